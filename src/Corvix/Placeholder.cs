@@ -1,0 +1,1 @@
+namespace corvix; internal static class Placeholder { }

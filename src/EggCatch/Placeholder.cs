@@ -1,0 +1,1 @@
+namespace EggCatch; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Scenes; internal static class Placeholder { }

@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On a fresh Debian machine it first installs the display stack the
+# window tests need (Xvfb, Mesa's software OpenGL, ALSA) when it is missing and this user may install.
+# Ends with one line: "N passed, N failed, N skipped".
+set -u
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1)
+ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+ls /usr/lib/*/libasound.so.2 >/dev/null 2>&1 || need+=(libasound2)
+if [ ${#need[@]} -gt 0 ]; then
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || { command -v sudo >/dev/null 2>&1 && sudo="sudo -n"; }
+  if [ "$(id -u)" -eq 0 ] || [ -n "$sudo" ]; then
+    echo "Installing the display stack for the window tests: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    $sudo apt-get update -qq >/dev/null 2>&1 || true
+    if ! $sudo apt-get install -y -qq "${need[@]}" >/dev/null 2>&1; then
+      # Newer Debian names the ALSA library libasound2t64.
+      alt=("${need[@]/libasound2/libasound2t64}")
+      $sudo apt-get install -y -qq "${alt[@]}" >/dev/null 2>&1 || echo "Could not install ${need[*]}: window tests will skip."
+    fi
+  else
+    echo "Missing ${need[*]} and no right to install them: window tests will skip."
+  fi
+fi
+
+log=$(mktemp)
+run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q)
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+fi
+"${run[@]}" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+
+passed=0; failed=0; skipped=0
+while read -r line; do
+  p=$(sed -n 's/.*Passed: *\([0-9]*\).*/\1/p' <<<"$line"); f=$(sed -n 's/.*Failed: *\([0-9]*\),.*/\1/p' <<<"$line")
+  s=$(sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p' <<<"$line")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
+done < <(grep -E '^(Passed|Failed)! +- Failed:' "$log")
+rm -f "$log"
+if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "The build or a test host failed (exit code $rc)."; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$rc"
