@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the engine's lifecycle. The engine calls the protected virtual methods;
+/// a derived class overrides only those it needs (the others cost nothing per frame).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool Registered;
+    internal BehaviourCallbacks Callbacks;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed)
+                return;
+            _enabled = value;
+            if (!GameObject.ActiveInHierarchy)
+                return;
+            if (value)
+                EngineRuntime.EnableBehaviour(this);
+            else
+                EngineRuntime.DisableBehaviour(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && EnabledCalled;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnAnimatorIK(int layerIndex) { }
+
+    /// <summary>Starts a timed routine; its first step runs at once. It stops with this behaviour's object.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Coroutines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+            routine.Stop();
+    }
+
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    // The engine's entry points; each guards the callback so one component's exception ends only that callback.
+    internal void InvokeAwake() => Guard(LifecycleCall.Awake);
+    internal void InvokeOnEnable() => Guard(LifecycleCall.OnEnable);
+    internal void InvokeStart() => Guard(LifecycleCall.Start);
+    internal void InvokeFixedUpdate() => Guard(LifecycleCall.FixedUpdate);
+    internal void InvokeUpdate() => Guard(LifecycleCall.Update);
+    internal void InvokeLateUpdate() => Guard(LifecycleCall.LateUpdate);
+    internal void InvokeOnDisable() => Guard(LifecycleCall.OnDisable);
+    internal void InvokeOnDestroy() => Guard(LifecycleCall.OnDestroy);
+    internal void InvokeApplicationQuit() => Guard(LifecycleCall.ApplicationQuit);
+
+    internal void InvokeApplicationPause(bool paused)
+    {
+        try
+        {
+            OnApplicationPause(paused);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
+    }
+
+    private void Guard(LifecycleCall call)
+    {
+        try
+        {
+            switch (call)
+            {
+                case LifecycleCall.Awake: Awake(); break;
+                case LifecycleCall.OnEnable: OnEnable(); break;
+                case LifecycleCall.Start: Start(); break;
+                case LifecycleCall.FixedUpdate: FixedUpdate(); break;
+                case LifecycleCall.Update: Update(); break;
+                case LifecycleCall.LateUpdate: LateUpdate(); break;
+                case LifecycleCall.OnDisable: OnDisable(); break;
+                case LifecycleCall.OnDestroy: OnDestroy(); break;
+                case LifecycleCall.ApplicationQuit: OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
+    }
+
+    internal void InvokeContact(ContactKind kind, Collider? other, Collision? collision, int layer)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case ContactKind.TriggerEnter: OnTriggerEnter(other!); break;
+                case ContactKind.TriggerStay: OnTriggerStay(other!); break;
+                case ContactKind.TriggerExit: OnTriggerExit(other!); break;
+                case ContactKind.CollisionEnter: OnCollisionEnter(collision!); break;
+                case ContactKind.CollisionStay: OnCollisionStay(collision!); break;
+                case ContactKind.CollisionExit: OnCollisionExit(collision!); break;
+                case ContactKind.AnimatorIK: OnAnimatorIK(layer); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
+    }
+}
+
+internal enum LifecycleCall
+{
+    Awake,
+    OnEnable,
+    Start,
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    OnDisable,
+    OnDestroy,
+    ApplicationQuit,
+}
+
+/// <summary>Which per-frame callbacks a behaviour type overrides (found once per type).</summary>
+[Flags]
+internal enum BehaviourCallbacks
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}

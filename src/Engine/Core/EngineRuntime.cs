@@ -1,0 +1,426 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's one deterministic tick and the registry of live objects. A frame: input → Start of new behaviours →
+/// fixed steps (FixedUpdate, physics, contacts, fixed-step routines) → Start of behaviours created meanwhile →
+/// Update → routines → animator → LateUpdate → render → end-of-frame routines → destroys and a scene load.
+/// </summary>
+public static class EngineRuntime
+{
+    internal readonly record struct DelayedDestroy(EngineObject Target, float At);
+
+    internal static readonly List<GameObject> Objects = new(256);
+    internal static readonly List<Behaviour?> AllBehaviours = new(256);
+    internal static readonly List<Behaviour?> FixedList = new(128);
+    internal static readonly List<Behaviour?> UpdateList = new(256);
+    internal static readonly List<Behaviour?> LateList = new(64);
+    internal static readonly List<Behaviour> PendingStart = new(64);
+    internal static readonly List<EngineObject> PendingDestroys = new(32);
+    internal static readonly List<DelayedDestroy> DelayedDestroys = new(32);
+    private static readonly Dictionary<Type, BehaviourCallbacks> CallbackCache = new();
+    private static readonly List<Behaviour> StartBatch = new(64);
+    private static long _creationCounter;
+    private static float _fixedAccumulator;
+    private static bool _listsDirty;
+
+    public static InputState Input { get; private set; } = new();
+
+    public static IPhysicsBackend? PhysicsBackend { get; set; }
+
+    public static IRenderBackend? RenderBackend { get; set; }
+
+    public static IAnimatorPass? AnimatorPass { get; set; }
+
+    /// <summary>Called once per frame on the main thread before the behaviours run (for example the controllers' pump).</summary>
+    public static event Action? FrameStarting;
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Largest number of fixed steps one frame catches up with.</summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public static int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var o in Objects)
+            {
+                if (!o.IsDestroyed)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    internal static long NextCreationIndex() => ++_creationCounter;
+
+    /// <summary>Runs one whole frame of the given (unscaled) length in seconds.</summary>
+    public static void Tick(float deltaTime)
+    {
+        if (float.IsNaN(deltaTime) || deltaTime < 0f)
+            deltaTime = 0f;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = deltaTime;
+        Time.UnscaledTime += deltaTime;
+        float scaled = deltaTime * Time.TimeScale;
+        Time.FrameDeltaTime = scaled;
+        Time.FrameTime += scaled;
+
+        Input.BeginFrame();
+        FrameStarting?.Invoke();
+        RunDelayedDestroys();
+        RunPendingStarts();
+
+        _fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (fixedDt > 0f && _fixedAccumulator >= fixedDt - 1e-6f && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDt;
+            steps++;
+            FixedStep(fixedDt);
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt)
+            _fixedAccumulator = 0f;
+
+        RunPendingStarts();
+        RunList(UpdateList, LifecycleCall.Update);
+        Coroutines.Resume(WaitKind.Frame);
+        AnimatorPass?.Run();
+        RunList(LateList, LifecycleCall.LateUpdate);
+        RenderBackend?.Render();
+        Coroutines.Resume(WaitKind.EndOfFrame);
+        RunPendingDestroys();
+        SceneManager.RunPendingLoad();
+        CompactLists();
+    }
+
+    private static void FixedStep(float dt)
+    {
+        Time.InFixedTimeStep = true;
+        Time.FixedTime += dt;
+        try
+        {
+            RunList(FixedList, LifecycleCall.FixedUpdate);
+            try
+            {
+                PhysicsBackend?.Step(dt);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+            Coroutines.Resume(WaitKind.FixedUpdate);
+        }
+        finally
+        {
+            Time.InFixedTimeStep = false;
+        }
+    }
+
+    private static void RunList(List<Behaviour?> list, LifecycleCall call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started || !b.IsActiveAndEnabled || b.IsPendingDestroy)
+                continue;
+            if (call == LifecycleCall.Update)
+                b.InvokeUpdate();
+            else if (call == LifecycleCall.LateUpdate)
+                b.InvokeLateUpdate();
+            else
+                b.InvokeFixedUpdate();
+        }
+    }
+
+    private static void RunPendingStarts()
+    {
+        while (PendingStart.Count > 0)
+        {
+            StartBatch.Clear();
+            StartBatch.AddRange(PendingStart);
+            PendingStart.Clear();
+            for (int i = 0; i < StartBatch.Count; i++)
+            {
+                var b = StartBatch[i];
+                if (b.Started || b.IsDestroyed)
+                    continue;
+                if (!b.IsActiveAndEnabled || b.IsPendingDestroy)
+                    continue; // started when it is enabled again
+                b.Started = true;
+                b.InvokeStart();
+            }
+        }
+        StartBatch.Clear();
+    }
+
+    internal static void RegisterBehaviour(Behaviour b)
+    {
+        var type = b.GetType();
+        if (!CallbackCache.TryGetValue(type, out var callbacks))
+        {
+            callbacks = FindOverrides(type);
+            CallbackCache[type] = callbacks;
+        }
+        b.Callbacks = callbacks;
+        b.Registered = true;
+        AllBehaviours.Add(b);
+        if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
+            FixedList.Add(b);
+        if ((callbacks & BehaviourCallbacks.Update) != 0)
+            UpdateList.Add(b);
+        if ((callbacks & BehaviourCallbacks.LateUpdate) != 0)
+            LateList.Add(b);
+        if (b.GameObject.ActiveInHierarchy)
+            ActivateBehaviour(b);
+    }
+
+    private static BehaviourCallbacks FindOverrides(Type type)
+    {
+        var result = BehaviourCallbacks.None;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        if (type.GetMethod("FixedUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour))
+            result |= BehaviourCallbacks.FixedUpdate;
+        if (type.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour))
+            result |= BehaviourCallbacks.Update;
+        if (type.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour))
+            result |= BehaviourCallbacks.LateUpdate;
+        return result;
+    }
+
+    /// <summary>The object (or a parent) became active: Awake where not yet, then OnEnable where enabled.</summary>
+    private static void ActivateBehaviour(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            b.InvokeAwake();
+            if (b.IsDestroyed || b.IsPendingDestroy || !b.GameObject.ActiveInHierarchy)
+                return;
+        }
+        if (b.Enabled && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            b.InvokeOnEnable();
+            if (!b.Started)
+                PendingStart.Add(b);
+        }
+    }
+
+    internal static void EnableBehaviour(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            ActivateBehaviour(b);
+            return;
+        }
+        if (!b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            b.InvokeOnEnable();
+            if (!b.Started)
+                PendingStart.Add(b);
+        }
+    }
+
+    internal static void DisableBehaviour(Behaviour b)
+    {
+        if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            b.InvokeOnDisable();
+        }
+    }
+
+    internal static void PropagateActivation(GameObject go, bool active)
+    {
+        if (!active)
+            Coroutines.StopAllOn(go);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed)
+                continue;
+            if (active)
+                ActivateBehaviour(b);
+            else
+                DisableBehaviour(b);
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf)
+                PropagateActivation(child, active);
+        }
+    }
+
+    private static void RunDelayedDestroys()
+    {
+        for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var d = DelayedDestroys[i];
+            if (d.Target.IsDestroyed)
+            {
+                DelayedDestroys.RemoveAt(i);
+            }
+            else if (Time.FrameTime >= d.At)
+            {
+                DelayedDestroys.RemoveAt(i);
+                EngineObject.Destroy(d.Target);
+            }
+        }
+    }
+
+    private static void RunPendingDestroys()
+    {
+        for (int i = 0; i < PendingDestroys.Count; i++)
+            DestroyNow(PendingDestroys[i]);
+        PendingDestroys.Clear();
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Behaviour b:
+                DestroyBehaviour(b);
+                b.GameObject.Components.Remove(b);
+                break;
+            case Transform:
+                break;
+            case Component c:
+                c.IsDestroyed = true;
+                c.GameObject.Components.Remove(c);
+                break;
+        }
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        var children = go.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            DestroyGameObject(children[i].GameObject);
+        Coroutines.StopAllOn(go);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b)
+                DestroyBehaviour(b);
+            else
+                comps[i].IsDestroyed = true;
+        }
+        go.Transform.DetachFromParent();
+        go.IsDestroyed = true;
+        go.IsPendingDestroy = false;
+        _listsDirty = true;
+    }
+
+    private static void DestroyBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed)
+            return;
+        Coroutines.StopAll(b);
+        DisableBehaviour(b);
+        if (b.Awoken)
+            b.InvokeOnDestroy();
+        b.IsDestroyed = true;
+        b.IsPendingDestroy = false;
+        _listsDirty = true;
+    }
+
+    private static void CompactLists()
+    {
+        if (!_listsDirty)
+            return;
+        _listsDirty = false;
+        Objects.RemoveAll(static o => o.IsDestroyed);
+        AllBehaviours.RemoveAll(static b => b is null || b.IsDestroyed);
+        FixedList.RemoveAll(static b => b is null || b.IsDestroyed);
+        UpdateList.RemoveAll(static b => b is null || b.IsDestroyed);
+        LateList.RemoveAll(static b => b is null || b.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object at once (scene loads and shut-down use this).</summary>
+    internal static void DestroyAll(Func<GameObject, bool> which)
+    {
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var go = Objects[i];
+            if (!go.IsDestroyed && go.Transform.Parent is null && which(go))
+                DestroyGameObject(go);
+        }
+        CompactLists();
+    }
+
+    /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
+    public static void SetApplicationPaused(bool paused)
+    {
+        IsPaused = paused;
+        for (int i = 0; i < AllBehaviours.Count; i++)
+        {
+            var b = AllBehaviours[i];
+            if (b is not null && !b.IsDestroyed && b.Awoken && b.GameObject.ActiveInHierarchy)
+                b.InvokeApplicationPause(paused);
+        }
+    }
+
+    /// <summary>The application is quitting: every behaviour hears it, then everything is destroyed.</summary>
+    public static void Shutdown()
+    {
+        for (int i = 0; i < AllBehaviours.Count; i++)
+        {
+            var b = AllBehaviours[i];
+            if (b is not null && !b.IsDestroyed && b.Awoken && b.GameObject.ActiveInHierarchy)
+                b.InvokeApplicationQuit();
+        }
+        DestroyAll(static _ => true);
+    }
+
+    /// <summary>A fresh engine: no objects, no scenes, time at zero, empty input, and every registered static reset.</summary>
+    public static void Reset()
+    {
+        Objects.Clear();
+        AllBehaviours.Clear();
+        FixedList.Clear();
+        UpdateList.Clear();
+        LateList.Clear();
+        PendingStart.Clear();
+        PendingDestroys.Clear();
+        DelayedDestroys.Clear();
+        StartBatch.Clear();
+        _fixedAccumulator = 0f;
+        _creationCounter = 0;
+        _listsDirty = false;
+        IsPaused = false;
+        MaxFixedStepsPerFrame = 8;
+        FrameStarting = null;
+        Coroutines.Reset();
+        try
+        {
+            PhysicsBackend?.Reset();
+        }
+        finally
+        {
+            PhysicsBackend = null;
+        }
+        RenderBackend = null;
+        AnimatorPass = null;
+        Input = new InputState();
+        Time.Reset();
+        Clock.Reset();
+        SceneManager.Reset();
+        Platform.ResetAll();
+        StaticReset.RunAll();
+    }
+}

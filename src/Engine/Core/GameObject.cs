@@ -1,0 +1,244 @@
+namespace Engine;
+
+/// <summary>A scene object: a name, a tag, active flags, a transform and its components.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> Components = new(4);
+    private bool _activeSelf = true;
+    private string _tag = "Untagged";
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        CreationIndex = EngineRuntime.NextCreationIndex();
+        Transform = new Transform();
+        Transform.Attach(this);
+        Components.Add(Transform);
+        EngineRuntime.Objects.Add(this);
+        SceneIndex = SceneManager.BuildingSceneIndex;
+    }
+
+    public GameObject(string name, params Type[] components) : this(name)
+    {
+        ArgumentNullException.ThrowIfNull(components);
+        foreach (var type in components)
+            AddComponent(type);
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>Order of creation, which decides every "first found" and tag order.</summary>
+    public long CreationIndex { get; }
+
+    /// <summary>The scene that built the object (-1 when made outside a scene build).</summary>
+    public int SceneIndex { get; internal set; }
+
+    internal bool SurvivesSceneLoads { get; set; }
+
+    public bool IsMarkedDontDestroyOnLoad => Transform.Root.GameObject.SurvivesSceneLoads;
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed)
+                return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject._activeSelf)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value)
+            return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive)
+            EngineRuntime.PropagateActivation(this, isActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        var instance = (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"Cannot create {type.Name}."));
+        return AddComponentInstance(instance);
+    }
+
+    private Component AddComponentInstance(Component component)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
+        component.Attach(this);
+        Components.Add(component);
+        if (component is Behaviour b)
+            EngineRuntime.RegisterBehaviour(b);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < Components.Count; i++)
+        {
+            if (Components[i] is T t && !Components[i].IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list);
+        return list.ToArray();
+    }
+
+    internal void CollectComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < Components.Count; i++)
+        {
+            if (Components[i] is T t && !Components[i].IsDestroyed)
+                into.Add(t);
+        }
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        var own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        CollectComponents(into);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this name, in creation order.</summary>
+    public static GameObject? Find(string name)
+    {
+        var objects = EngineRuntime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go is not null && !go.IsDestroyed && go.Name == name && go.ActiveInHierarchy)
+                return go;
+        }
+        return null;
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        var objects = EngineRuntime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go is not null && !go.IsDestroyed && go.CompareTag(tag) && go.ActiveInHierarchy)
+                return go;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in creation order (equal on every machine).</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        var objects = EngineRuntime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go is not null && !go.IsDestroyed && go.CompareTag(tag) && go.ActiveInHierarchy)
+                list.Add(go);
+        }
+        return list.ToArray();
+    }
+
+    // Contact and IK dispatch used by the physics and animator backends: every enabled behaviour of this object.
+    internal void SendTriggerEnter(Collider other) => Dispatch(ContactKind.TriggerEnter, other, null, 0);
+    internal void SendTriggerStay(Collider other) => Dispatch(ContactKind.TriggerStay, other, null, 0);
+    internal void SendTriggerExit(Collider other) => Dispatch(ContactKind.TriggerExit, other, null, 0);
+    internal void SendCollisionEnter(Collision c) => Dispatch(ContactKind.CollisionEnter, null, c, 0);
+    internal void SendCollisionStay(Collision c) => Dispatch(ContactKind.CollisionStay, null, c, 0);
+    internal void SendCollisionExit(Collision c) => Dispatch(ContactKind.CollisionExit, null, c, 0);
+    internal void SendAnimatorIK(int layer) => Dispatch(ContactKind.AnimatorIK, null, null, layer);
+
+    private void Dispatch(ContactKind kind, Collider? other, Collision? collision, int layer)
+    {
+        if (IsDestroyed || IsPendingDestroy)
+            return;
+        for (int i = 0; i < Components.Count; i++)
+        {
+            if (Components[i] is Behaviour b && b.IsActiveAndEnabled && !b.IsPendingDestroy)
+                b.InvokeContact(kind, other, collision, layer);
+        }
+    }
+}
+
+internal enum ContactKind
+{
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+    CollisionEnter,
+    CollisionStay,
+    CollisionExit,
+    AnimatorIK,
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    WindowsEditor,
+    LinuxEditor,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+}
+
+/// <summary>The application's settings and services.</summary>
+public static class Application
+{
+    /// <summary>Opens a URL in the user's browser; replaceable so tests and headless runs open nothing.</summary>
+    public static Action<string> UrlOpener { get; set; } = OpenWithSystem;
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static bool RunInBackground { get; set; }
+
+    public static bool IsQuitRequested { get; private set; }
+
+    public static string Version { get; set; } = "1.0";
+
+    public static IReadOnlyList<string> OpenedUrls => Opened;
+
+    private static readonly List<string> Opened = new();
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public static void Quit()
+    {
+        if (!IsQuitRequested)
+            Debug.Log("Application.Quit");
+        IsQuitRequested = true;
+    }
+
+    /// <summary>Opens an http or https URL; anything else is refused with a log line.</summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!IsWebUrl(url))
+        {
+            Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        Opened.Add(url!);
+        try
+        {
+            UrlOpener(url!);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            Debug.LogWarning($"Could not open {url}: {ex.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    public static bool IsWebUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    public static void OpenWithSystem(string url)
+    {
+        // The address is one argument of the opener, never a shell command line.
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        using var _ = Process.Start(psi);
+    }
+
+    internal static void Reset()
+    {
+        UrlOpener = static _ => { };
+        Platform = RuntimePlatform.LinuxPlayer;
+        TargetFrameRate = -1;
+        RunInBackground = false;
+        IsQuitRequested = false;
+        Opened.Clear();
+    }
+}

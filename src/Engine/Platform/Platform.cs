@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>Puts every platform service back to its initial state (part of the engine's reset).</summary>
+internal static class Platform
+{
+    internal static void ResetAll()
+    {
+        Debug.Reset();
+        Application.Reset();
+        Screen.Reset();
+        PlayerPrefs.Reset();
+        Resources.Reset();
+        XRSettings.Reset();
+        Permission.Reset();
+        JavaBridge.Reset();
+    }
+}
