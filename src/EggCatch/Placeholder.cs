@@ -1,1 +1,0 @@
-namespace EggCatch; internal static class Placeholder { }

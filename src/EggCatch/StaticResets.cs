@@ -1,0 +1,26 @@
+using Engine;
+
+namespace EggCatch;
+
+/// <summary>
+/// Every process-wide static of the system, in one place: each class that keeps mutable statics has an
+/// <c>internal static void ResetStatics()</c> that puts them back to their initial values, and is listed here.
+/// The engine's reset runs them all, so a fresh engine (every test, every run) starts from the same state.
+/// </summary>
+public static class StaticResets
+{
+    private static bool _registered;
+
+    public static void RegisterAll()
+    {
+        if (_registered)
+            return;
+        _registered = true;
+        // One line per class with mutable statics (keep the list sorted by subsystem, then by name).
+        // tracking
+        // calibration
+        // game
+        // controllers
+        // avatars
+    }
+}
