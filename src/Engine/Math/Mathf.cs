@@ -200,13 +200,7 @@ public static class Mathf
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-
-        // A cheap, accurate stand-in for exp(−x).
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-
+        float exp = SpringDecay(ref smoothTime, deltaTime, out float omega);
         float change = current - target;
         float originalTarget = target;
         float maxChange = maxSpeed * smoothTime;
@@ -224,6 +218,27 @@ public static class Mathf
         }
 
         return output;
+    }
+
+    /// <summary>As <see cref="SmoothDamp(float, float, ref float, float, float, float)"/> with this frame's <see cref="Time.DeltaTime"/> and no speed limit.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.DeltaTime);
+
+    /// <summary>As <see cref="SmoothDamp(float, float, ref float, float, float, float)"/> with this frame's <see cref="Time.DeltaTime"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
+    /// <summary>
+    /// The decay factor of a critically damped spring over <paramref name="deltaTime"/>: exp(−ω·dt) with
+    /// ω = 2 / smoothTime, by a cubic stand-in that is accurate for the steps a frame takes.
+    /// <paramref name="smoothTime"/> is raised to a small minimum.
+    /// </summary>
+    internal static float SpringDecay(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
     }
 
     /// <summary>As <see cref="SmoothDamp(float, float, ref float, float, float, float)"/> for angles in degrees, the shorter way round.</summary>

@@ -317,22 +317,26 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// </summary>
     public static Quaternion FromToRotation(Vector3 fromDirection, Vector3 toDirection)
     {
-        Vector3 f = fromDirection.Normalized;
-        Vector3 t = toDirection.Normalized;
-        if (f.SqrMagnitude == 0f || t.SqrMagnitude == 0f)
+        // In double: near-opposite directions leave 1 + cos θ far below float precision.
+        double fl = Math.Sqrt((double)fromDirection.X * fromDirection.X + (double)fromDirection.Y * fromDirection.Y + (double)fromDirection.Z * fromDirection.Z);
+        double tl = Math.Sqrt((double)toDirection.X * toDirection.X + (double)toDirection.Y * toDirection.Y + (double)toDirection.Z * toDirection.Z);
+        if (fl < Vector3.kEpsilon || tl < Vector3.kEpsilon || !double.IsFinite(fl * tl))
         {
             return Identity;
         }
 
-        float d = Vector3.Dot(f, t);
-        if (d < -0.999999f)
+        double fx = fromDirection.X / fl, fy = fromDirection.Y / fl, fz = fromDirection.Z / fl;
+        double tx = toDirection.X / tl, ty = toDirection.Y / tl, tz = toDirection.Z / tl;
+        double w = 1.0 + fx * tx + fy * ty + fz * tz;
+        if (w < 1e-14)
         {
-            Vector3 axis = Vector3.OrthogonalTo(f);
+            Vector3 axis = Vector3.OrthogonalTo(fromDirection);
             return new Quaternion(axis.X, axis.Y, axis.Z, 0f);
         }
 
-        Vector3 c = Vector3.Cross(f, t);
-        return Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+        double cx = fy * tz - fz * ty, cy = fz * tx - fx * tz, cz = fx * ty - fy * tx;
+        double n = Math.Sqrt(cx * cx + cy * cy + cz * cz + w * w);
+        return new Quaternion((float)(cx / n), (float)(cy / n), (float)(cz / n), (float)(w / n));
     }
 
     public void SetFromToRotation(Vector3 fromDirection, Vector3 toDirection) => this = FromToRotation(fromDirection, toDirection);

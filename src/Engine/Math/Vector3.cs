@@ -234,14 +234,10 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return SlerpUnclamped(current / lc, target / lt, t).Normalized * length;
     }
 
-    /// <summary>Critically damped spring towards <paramref name="target"/> (see <see cref="Mathf.SmoothDamp(float, float, ref float, float, float, float)"/>), per component.</summary>
+    /// <summary>Critically damped spring towards <paramref name="target"/> (see <see cref="Mathf.SmoothDamp(float, float, ref float, float, float, float)"/>); <paramref name="maxSpeed"/> limits the length of the velocity.</summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-
+        float exp = Mathf.SpringDecay(ref smoothTime, deltaTime, out float omega);
         Vector3 change = current - target;
         Vector3 originalTarget = target;
         float maxChange = maxSpeed * smoothTime;
@@ -261,6 +257,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
         return output;
     }
+
+    /// <summary>As the full SmoothDamp with this frame's <see cref="Time.DeltaTime"/> and no speed limit.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Mathf.Infinity, Time.DeltaTime);
+
+    /// <summary>As the full SmoothDamp with this frame's <see cref="Time.DeltaTime"/>.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
 
     public static Vector3 Min(Vector3 a, Vector3 b) => new(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Min(a.Z, b.Z));
 
