@@ -34,7 +34,7 @@ public abstract class EngineObject
         {
             if (!obj.IsPendingDestroy)
             {
-                obj.IsPendingDestroy = true;
+                MarkPending(obj);
                 EngineRuntime.PendingDestroys.Add(obj);
             }
         }
@@ -42,6 +42,18 @@ public abstract class EngineObject
         {
             EngineRuntime.DelayedDestroys.Add(new EngineRuntime.DelayedDestroy(obj, Time.ElapsedTime + seconds));
         }
+    }
+
+    // From the request on, the object and everything below it take no more part in the frame.
+    private static void MarkPending(EngineObject obj)
+    {
+        obj.IsPendingDestroy = true;
+        if (obj is not GameObject go)
+            return;
+        foreach (var c in go.Components)
+            c.IsPendingDestroy = true;
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+            MarkPending(go.Transform.GetChild(i).GameObject);
     }
 
     /// <summary>Destroys the object now. Prefer <see cref="Destroy(EngineObject?)"/> inside a frame.</summary>
