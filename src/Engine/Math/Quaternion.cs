@@ -121,7 +121,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     public static Quaternion Normalize(Quaternion q)
     {
         float mag = MathF.Sqrt(Dot(q, q));
-        if (mag < Mathf.Epsilon || !float.IsFinite(mag) || mag < 1e-20f)
+        if (!(mag >= 1e-20f) || !float.IsFinite(mag))
         {
             return Identity;
         }
