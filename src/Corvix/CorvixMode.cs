@@ -1,0 +1,7 @@
+namespace corvix;
+
+public enum CorvixMode
+{
+    RELEASE = 0,
+    DEBUG = 1,
+}

@@ -1,0 +1,49 @@
+using corvix.sim;
+
+namespace corvix;
+
+/// <summary>
+/// A middleware module. Made by its type's <c>Create()</c> after <c>Corvix.Init</c>; its events are raised only
+/// inside <c>Corvix.Update</c>, on the caller's thread, once per new sensor frame. After <c>Corvix.Release</c>
+/// the handle is dead: it never raises again.
+/// </summary>
+public abstract class CorvixModule
+{
+    private long _deliveredSeq;
+
+    private protected CorvixModule() { }
+
+    internal bool Released { get; set; }
+
+    /// <summary>Raises this module's event when the sensor has a frame this module has not delivered.</summary>
+    internal void Pump(SimRuntime runtime)
+    {
+        if (Released || _deliveredSeq == runtime.Seq)
+            return;
+        _deliveredSeq = runtime.Seq;
+        Deliver(runtime, runtime.Current);
+    }
+
+    private protected abstract void Deliver(SimRuntime runtime, TrackingFrame frame);
+
+    internal abstract void DropListeners();
+
+    /// <summary>Lends <paramref name="frame"/> to the handlers for the length of the call.</summary>
+    private protected static void Raise<T>(Action<T>? handlers, T frame) where T : CorvixFrame
+    {
+        if (handlers is null)
+            return;
+        frame.Lend();
+        try
+        {
+            handlers(frame);
+        }
+        finally
+        {
+            frame.Expire();
+        }
+    }
+
+    private protected static SimRuntime RequireRuntime(string what) =>
+        Corvix.Runtime ?? throw new CorvixException($"{what}: the middleware is not running");
+}

@@ -1,0 +1,49 @@
+using corvix.sim;
+
+namespace corvix;
+
+/// <summary>The depth image, the sensor's output mode, mirror mode and the conversion from pixels to the sensor frame.</summary>
+public sealed class DepthSensor : CorvixModule
+{
+    private DepthSensor() { }
+
+    public static DepthSensor Create() => Corvix.CreateModule(() => new DepthSensor());
+
+    public event Action<DepthFrame>? OnUpdateEvent;
+
+    public OutputMode GetOutputMode() => new()
+    {
+        XRes = SensorModel.XRes,
+        YRes = SensorModel.YRes,
+        HFOV = SensorModel.HFov,
+        FPS = SensorModel.Fps,
+    };
+
+    public bool IsMirror() => Corvix.Runtime?.Mirror ?? CorvixSimulation.Mirror;
+
+    /// <summary>Mirrors x in positions and images from the next frame on.</summary>
+    public void SetMirror(bool mirror) => RequireRuntime("DepthSensor.SetMirror").Mirror = mirror;
+
+    /// <summary>Pixel column <paramref name="x"/>, row <paramref name="y"/> and depth in mm to a point in the sensor frame, mm.</summary>
+    public Vector3 ConvertProjToRealCoords(float x, float y, float depth)
+    {
+        var sensor = Corvix.Runtime?.Sensor;
+        var (th, tv) = sensor is null
+            ? (MathF.Tan(SensorModel.HFov / 2f), MathF.Tan(SensorModel.VFov / 2f))
+            : (sensor.TanHalfH, sensor.TanHalfV);
+        var p = SensorModel.ProjToReal(x, y, depth, th, tv);
+        return new Vector3(p.X, p.Y, p.Z);
+    }
+
+    public Vector3 ConvertProjToRealCoords(Vector3 p) => ConvertProjToRealCoords(p.X, p.Y, p.Z);
+
+    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    {
+        if (frame.SensorLost || OnUpdateEvent is null)
+            return;
+        runtime.EnsureImages();
+        Raise(OnUpdateEvent, runtime.Depth);
+    }
+
+    internal override void DropListeners() => OnUpdateEvent = null;
+}

@@ -1,0 +1,3 @@
+namespace corvix;
+
+public sealed record Gesture(int UserID, GestureType Type);

@@ -1,0 +1,27 @@
+using corvix.sim;
+
+namespace corvix;
+
+/// <summary>Hands of the tracked users on their normalised planes.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The lent frame owns no buffer; disposing it does nothing.")]
+public sealed class HandTracker : CorvixModule
+{
+    private readonly HandTrackerData _lent = new(0, []);
+
+    private HandTracker() { }
+
+    public static HandTracker Create() => Corvix.CreateModule(() => new HandTracker());
+
+    public event Action<HandTrackerData>? OnUpdateEvent;
+
+    /// <summary>Time the tracker spent on the last frame, milliseconds.</summary>
+    public float GetProcessingTime() => Corvix.Runtime?.Current.HandTrackerMs ?? 0f;
+
+    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    {
+        _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Hands);
+        Raise(OnUpdateEvent, _lent);
+    }
+
+    internal override void DropListeners() => OnUpdateEvent = null;
+}

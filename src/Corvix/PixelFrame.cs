@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+
+namespace corvix;
+
+/// <summary>An image frame: <c>Rows</c> × <c>Cols</c> pixels of <typeparamref name="T"/>, row by row.</summary>
+public abstract class PixelFrame<T> : CorvixFrame where T : unmanaged
+{
+    private byte[] _buffer;
+    private readonly bool _pooled;
+
+    private protected PixelFrame(int rows, int cols, byte[] buffer, bool pooled)
+    {
+        Rows = rows;
+        Cols = cols;
+        _buffer = buffer;
+        _pooled = pooled;
+    }
+
+    public int Rows { get; }
+    public int Cols { get; }
+
+    /// <summary>Size of the raw data in bytes.</summary>
+    public int DataSize => Rows * Cols * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+
+    /// <summary>The raw bytes (16-bit values little-endian; colour as blue, green, red).</summary>
+    public ReadOnlySpan<byte> Data
+    {
+        get { ThrowIfUnreadable(); return _buffer.AsSpan(0, DataSize); }
+    }
+
+    /// <summary>The pixels as values.</summary>
+    public ReadOnlySpan<T> Pixels => MemoryMarshal.Cast<byte, T>(Data);
+
+    public T this[int row, int col]
+    {
+        get
+        {
+            if ((uint)row >= (uint)Rows || (uint)col >= (uint)Cols)
+                throw new ArgumentOutOfRangeException(nameof(row), $"pixel ({row}, {col}) is outside the {Cols} × {Rows} frame");
+            return Pixels[row * Cols + col];
+        }
+    }
+
+    public T this[int i]
+    {
+        get
+        {
+            if ((uint)i >= (uint)(Rows * Cols))
+                throw new ArgumentOutOfRangeException(nameof(i), $"pixel {i} is outside the {Cols} × {Rows} frame");
+            return Pixels[i];
+        }
+    }
+
+    internal Span<T> Writable => MemoryMarshal.Cast<byte, T>(_buffer.AsSpan(0, DataSize));
+
+    internal static byte[] RentFor(int rows, int cols) =>
+        FramePool.Rent(rows * cols * System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
+
+    /// <summary>Copies pixels and stamp into a freshly made frame of the same size.</summary>
+    protected TFrame CopyInto<TFrame>(TFrame copy) where TFrame : PixelFrame<T>
+    {
+        Data.CopyTo(copy._buffer);
+        CopyStampTo(copy);
+        return copy;
+    }
+
+    protected override void ReleaseBuffers()
+    {
+        if (_pooled)
+            FramePool.Return(_buffer);
+        _buffer = [];
+    }
+}

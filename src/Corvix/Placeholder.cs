@@ -1,1 +1,0 @@
-namespace corvix; internal static class Placeholder { }

@@ -1,0 +1,4 @@
+namespace corvix;
+
+/// <summary>The sensor delivers no images (unplugged, lost).</summary>
+public sealed record SensorIssue : Issue;

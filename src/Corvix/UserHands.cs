@@ -1,0 +1,3 @@
+namespace corvix;
+
+public sealed record UserHands(int UserId, HandContent? LeftHand, HandContent? RightHand);

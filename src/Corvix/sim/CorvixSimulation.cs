@@ -1,0 +1,97 @@
+namespace corvix.sim;
+
+/// <summary>
+/// How the simulated middleware runs. The app sets these before <c>Corvix.Init</c> (the sensor's height, pitch
+/// and mirror mode, the clock and the body source are taken at Init; the source can also be swapped while
+/// running); tests call <see cref="Reset"/> between runs.
+/// </summary>
+public static class CorvixSimulation
+{
+    public const double DefaultInitDelayMs = 200;
+
+    private static ISensorClock? _clock;
+    private static IBodySource? _source;
+    private static InteractiveBody _interactive = new();
+    private static string? _configStorePath;
+
+    /// <summary>The sensor's time; a real-time clock unless the host plugs in its own.</summary>
+    public static ISensorClock Clock
+    {
+        get => _clock ??= new StopwatchClock();
+        set => _clock = value;
+    }
+
+    /// <summary>What drives the users; the interactive body unless set.</summary>
+    public static IBodySource Source
+    {
+        get => _source ?? _interactive;
+        set => _source = value;
+    }
+
+    /// <summary>The body the app fills from mouse and keys.</summary>
+    public static InteractiveBody Interactive => _interactive;
+
+    /// <summary>Height of the sensor above the floor, millimetres.</summary>
+    public static float SensorHeightMm { get; set; } = 1100f;
+    /// <summary>Tilt of the sensor, degrees, positive nose down.</summary>
+    public static float SensorPitchDeg { get; set; } = 5f;
+    /// <summary>Mirror mode at Init (off by default); <c>DepthSensor.SetMirror</c> changes it while running.</summary>
+    public static bool Mirror { get; set; }
+
+    /// <summary>What the Java start-up reports: 0 for success, otherwise the error id.</summary>
+    public static int InitOutcome { get; set; }
+    /// <summary>How long the Java start-up takes to answer.</summary>
+    public static double InitDelayMs { get; set; } = DefaultInitDelayMs;
+    /// <summary>The Java start-up never answers (to try time-outs).</summary>
+    public static bool InitNeverAnswers { get; set; }
+
+    /// <summary>Where configuration values are kept across runs.</summary>
+    public static string ConfigStorePath
+    {
+        get => _configStorePath ??= DefaultConfigStorePath();
+        set => _configStorePath = value;
+    }
+
+    /// <summary>The stand-in's own log lines; the app points it at the engine log.</summary>
+    public static Action<string> Log { get; set; } = Console.WriteLine;
+
+    /// <summary>The wireless controllers the natives report.</summary>
+    public static SimulatedControllers Controllers { get; private set; } = new();
+
+    /// <summary>Called with every tracking frame the sensor produces (the recorder listens here).</summary>
+    public static event Action<TrackingFrame>? FrameProduced;
+
+    /// <summary>The true bodies of the last simulated tick (sensor frame, mm, not mirrored); empty when not running.</summary>
+    public static IReadOnlyList<BodySample> GroundTruth => Corvix.Runtime?.GroundTruth ?? [];
+
+    /// <summary>The last tracking frame produced, or null when not running.</summary>
+    public static TrackingFrame? LastFrame => Corvix.Runtime?.Current is { Tick: >= 0 } f ? f : null;
+
+    internal static void RaiseFrameProduced(TrackingFrame frame) => FrameProduced?.Invoke(frame);
+
+    public static string DefaultConfigStorePath() => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "EggCatch", "corvix-config.txt");
+
+    /// <summary>Back to the defaults; releases a running middleware first.</summary>
+    public static void Reset()
+    {
+        Corvix.Release();
+        Corvix.ResetForTests();
+        _clock = null;
+        _source = null;
+        _interactive = new InteractiveBody();
+        _configStorePath = null;
+        SensorHeightMm = 1100f;
+        SensorPitchDeg = 5f;
+        Mirror = false;
+        InitOutcome = 0;
+        InitDelayMs = DefaultInitDelayMs;
+        InitNeverAnswers = false;
+        Log = Console.WriteLine;
+        Controllers = new SimulatedControllers();
+        FrameProduced = null;
+        PublicNativeImporter.ResetForTests();
+        ConfigStore.ResetCache();
+    }
+}

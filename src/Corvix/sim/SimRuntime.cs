@@ -1,0 +1,240 @@
+using System.Diagnostics;
+
+namespace corvix.sim;
+
+using Vector3 = System.Numerics.Vector3;
+
+/// <summary>
+/// The running simulated sensor: on its own 30 Hz clock it asks the body source for the bodies, applies the
+/// scenario's faults, and builds the tick's tracking output (skeletons, hands, gestures, issues, floor). Images
+/// are drawn only when a depth, colour or user module asks for them, once per tick.
+/// </summary>
+internal sealed class SimRuntime
+{
+    /// <summary>A host that stalls does not make the sensor replay more than a second of ticks at once.</summary>
+    private const int MaxCatchUpTicks = 30;
+
+    private readonly ISensorClock _clock;
+    private readonly IBodySource _source;
+    private readonly double _startSeconds;
+    private readonly List<BodySample> _bodies = [];
+    private readonly GestureDetector _gestures = new();
+    private readonly List<Gesture> _pendingGestures = [];
+    private float[][] _conf = [];
+    private bool[] _occluded = [];
+    private DepthRasterizer? _rasterizer;
+    private long _imagesSeq = -1;
+
+    public SimRuntime(ISensorClock clock, IBodySource source, SensorModel sensor, bool mirror)
+    {
+        _clock = clock;
+        _source = source;
+        Sensor = sensor;
+        Mirror = mirror;
+        _startSeconds = clock.Seconds;
+        source.Restart();
+        var rows = SensorModel.YRes;
+        var cols = SensorModel.XRes;
+        Depth = new DepthFrame(rows, cols, new byte[rows * cols * 2], pooled: false);
+        Users = new UserFrame(rows, cols, new byte[rows * cols * 2], pooled: false);
+        Color = new ColorFrame(rows, cols, new byte[rows * cols * 3], pooled: false);
+    }
+
+    public SensorModel Sensor { get; }
+    public bool Mirror { get; set; }
+
+    /// <summary>Counts the frames produced; a module delivers when it has not seen the current one.</summary>
+    public long Seq { get; private set; }
+    public long LastTick { get; private set; } = -1;
+    public TrackingFrame Current { get; private set; } = new() { Tick = -1 };
+
+    /// <summary>True bodies of the last tick (not mirrored, before confidences were lowered).</summary>
+    public IReadOnlyList<BodySample> GroundTruth => _bodies;
+
+    public DepthFrame Depth { get; }
+    public UserFrame Users { get; }
+    public ColorFrame Color { get; }
+
+    public double SensorSeconds => _clock.Seconds - _startSeconds;
+
+    /// <summary>Brings the sensor up to the clock; returns true when a new frame was produced.</summary>
+    public bool Advance()
+    {
+        var tick = (long)Math.Floor(SensorSeconds * SensorModel.Fps + 1e-6);
+        if (tick <= LastTick)
+            return false;
+        var first = Math.Max(LastTick + 1, tick - MaxCatchUpTicks + 1);
+        var produced = false;
+        for (var k = first; k <= tick; k++)
+            produced |= Step(k, k == tick);
+        LastTick = tick;
+        return produced;
+    }
+
+    private bool Step(long tick, bool last)
+    {
+        var t = tick / (double)SensorModel.Fps;
+        var faults = _source.GetFaults(t);
+        if (faults.DropFrame)
+            return false;
+        var frame = _source is IRecordedSource recorded ? recorded.FrameAt(t) : Synthesise(tick, t, faults);
+        if (frame is null || (frame.Tick == Current.Tick && _source is IRecordedSource))
+            return false;
+        if (!last && _source is not IRecordedSource)
+        {
+            // An intermediate tick of a catch-up: keep its gestures for the frame that is delivered.
+            _pendingGestures.AddRange(frame.Gestures);
+            return false;
+        }
+        if (_pendingGestures.Count > 0)
+        {
+            _pendingGestures.AddRange(frame.Gestures);
+            frame.Gestures = [.. _pendingGestures];
+            _pendingGestures.Clear();
+        }
+        Current = frame;
+        Seq++;
+        CorvixSimulation.RaiseFrameProduced(frame);
+        return true;
+    }
+
+    private TrackingFrame Synthesise(long tick, double t, SensorFaults faults)
+    {
+        _bodies.Clear();
+        var frame = new TrackingFrame
+        {
+            Tick = tick,
+            Timestamp = (ulong)Math.Round(t * 1_000_000.0),
+            Mirrored = Mirror,
+            Floor = ToCorvix(Mirror ? MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint),
+            FloorNormal = ToCorvix(Sensor.FloorNormal),
+        };
+        if (faults.SensorLost)
+        {
+            _gestures.Reset();
+            frame.SensorLost = true;
+            frame.Issues = [new SensorIssue()];
+            return frame;
+        }
+        _source.Sample(t, Sensor, _bodies);
+        if (faults.SwapUserIds)
+            SwapIds();
+        var n = _bodies.Count;
+        if (_conf.Length < n)
+        {
+            Array.Resize(ref _conf, n);
+            _occluded = new bool[n];
+            for (var i = 0; i < n; i++)
+                _conf[i] ??= new float[Skeleton.JointCount];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _bodies[i].Confidences.CopyTo(_conf[i], 0);
+            if (faults.JointConfidences is { } overrides)
+                foreach (var (joint, c) in overrides)
+                    _conf[i][(int)joint] = c;
+        }
+        IssueDetector.Visibility(_bodies, Sensor, _conf, _occluded);
+
+        var skeletons = new Skeleton[n];
+        var hands = new UserHands[n];
+        var userIssues = new List<(int, Issue)>();
+        for (var i = 0; i < n; i++)
+        {
+            var b = _bodies[i];
+            skeletons[i] = BuildSkeleton(b, _conf[i]);
+            hands[i] = HandEstimator.Estimate(skeletons[i], b.LeftGrip, b.RightGrip, Mirror);
+            if (IssueDetector.Border(b, Sensor, Mirror) is { } border)
+                userIssues.Add((b.UserId, border));
+            if (_occluded[i])
+                userIssues.Add((b.UserId, new OcclusionIssue()));
+        }
+        var gestures = new List<Gesture>();
+        _gestures.Update(t, skeletons, Mirror, gestures);
+        frame.Skeletons = skeletons;
+        frame.Hands = hands;
+        frame.Gestures = [.. gestures];
+        frame.UserIssues = [.. userIssues];
+        var jitter = (tick * 7 % 5) * 0.2f;
+        frame.UserTrackerMs = 6f + 1.5f * n + jitter;
+        frame.SkeletonTrackerMs = 9f + 3f * n + jitter;
+        frame.HandTrackerMs = 3f + 1f * n + jitter;
+        return frame;
+    }
+
+    private void SwapIds()
+    {
+        if (_bodies.Count >= 2)
+            (_bodies[0].UserId, _bodies[1].UserId) = (_bodies[1].UserId, _bodies[0].UserId);
+        else if (_bodies.Count == 1)
+            _bodies[0].UserId = _bodies[0].UserId % 2 + 1;
+    }
+
+    private Skeleton BuildSkeleton(BodySample b, float[] conf)
+    {
+        var joints = new Joint[Skeleton.JointCount];
+        Span<Orientation> orient = stackalloc Orientation[Skeleton.JointCount];
+        if (b.Orientations is { } given)
+            given.AsSpan(0, Skeleton.JointCount).CopyTo(orient);
+        else
+            JointOrientations.Build(b.Positions, orient);
+        for (var j = 1; j < Skeleton.JointCount; j++)
+        {
+            var p = Mirror ? MirrorX(b.Positions[j]) : b.Positions[j];
+            joints[j] = new Joint
+            {
+                Type = (JointType)j,
+                Confidence = conf[j],
+                Real = ToCorvix(p),
+                Proj = ToCorvix(Sensor.Project(p)),
+                Orient = Mirror ? JointOrientations.Mirror(orient[j]) : orient[j],
+            };
+        }
+        joints[0] = new Joint { Type = JointType.None };
+        if (b.Camera is { } cam)
+        {
+            var head = joints[(int)JointType.Head];
+            joints[0] = new Joint
+            {
+                Type = JointType.None,
+                Confidence = 1f,
+                Real = head.Real,
+                Proj = head.Proj,
+                Orient = Mirror ? JointOrientations.Mirror(cam) : cam,
+            };
+        }
+        return new Skeleton(b.UserId, joints);
+    }
+
+    /// <summary>Draws the current frame's images unless they are already drawn.</summary>
+    public void EnsureImages()
+    {
+        if (_imagesSeq == Seq)
+            return;
+        _imagesSeq = Seq;
+        _rasterizer ??= new DepthRasterizer(Sensor);
+        var f = Current;
+        _rasterizer.Draw(f.Skeletons, Depth.Writable, Users.Writable, Color.Writable);
+        if (f.Mirrored != Mirror)
+        {
+            // A recording made with the other mirror setting: flip the rows so images match the skeletons.
+            FlipRows(Depth.Writable);
+            FlipRows(Users.Writable);
+            FlipRows(Color.Writable);
+        }
+        Depth.Timestamp = Users.Timestamp = Color.Timestamp = f.Timestamp;
+        Users.Floor = f.Floor;
+        Users.FloorNormal = f.FloorNormal;
+    }
+
+    private static void FlipRows<T>(Span<T> pixels)
+    {
+        for (var r = 0; r < SensorModel.YRes; r++)
+            pixels.Slice(r * SensorModel.XRes, SensorModel.XRes).Reverse();
+    }
+
+    internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);
+    private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    internal static readonly Stopwatch Watch = Stopwatch.StartNew();
+}
