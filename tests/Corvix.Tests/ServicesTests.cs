@@ -1,0 +1,133 @@
+using corvix;
+using corvix.sim;
+
+namespace Corvix.Tests;
+
+public sealed class ServicesTests : SimFixture
+{
+    [Fact]
+    public void Configuration_values_survive_a_restart_and_an_unset_key_reads_empty()
+    {
+        Assert.Equal("", corvix.Corvix.GetConfigValue("Cookies.RoomBaseRotation"));
+        corvix.Corvix.SetConfigValue("Cookies.RoomBaseRotation", "AACAPwAAAAAAAAAAAAAAAA==");
+        corvix.Corvix.SetConfigValue("Settings.IPAddress", "say \"hi\"\n=;");
+        var path = CorvixSimulation.ConfigStorePath;
+        CorvixSimulation.Reset();
+        CorvixSimulation.ConfigStorePath = path;
+        Assert.Equal("AACAPwAAAAAAAAAAAAAAAA==", corvix.Corvix.GetConfigValue("Cookies.RoomBaseRotation"));
+        Assert.Equal("say \"hi\"\n=;", corvix.Corvix.GetConfigValue("Settings.IPAddress"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("null")]
+    [InlineData("{\"a\": 5}")]
+    public void A_corrupt_configuration_gives_an_empty_store_and_one_warning(string content)
+    {
+        File.WriteAllText(CorvixSimulation.ConfigStorePath, content);
+        Assert.Equal("", corvix.Corvix.GetConfigValue("a"));
+        Assert.Equal("", corvix.Corvix.GetConfigValue("b"));
+        Assert.Single(Log, l => l.Contains("unreadable", StringComparison.Ordinal));
+        corvix.Corvix.SetConfigValue("a", "1");
+        CorvixSimulation.ConfigStorePath = CorvixSimulation.ConfigStorePath; // same path: cached
+        Assert.Equal("1", corvix.Corvix.GetConfigValue("a"));
+    }
+
+    [Fact]
+    public void The_default_configuration_lives_under_the_users_data_folder()
+    {
+        CorvixSimulation.Reset();
+        var expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "EggCatch");
+        Assert.StartsWith(expected, CorvixSimulation.ConfigStorePath);
+    }
+
+    private sealed class Callback : ICorvixInitCallback, IDisposable
+    {
+        public void Dispose() => Done.Dispose();
+
+        public readonly ManualResetEventSlim Done = new();
+        public int Calls;
+        public int? Error;
+        public int Thread;
+        public object? Context;
+
+        public void onInitSuccess(object? context) { Context = context; Answer(null); }
+        public void onInitFailure(int errorId) => Answer(errorId);
+
+        private void Answer(int? error)
+        {
+            Error = error;
+            Thread = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref Calls);
+            Done.Set();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_Java_start_up_answers_once_on_another_thread_with_the_configured_outcome(int outcome)
+    {
+        CorvixSimulation.InitOutcome = outcome;
+        CorvixSimulation.InitDelayMs = 20;
+        using var cb = new Callback();
+        var activity = new object();
+        JavaCorvixSdk.init(activity, cb);
+        Assert.True(cb.Done.Wait(TimeSpan.FromSeconds(5)));
+        Thread.Sleep(30);
+        Assert.Equal(1, cb.Calls);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, cb.Thread);
+        Assert.Equal(outcome == 0 ? null : outcome, cb.Error);
+        if (outcome == 0)
+            Assert.Same(activity, cb.Context);
+    }
+
+    [Fact]
+    public void The_Java_start_up_can_be_told_never_to_answer()
+    {
+        CorvixSimulation.InitNeverAnswers = true;
+        CorvixSimulation.InitDelayMs = 0;
+        using var cb = new Callback();
+        JavaCorvixSdk.init(null, cb);
+        Assert.False(cb.Done.Wait(TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
+    public void Controller_events_arrive_in_order_on_the_thread_that_pumps()
+    {
+        var seen = new List<string>();
+        var threads = new HashSet<int>();
+        PublicNativeImporter.corvix_OnButtonUpdate((b, e) => { seen.Add($"button {b} {e}"); threads.Add(Environment.CurrentManagedThreadId); });
+        PublicNativeImporter.corvix_OnControllerCalibration((h, p) => { seen.Add($"hand {h} {p:0}"); threads.Add(Environment.CurrentManagedThreadId); });
+        PublicNativeImporter.corvix_doBLEScanning();
+        Assert.True(CorvixSimulation.Controllers.Scanning);
+        var pad = CorvixSimulation.Controllers;
+        var t = new Thread(() => { pad.Press(SimulatedControllers.A); pad.Release(SimulatedControllers.A); });
+        t.Start();
+        t.Join();
+        Assert.Empty(seen);
+        PublicNativeImporter.Pump();
+        Assert.Equal(["button 4 2", "button 4 1"], seen);
+
+        seen.Clear();
+        pad.StartCalibration(1);
+        for (var i = 0; i <= 25; i++)
+        {
+            PublicNativeImporter.Pump();
+            Clock.Advance(0.1);
+        }
+        Assert.Equal("hand 1 0", seen[0]);
+        Assert.Equal("hand 1 100", seen[^1]);
+        Assert.Equal(21, seen.Count);
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+
+        pad.Stick = (0.5f, -2f);
+        PublicNativeImporter.corvix_getStickPosition(out var x, out var y);
+        Assert.Equal((0.5f, -1f), (x, y));
+        PublicNativeImporter.corvix_Recenter(1, 0.1f, 3.2f);
+        Assert.Equal((1, 0.1f, 3.2f), pad.LastRecenter);
+    }
+}
