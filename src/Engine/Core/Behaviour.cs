@@ -69,6 +69,11 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 
     // The engine's entry points; each guards the callback so one component's exception ends only that callback.
+    // Unguarded per-frame calls: the frame loop guards a whole pass at once.
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+
     internal void InvokeAwake() => Guard(LifecycleCall.Awake);
     internal void InvokeOnEnable() => Guard(LifecycleCall.OnEnable);
     internal void InvokeStart() => Guard(LifecycleCall.Start);

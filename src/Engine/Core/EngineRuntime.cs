@@ -87,10 +87,10 @@ public static class EngineRuntime
             _fixedAccumulator = 0f;
 
         RunPendingStarts();
-        RunList(UpdateList, LifecycleCall.Update);
+        RunList<UpdateCall>(UpdateList);
         Coroutines.Resume(WaitKind.Frame);
         AnimatorPass?.Run();
-        RunList(LateList, LifecycleCall.LateUpdate);
+        RunList<LateCall>(LateList);
         RenderBackend?.Render();
         Coroutines.Resume(WaitKind.EndOfFrame);
         RunPendingDestroys();
@@ -104,7 +104,7 @@ public static class EngineRuntime
         Time.FixedTime += dt;
         try
         {
-            RunList(FixedList, LifecycleCall.FixedUpdate);
+            RunList<FixedCall>(FixedList);
             try
             {
                 PhysicsBackend?.Step(dt);
@@ -121,20 +121,49 @@ public static class EngineRuntime
         }
     }
 
-    private static void RunList(List<Behaviour?> list, LifecycleCall call)
+    private interface IFrameCall
+    {
+        void Invoke(Behaviour b);
+    }
+
+    private readonly struct FixedCall : IFrameCall
+    {
+        public void Invoke(Behaviour b) => b.CallFixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IFrameCall
+    {
+        public void Invoke(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateCall : IFrameCall
+    {
+        public void Invoke(Behaviour b) => b.CallLateUpdate();
+    }
+
+    /// <summary>One pass over a callback list. Behaviours added during the pass wait for the next one.</summary>
+    private static void RunList<TCall>(List<Behaviour?> list) where TCall : struct, IFrameCall
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b is null || !b.Started || !b.IsActiveAndEnabled || b.IsPendingDestroy)
-                continue;
-            if (call == LifecycleCall.Update)
-                b.InvokeUpdate();
-            else if (call == LifecycleCall.LateUpdate)
-                b.InvokeLateUpdate();
-            else
-                b.InvokeFixedUpdate();
+            // EnabledCalled is cleared on disable, deactivation and destruction.
+            if (b is not null && b.Started && b.EnabledCalled && !b.IsPendingDestroy)
+                Guarded<TCall>(b);
+        }
+    }
+
+    // The guard sits in its own method so the pass's loop keeps its index in a register.
+    private static void Guarded<TCall>(Behaviour b) where TCall : struct, IFrameCall
+    {
+        try
+        {
+            default(TCall).Invoke(b);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly bool[] _mouseUp = new bool[MouseButtons];
     private readonly Touch[] _touches = new Touch[1];
     private Vector2 _pendingScroll;
+    private bool _keysChanged;
+    private bool _keyEdges;
     private Vector2 _lastMouse;
 
     public Vector2 MousePosition { get; set; }
@@ -31,10 +33,20 @@ public sealed class InputState
 
     public SimulatedPhone Phone { get; } = new();
 
-    public void SetKey(Key key, bool held) => _held[(int)key] = held;
+    public void SetKey(Key key, bool held)
+    {
+        if (_held[(int)key] == held)
+            return;
+        _held[(int)key] = held;
+        _keysChanged = true;
+    }
 
     /// <summary>A key pressed and released between two frames: reported down (and up) in the next frame.</summary>
-    public void TapKey(Key key) => _tapped[(int)key] = true;
+    public void TapKey(Key key)
+    {
+        _tapped[(int)key] = true;
+        _keysChanged = true;
+    }
 
     public void SetMouseButton(int button, bool held)
     {
@@ -48,10 +60,20 @@ public sealed class InputState
     {
         Array.Clear(_held);
         Array.Clear(_mouseHeld);
+        _keysChanged = true;
     }
 
     internal void BeginFrame()
     {
+        // The key table is walked only when something changed since the last frame or edges must be cleared.
+        if (_keysChanged || _keyEdges)
+            UpdateKeyEdges();
+        UpdatePointer();
+    }
+
+    private void UpdateKeyEdges()
+    {
+        bool edges = false;
         for (int i = 0; i < _held.Length; i++)
         {
             bool tapped = _tapped[i];
@@ -59,7 +81,14 @@ public sealed class InputState
             _up[i] = (!_held[i] && _prevHeld[i]) || (tapped && !_held[i]);
             _prevHeld[i] = _held[i];
             _tapped[i] = false;
+            edges |= _down[i] | _up[i];
         }
+        _keyEdges = edges;
+        _keysChanged = false;
+    }
+
+    private void UpdatePointer()
+    {
         for (int i = 0; i < MouseButtons; i++)
         {
             _mouseDown[i] = _mouseHeld[i] && !_mousePrev[i];

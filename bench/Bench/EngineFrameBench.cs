@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench;
+
+/// <summary>One headless frame of 200 behaviours against a bare loop making the same calls on the same objects.</summary>
+[MemoryDiagnoser]
+public class EngineFrameBench
+{
+    private const int Count = 200;
+    private HeadlessHost _host = null!;
+    private readonly List<Behaviour> _workers = new();
+
+    public sealed class Worker : Behaviour
+    {
+        public float Angle;
+
+        protected override void FixedUpdate() => Angle += 0.02f;
+
+        protected override void Update() => Angle += 0.016f;
+
+        protected override void LateUpdate() => Angle *= 0.999f;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(50);
+        for (int i = 0; i < Count; i++)
+            _workers.Add(new GameObject("w" + i).AddComponent<Worker>());
+        _host.Step(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    // The same virtual calls through the behaviour base type, with nothing around them.
+    [Benchmark(Baseline = true)]
+    public void BareLoop()
+    {
+        var list = _workers;
+        for (int i = 0; i < list.Count; i++)
+            list[i].CallFixedUpdate();
+        for (int i = 0; i < list.Count; i++)
+            list[i].CallUpdate();
+        for (int i = 0; i < list.Count; i++)
+            list[i].CallLateUpdate();
+    }
+
+    [Benchmark]
+    public void EngineFrame() => _host.Step(1);
+}
