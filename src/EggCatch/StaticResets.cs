@@ -18,7 +18,14 @@ public static class StaticResets
         _registered = true;
         // One line per class with mutable statics (keep the list sorted by subsystem, then by name).
         // tracking
+        StaticReset.Register(typeof(CorvixLoader), CorvixLoader.ResetStatics);
+        StaticReset.Register(typeof(CorvixManager), CorvixManager.ResetStatics);
+        StaticReset.Register(typeof(CorvixPlatform), CorvixPlatform.ResetStatics);
+        StaticReset.Register(typeof(CorvixUtils), CorvixUtils.ResetStatics);
+        StaticReset.Register(typeof(CurrentUserTracker), CurrentUserTracker.ResetStatics);
         // calibration
+        StaticReset.Register(typeof(CalibrationInfo), CalibrationInfo.ResetStatics);
+        StaticReset.Register(typeof(TPoseCalibration), TPoseCalibration.ResetStatics);
         // game
         // controllers
         // avatars

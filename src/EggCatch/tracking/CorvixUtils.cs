@@ -1,0 +1,175 @@
+using corvix;
+using Engine;
+using Quaternion = Engine.Quaternion;
+using Vector3 = Engine.Vector3;
+
+namespace EggCatch;
+
+/// <summary>
+/// Conversions from middleware records to engine values: joint positions (unscaled millimetres) and orientations,
+/// the left/right swap of a mirrored depth image, and frames to textures. Its tables are built on first use.
+/// </summary>
+public static class CorvixUtils
+{
+    /// <summary>Reused by the colour-frame conversion while the frame size stays the same (main thread only).</summary>
+    private static byte[] colorDataArray = [];
+
+    private static readonly Color32 transparentColor = new(0, 0, 0, 0);
+
+    private static readonly Color32[] defaultColors =
+    [
+        new(255, 0, 0, 255),
+        new(0, 255, 0, 255),
+        new(0, 0, 255, 255),
+        new(255, 0, 255, 255),
+        new(255, 235, 4, 255),
+        new(0, 255, 255, 255),
+        new(127, 127, 127, 255),
+    ];
+
+    private static readonly Dictionary<JointType, JointType> mirroredJoints = BuildMirrorTable();
+
+    /// <summary>The user colours by index (index 0 is never used for a user).</summary>
+    public static ReadOnlySpan<Color32> DefaultColors => defaultColors;
+
+    public static Color32 TransparentColor => transparentColor;
+
+    private static Dictionary<JointType, JointType> BuildMirrorTable()
+    {
+        var table = new Dictionary<JointType, JointType>();
+        void Pair(JointType a, JointType b)
+        {
+            table[a] = b;
+            table[b] = a;
+        }
+        Pair(JointType.LeftShoulder, JointType.RightShoulder);
+        Pair(JointType.LeftElbow, JointType.RightElbow);
+        Pair(JointType.LeftWrist, JointType.RightWrist);
+        Pair(JointType.LeftFingertip, JointType.RightFingertip);
+        Pair(JointType.LeftHip, JointType.RightHip);
+        Pair(JointType.LeftKnee, JointType.RightKnee);
+        Pair(JointType.LeftAnkle, JointType.RightAnkle);
+        return table;
+    }
+
+    /// <summary>The joint's position, unscaled: millimetres (multiply by 0.001 for metres).</summary>
+    public static Vector3 ToVector3(Joint joint) => new(joint.Real.X, joint.Real.Y, joint.Real.Z);
+
+    public static Vector3 ToVector3(corvix.Vector3 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>The joint's rotation: its forward axis (third column) with its up axis (second column).</summary>
+    public static Quaternion ToQuaternion(Joint joint)
+    {
+        var m = joint.Orient.Matrix;
+        var forward = new Vector3(m[2], m[5], m[8]);
+        var up = new Vector3(m[1], m[4], m[7]);
+        return Quaternion.LookRotation(forward, up);
+    }
+
+    /// <summary>The joint's rotation as a mirrored view shows it; identity when the forward axis is (nearly) zero.</summary>
+    public static Quaternion ToQuaternionMirrored(Joint joint)
+    {
+        var m = joint.Orient.Matrix;
+        var forward = new Vector3(m[2], -m[5], m[8]);
+        var up = new Vector3(-m[1], m[4], -m[7]);
+        if (forward.Magnitude < 0.01f)
+            return Quaternion.Identity;
+        return Quaternion.LookRotation(forward, up);
+    }
+
+    /// <summary>The partner joint when the depth image is mirrored and the joint has one; otherwise the joint itself.</summary>
+    public static JointType TryGetMirrored(JointType joint)
+    {
+        var sensor = CorvixManager.DepthSensor;
+        if (sensor is not null && sensor.IsMirror() && mirroredJoints.TryGetValue(joint, out var partner))
+            return partner;
+        return joint;
+    }
+
+    /// <summary>The colour image as a new RGB texture (rows as the frame holds them).</summary>
+    public static Texture2D ToTexture2D(ColorFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        int n = frame.DataSize;
+        if (colorDataArray.Length != n)
+            colorDataArray = new byte[n];
+        var bytes = colorDataArray;
+        frame.Data.CopyTo(bytes);
+        // blue, green, red → red, green, blue
+        for (int i = 0; i + 2 < n; i += 3)
+            (bytes[i], bytes[i + 2]) = (bytes[i + 2], bytes[i]);
+        return MakeTexture(frame.Cols, frame.Rows, TextureFormat.RGB24, bytes);
+    }
+
+    /// <summary>
+    /// The user segmentation as a new ARGB texture: nobody is transparent, user id k takes the colour at index k of
+    /// the list (the default colours when the list is empty). Ids at or beyond the end of the list go round the
+    /// user entries again (1, 2, … n − 1, 1, 2 …), so every user stays visible; a list of one colour paints every
+    /// user with it.
+    /// </summary>
+    public static Texture2D ToTexture2D(UserFrame frame, Color32[]? customListColors)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var colors = customListColors is { Length: > 0 } ? customListColors : defaultColors;
+        var ids = frame.Pixels;
+        var bytes = new byte[ids.Length * 4];
+        for (int i = 0, o = 0; i < ids.Length; i++, o += 4)
+        {
+            int id = ids[i];
+            var c = id == 0 ? transparentColor : colors[UserColorIndex(id, colors.Length)];
+            bytes[o] = c.A;
+            bytes[o + 1] = c.R;
+            bytes[o + 2] = c.G;
+            bytes[o + 3] = c.B;
+        }
+        return MakeTexture(frame.Cols, frame.Rows, TextureFormat.ARGB32, bytes);
+    }
+
+    /// <summary>Index in a colour list of <paramref name="count"/> entries for user <paramref name="id"/> (≥ 1).</summary>
+    public static int UserColorIndex(int id, int count)
+    {
+        if (id < count)
+            return id;
+        return count <= 1 ? 0 : 1 + (id - 1) % (count - 1);
+    }
+
+    /// <summary>
+    /// The depth image as a new grey RGB texture in bands: grey = low 8 bits of (depth ÷ divisor), with
+    /// divisor = 256 − ⌊contrast × 255⌋ (contrast 0 to 1 gives 256 down to 1). A contrast that would make the
+    /// divisor 0 or negative gives divisor 1 (the finest bands); a NaN contrast counts as 0.
+    /// </summary>
+    public static Texture2D ToTexture2D(DepthFrame frame, float contrast)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        int divisor = DepthDivisor(contrast);
+        var depth = frame.Pixels;
+        var bytes = new byte[depth.Length * 3];
+        for (int i = 0, o = 0; i < depth.Length; i++, o += 3)
+        {
+            byte g = (byte)(depth[i] / divisor);
+            bytes[o] = g;
+            bytes[o + 1] = g;
+            bytes[o + 2] = g;
+        }
+        return MakeTexture(frame.Cols, frame.Rows, TextureFormat.RGB24, bytes);
+    }
+
+    /// <summary>256 − ⌊contrast × 255⌋, kept within 1 to 65536 (depths are 16-bit, so a larger one gives all 0).</summary>
+    public static int DepthDivisor(float contrast)
+    {
+        double c = double.IsNaN(contrast) ? 0.0 : Math.Clamp((double)contrast, -1e6, 1e6);
+        long divisor = 256 - (long)Math.Truncate(c * 255.0);
+        return (int)Math.Clamp(divisor, 1, 65536);
+    }
+
+    internal static void ResetStatics() => colorDataArray = [];
+
+    private static Texture2D MakeTexture(int width, int height, TextureFormat format, byte[] bytes)
+    {
+        var texture = new Texture2D(width, height, format, mipChain: false);
+        texture.LoadRawTextureData(bytes);
+        texture.Apply();
+        Resources.UnloadUnusedAssets();
+        return texture;
+    }
+}

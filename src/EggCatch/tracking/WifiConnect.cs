@@ -1,0 +1,9 @@
+namespace EggCatch;
+
+/// <summary>How the desktop build reaches the sensor.</summary>
+public enum WifiConnect
+{
+    none = 0,
+    Halvyn = 1,
+    Velmo = 2,
+}
