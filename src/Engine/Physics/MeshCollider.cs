@@ -1,0 +1,63 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// A collider from a triangle list. Convex: the hull of the vertices. Not convex: the triangles themselves, for
+/// static and kinematic bodies; a dynamic body or a trigger always uses the hull.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    private bool _convex;
+
+    public bool Convex
+    {
+        get => _convex;
+        set { _convex = value; ShapeChanged(); }
+    }
+
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    public IReadOnlyList<int> Triangles => _triangles;
+
+    /// <summary>Sets the mesh: vertices in local units and three indices per triangle.</summary>
+    public void SetMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Count % 3 != 0)
+            throw new ArgumentException("The triangle list needs three indices per triangle.", nameof(triangles));
+        foreach (var i in triangles)
+        {
+            if ((uint)i >= (uint)vertices.Count)
+                throw new ArgumentException($"Triangle index {i} is outside the {vertices.Count} vertices.", nameof(triangles));
+        }
+        _vertices = [.. vertices];
+        _triangles = [.. triangles];
+        ShapeChanged();
+    }
+
+    internal override void BuildShapes(Vector3 lossyScale, bool convex, List<RigidBodyShape> into)
+    {
+        if (_vertices.Length == 0)
+            return;
+        var points = new JVector[_vertices.Length];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = PhysicsUnits.ToWorld(Vector3.Scale(_vertices[i], lossyScale));
+        if (convex || _convex || _triangles.Length == 0)
+        {
+            into.Add(new PointCloudShape(points));
+            return;
+        }
+        var mesh = new TriangleMesh(points, _triangles, true);
+        if (mesh.Indices.Length == 0)
+        {
+            into.Add(new PointCloudShape(points));
+            return;
+        }
+        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+}
