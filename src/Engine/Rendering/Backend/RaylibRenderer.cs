@@ -1,0 +1,372 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Num = System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the scene and the UI with raylib from the CPU-side data: every enabled camera (mono, or one view per
+/// eye side by side), its mesh, sprite, trail and text renderers, then the canvases. The frame goes into an
+/// off-screen target the host shows and can save. Runs on the window's thread while the window is open.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDisposable
+{
+    /// <summary>Distance between the eyes in stereo, in metres.</summary>
+    public const float EyeSeparation = 0.064f;
+
+    private const int SweepEveryFrames = 300;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuResources _gpu = new();
+    private readonly List<Camera> _cameras = new(4);
+    private readonly List<Renderer> _renderers = new(256);
+    private readonly List<(Renderer Renderer, float Distance)> _transparent = new(64);
+    private readonly List<Light> _lights = new(2);
+    private readonly UiPainter _ui;
+    private readonly Action _unloadHandler;
+    private RenderTexture2D _target;
+    private int _framesSinceSweep;
+    private bool _disposed;
+
+    public RaylibRenderer(int width, int height)
+    {
+        _target = Raylib.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
+        _ui = new UiPainter(_gpu);
+        _unloadHandler = () => UnloadUnused();
+        Resources.UnloadingUnusedAssets += _unloadHandler;
+    }
+
+    /// <summary>Side-by-side views, one per eye, with the head pose applied.</summary>
+    public bool Stereo { get; set; }
+
+    /// <summary>The head rotation (relative to the camera) used in stereo.</summary>
+    public Quaternion HeadPose { get; set; } = Quaternion.Identity;
+
+    public int Width => _target.Texture.Width;
+
+    public int Height => _target.Texture.Height;
+
+    public RenderTexture2D Target => _target;
+
+    public int GpuMeshCount => _gpu.MeshCount;
+
+    public int GpuTextureCount => _gpu.TextureCount;
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Width && height == Height))
+            return;
+        Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures nothing refers to any more.</summary>
+    public int UnloadUnused()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return _gpu.Sweep();
+    }
+
+    public void Render()
+    {
+        if (_disposed)
+            return;
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(RlColor.Black);
+        SceneQuery.Collect(_cameras);
+        _cameras.RemoveAll(static c => !c.Enabled);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (_cameras.Count > 0)
+        {
+            SceneQuery.Collect(_renderers);
+            SceneQuery.Collect(_lights);
+            foreach (var camera in _cameras)
+            {
+                var r = camera.PixelRect;
+                var rect = new Rect(r.X * Width / Math.Max(Screen.Width, 1), r.Y * Height / Math.Max(Screen.Height, 1),
+                    r.Width * Width / Math.Max(Screen.Width, 1), r.Height * Height / Math.Max(Screen.Height, 1));
+                if (Stereo)
+                {
+                    var half = rect.Width * 0.5f;
+                    var head = camera.Transform.Rotation * HeadPose;
+                    var right = head * Vector3.Right * (EyeSeparation * 0.5f);
+                    DrawView(camera, new Rect(rect.X, rect.Y, half, rect.Height), camera.Transform.Position - right, head);
+                    DrawView(camera, new Rect(rect.X + half, rect.Y, half, rect.Height), camera.Transform.Position + right, head);
+                }
+                else
+                {
+                    DrawView(camera, rect, camera.Transform.Position, camera.Transform.Rotation);
+                }
+            }
+            _renderers.Clear();
+            _lights.Clear();
+        }
+        _cameras.Clear();
+        _ui.Paint(Width, Height);
+        Raylib.EndTextureMode();
+        if (++_framesSinceSweep >= SweepEveryFrames)
+        {
+            _framesSinceSweep = 0;
+            _gpu.Sweep();
+        }
+    }
+
+    /// <summary>Shows the last rendered frame in the window (inside BeginDrawing/EndDrawing).</summary>
+    public void Present()
+    {
+        var src = new Rectangle(0, 0, Width, -Height);
+        var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Num.Vector2.Zero, 0f, RlColor.White);
+    }
+
+    /// <summary>Writes the last rendered frame to an image file (PNG by its extension); false on failure.</summary>
+    public bool SaveFrame(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public float MeasureText(ReadOnlySpan<char> text, float fontSize, Font font) => _ui.Measure(text, fontSize, font);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Resources.UnloadingUnusedAssets -= _unloadHandler;
+        _ui.Dispose();
+        _gpu.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+    }
+
+    // ---------------------------------------------------------------- one view
+
+    private void DrawView(Camera camera, Rect rect, Vector3 position, Quaternion rotation)
+    {
+        int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
+        int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
+        Rlgl.DrawRenderBatchActive();
+        Clear(camera, x, y, w, h);
+
+        var view = RenderMath.MirroredView(position, rotation);
+        var projection = camera.ProjectionMatrix((float)w / h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(Num.Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Num.Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Mirrored into the right-handed frame, the scene's clockwise outward faces turn counter-clockwise,
+        // which is what the GPU takes as front: cull the back faces as usual.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+
+        var light = Lighting();
+        _transparent.Clear();
+        foreach (var renderer in _renderers)
+        {
+            if (!renderer.Enabled)
+                continue;
+            if (renderer is TrailRenderer or TextMesh || renderer.DrawMaterial.IsTransparent)
+            {
+                _transparent.Add((renderer, Vector3.Distance(renderer.Bounds.Center, position)));
+                continue;
+            }
+            DrawRenderer(renderer, light);
+        }
+        _transparent.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+            ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (renderer, _) in _transparent)
+        {
+            switch (renderer)
+            {
+                case TrailRenderer trail:
+                    Immediate.Trail(trail, position, _gpu);
+                    break;
+                case TextMesh text:
+                    Immediate.Text(text, _ui.DefaultFont);
+                    break;
+                default:
+                    DrawRenderer(renderer, light);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Restore2D();
+    }
+
+    private void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        // A depth-only clear is not available through raylib: such a camera draws over the earlier picture as is.
+        if (camera.ClearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.ClearBackground(ToRl(camera.ClearFlags == CameraClearFlags.Skybox ? camera.SkyHorizonColor : camera.BackgroundColor));
+        Rlgl.DisableScissorTest();
+        if (camera.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // The sky: horizon colour at the bottom of the view up to the top colour, drawn in the view's own box.
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, h, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(camera.SkyTopColor), ToRl(camera.SkyHorizonColor));
+            Rlgl.DrawRenderBatchActive();
+            Restore2D();
+        }
+    }
+
+    private void Restore2D()
+    {
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Width, Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) Lighting()
+    {
+        foreach (var l in _lights)
+        {
+            if (!l.Enabled)
+                continue;
+            var d = RenderMath.MirroredPoint(l.Direction.Normalized);
+            var c = l.Color * l.Intensity;
+            return (d, new Num.Vector4(c.R, c.G, c.B, 1f), new Num.Vector4(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B, 1f));
+        }
+        return (new Num.Vector3(0f, -1f, 0f), Num.Vector4.Zero, Num.Vector4.One);
+    }
+
+    private void DrawRenderer(Renderer renderer, (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) light)
+    {
+        Mesh? mesh = renderer switch
+        {
+            MeshRenderer => renderer.GetComponent<MeshFilter>()?.SharedMesh,
+            SpriteRenderer sprite => sprite.QuadMesh(),
+            _ => null,
+        };
+        if (mesh is null || mesh.IsDestroyed)
+            return;
+        var gpuMesh = _gpu.Mesh(mesh);
+        if (gpuMesh is null)
+            return;
+        var material = renderer.DrawMaterial;
+        var entry = _gpu.Shader(material.Shader);
+        var program = entry.Program;
+
+        SetVec3(entry, "_LightDir", light.Direction);
+        SetVec4(entry, "_LightColor", light.Color);
+        SetVec4(entry, "_Ambient", light.Ambient);
+        float t = Time.ElapsedTime;
+        SetVec4(entry, "_Time", new Num.Vector4(t / 20f, t, t * 2f, t * 3f));
+        Texture? mainOverride = null;
+        if (renderer is SpriteRenderer sr)
+        {
+            var c = sr.Color;
+            SetVec4(entry, "_RendererColor", new Num.Vector4(c.R, c.G, c.B, c.A));
+            mainOverride = sr.Sprite?.Texture;
+        }
+
+        int slot = 0;
+        bool mainBound = false;
+        for (int i = 0; i < 12; i++)
+            program.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = -1;
+        foreach (var (name, p) in material.Properties)
+        {
+            int loc = entry.Location(name);
+            if (loc < 0)
+                continue;
+            switch (p.Kind)
+            {
+                case MaterialPropertyKind.Color:
+                case MaterialPropertyKind.Vector:
+                    SetVec4(loc, program, new Num.Vector4(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W));
+                    break;
+                case MaterialPropertyKind.Float:
+                    Raylib.SetShaderValue(program, loc, p.Float, ShaderUniformDataType.Float);
+                    break;
+                case MaterialPropertyKind.Int:
+                    Raylib.SetShaderValue(program, loc, p.Int, ShaderUniformDataType.Int);
+                    break;
+                case MaterialPropertyKind.VectorArray when p.Vectors is { Length: > 0 } vs:
+                    fixed (Vector4* v = vs)
+                        Raylib.SetShaderValueV(program, loc, v, ShaderUniformDataType.Vec4, vs.Length);
+                    break;
+                case MaterialPropertyKind.FloatArray when p.Floats is { Length: > 0 } fs:
+                    fixed (float* f = fs)
+                        Raylib.SetShaderValueV(program, loc, f, ShaderUniformDataType.Float, fs.Length);
+                    break;
+                case MaterialPropertyKind.Texture when slot < GpuResources.TextureSlotCount:
+                    var tex = name == Material.MainTextureProperty && mainOverride is not null ? mainOverride : p.Texture;
+                    mainBound |= name == Material.MainTextureProperty;
+                    Bind(entry, slot++, loc, tex);
+                    break;
+            }
+        }
+        if (!mainBound && slot < GpuResources.TextureSlotCount)
+        {
+            int loc = entry.Location(Material.MainTextureProperty);
+            if (loc >= 0)
+                Bind(entry, slot, loc, mainOverride);
+        }
+
+        var model = RenderMath.Mirrored(renderer.Transform.LocalToWorldMatrix);
+        bool flipped = model.GetDeterminant() < 0f;
+        if (flipped)
+            Rlgl.SetCullFace(CullFront);
+        if (material.IsTransparent)
+            Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model));
+        if (flipped)
+            Rlgl.SetCullFace(CullBack);
+    }
+
+    private void Bind(ShaderEntry entry, int index, int location, Texture? texture)
+    {
+        int slot = GpuResources.SlotFor(index);
+        entry.Material.Maps[slot].Texture = _gpu.Texture(texture);
+        entry.Program.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = location;
+    }
+
+    private static void SetVec4(ShaderEntry entry, string name, Num.Vector4 value)
+    {
+        int loc = entry.Location(name);
+        if (loc >= 0)
+            SetVec4(loc, entry.Program, value);
+    }
+
+    private static void SetVec4(int loc, Raylib_cs.Shader program, Num.Vector4 value) =>
+        Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
+
+    private static void SetVec3(ShaderEntry entry, string name, Num.Vector3 value)
+    {
+        int loc = entry.Location(name);
+        if (loc >= 0)
+            Raylib.SetShaderValue(entry.Program, loc, value, ShaderUniformDataType.Vec3);
+    }
+
+    internal static RlColor ToRl(Color c) => new(Mesh.ToByte(c.R), Mesh.ToByte(c.G), Mesh.ToByte(c.B), Mesh.ToByte(c.A));
+}

@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>The programs the render backend ships with.</summary>
+internal enum BuiltInShader
+{
+    UnlitColor,
+    UnlitTexture,
+    Lit,
+    Sprite,
+    Text,
+}

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>What a named material property holds.</summary>
+internal enum MaterialPropertyKind
+{
+    Color,
+    Vector,
+    Float,
+    Int,
+    Texture,
+    VectorArray,
+    FloatArray,
+}

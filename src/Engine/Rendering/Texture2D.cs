@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// A 2D texture held on the CPU side. Pixel (0, 0) is the bottom-left one; rows run upwards, as texture
+/// coordinates do. <see cref="SetPixel"/>, <see cref="SetPixels"/>, <see cref="SetPixels32"/> and
+/// <see cref="LoadRawTextureData(ReadOnlySpan{byte})"/> change the CPU copy; <see cref="Apply"/> makes the
+/// change visible to the GPU.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] _data;
+
+    public Texture2D(int width, int height)
+        : this(width, height, TextureFormat.RGBA32, mipChain: true)
+    {
+    }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false)
+        : base(width, height)
+    {
+        if (!Enum.IsDefined(format))
+            throw new ArgumentOutOfRangeException(nameof(format), $"Unknown texture format {format}.");
+        Format = format;
+        MipChain = mipChain;
+        _data = new byte[checked(width * height * BytesPerPixel(format))];
+        Name = "Texture2D";
+    }
+
+    public TextureFormat Format { get; }
+
+    /// <summary>Asked for at creation; the backend builds mipmaps for such textures with trilinear filtering.</summary>
+    public bool MipChain { get; }
+
+    /// <summary>Version of the CPU pixels last applied (sampling changes do not count).</summary>
+    internal int PixelVersion { get; private set; }
+
+    /// <summary>The raw pixels in <see cref="Format"/>'s layout, bottom row first.</summary>
+    internal ReadOnlySpan<byte> RawData => _data;
+
+    public static int BytesPerPixel(TextureFormat format) => format switch
+    {
+        TextureFormat.RGB24 => 3,
+        TextureFormat.ARGB32 or TextureFormat.RGBA32 or TextureFormat.RFloat => 4,
+        _ => throw new ArgumentOutOfRangeException(nameof(format)),
+    };
+
+    /// <summary>Makes the pixel changes (and sampling settings) visible to the renderers.</summary>
+    public void Apply() => Apply(updateMipmaps: true);
+
+    public void Apply(bool updateMipmaps)
+    {
+        _ = updateMipmaps;
+        PixelVersion++;
+        Version++;
+    }
+
+    /// <summary>Copy of the raw pixels in this texture's format.</summary>
+    public byte[] GetRawTextureData() => (byte[])_data.Clone();
+
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        LoadRawTextureData(data.AsSpan());
+    }
+
+    /// <summary>Replaces the pixels with bytes laid out in this texture's format; the size must match exactly.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != _data.Length)
+        {
+            throw new ArgumentException(
+                $"LoadRawTextureData: {data.Length} bytes given, the {Width}x{Height} {Format} texture needs {_data.Length}.",
+                nameof(data));
+        }
+        data.CopyTo(_data);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            return;
+        Write(y * Width + x, color);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return Read(y * Width + x);
+    }
+
+    /// <summary>Sets every pixel, row by row from the bottom; the array must hold width × height colours.</summary>
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckCount(colors.Length);
+        for (int i = 0; i < colors.Length; i++)
+            Write(i, colors[i]);
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckCount(colors.Length);
+        int n = colors.Length;
+        switch (Format)
+        {
+            case TextureFormat.RGBA32:
+                MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(_data);
+                break;
+            case TextureFormat.ARGB32:
+                for (int i = 0, o = 0; i < n; i++, o += 4)
+                {
+                    var c = colors[i];
+                    _data[o] = c.A;
+                    _data[o + 1] = c.R;
+                    _data[o + 2] = c.G;
+                    _data[o + 3] = c.B;
+                }
+                break;
+            case TextureFormat.RGB24:
+                for (int i = 0, o = 0; i < n; i++, o += 3)
+                {
+                    var c = colors[i];
+                    _data[o] = c.R;
+                    _data[o + 1] = c.G;
+                    _data[o + 2] = c.B;
+                }
+                break;
+            default:
+                for (int i = 0; i < n; i++)
+                    BinaryPrimitives.WriteSingleLittleEndian(_data.AsSpan(i * 4), colors[i].R / 255f);
+                break;
+        }
+    }
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = Read(i);
+        return result;
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[Width * Height];
+        for (int i = 0; i < result.Length; i++)
+        {
+            int o = i * BytesPerPixel(Format);
+            result[i] = Format switch
+            {
+                TextureFormat.RGBA32 => new Color32(_data[o], _data[o + 1], _data[o + 2], _data[o + 3]),
+                TextureFormat.ARGB32 => new Color32(_data[o + 1], _data[o + 2], _data[o + 3], _data[o]),
+                TextureFormat.RGB24 => new Color32(_data[o], _data[o + 1], _data[o + 2], 255),
+                _ => new Color32(ToByte(BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(o))), 0, 0, 255),
+            };
+        }
+        return result;
+    }
+
+    private void CheckCount(int count)
+    {
+        if (count != Width * Height)
+            throw new ArgumentException($"{count} colours given, the {Width}x{Height} texture has {Width * Height} pixels.");
+    }
+
+    private void Write(int index, Color c)
+    {
+        int o = index * BytesPerPixel(Format);
+        switch (Format)
+        {
+            case TextureFormat.RGBA32:
+                _data[o] = ToByte(c.R);
+                _data[o + 1] = ToByte(c.G);
+                _data[o + 2] = ToByte(c.B);
+                _data[o + 3] = ToByte(c.A);
+                break;
+            case TextureFormat.ARGB32:
+                _data[o] = ToByte(c.A);
+                _data[o + 1] = ToByte(c.R);
+                _data[o + 2] = ToByte(c.G);
+                _data[o + 3] = ToByte(c.B);
+                break;
+            case TextureFormat.RGB24:
+                _data[o] = ToByte(c.R);
+                _data[o + 1] = ToByte(c.G);
+                _data[o + 2] = ToByte(c.B);
+                break;
+            default:
+                BinaryPrimitives.WriteSingleLittleEndian(_data.AsSpan(o), c.R);
+                break;
+        }
+    }
+
+    private Color Read(int index)
+    {
+        int o = index * BytesPerPixel(Format);
+        const float k = 1f / 255f;
+        return Format switch
+        {
+            TextureFormat.RGBA32 => new Color(_data[o] * k, _data[o + 1] * k, _data[o + 2] * k, _data[o + 3] * k),
+            TextureFormat.ARGB32 => new Color(_data[o + 1] * k, _data[o + 2] * k, _data[o + 3] * k, _data[o] * k),
+            TextureFormat.RGB24 => new Color(_data[o] * k, _data[o + 1] * k, _data[o + 2] * k, 1f),
+            _ => new Color(BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(o)), 0f, 0f, 1f),
+        };
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>What a texture shows outside 0…1 texture coordinates.</summary>
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

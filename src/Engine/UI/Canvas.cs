@@ -1,0 +1,78 @@
+namespace Engine;
+
+/// <summary>
+/// A screen-space canvas: its UI elements (children with a <see cref="RectTransform"/>) are drawn over the
+/// scene, canvases in ascending <see cref="SortingOrder"/>, elements in hierarchy order (children over their
+/// parents). Each frame it passes the mouse to its buttons and toggles, so clicks work in every host,
+/// including a headless one fed with injected input.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private readonly List<Selectable> _selectables = new(16);
+    private Selectable? _pressed;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Pixels per canvas unit: from a <see cref="CanvasScaler"/> on the same object, else 1.</summary>
+    public float ScaleFactor => GetComponent<CanvasScaler>()?.ComputeScale(Screen.Width, Screen.Height) ?? 1f;
+
+    /// <summary>The whole screen in canvas units.</summary>
+    public Rect RootRect
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Rect(0f, 0f, Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    /// <summary>The element under the mouse, if any.</summary>
+    public Selectable? Hovered { get; private set; }
+
+    protected override void Update() => ProcessPointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+
+    protected override void OnDisable()
+    {
+        Hovered?.SetPointerState(false, false);
+        _pressed?.SetPointerState(false, false);
+        Hovered = null;
+        _pressed = null;
+    }
+
+    /// <summary>
+    /// Hover follows the topmost interactable element under the pointer; a press starts on it, and a release
+    /// on the same element clicks it. Releasing elsewhere clicks nothing.
+    /// </summary>
+    internal void ProcessPointer(Vector2 pointer, bool pressed, bool released)
+    {
+        _selectables.Clear();
+        _selectables.AddRange(GameObject.GetComponentsInChildren<Selectable>());
+        Selectable? hit = null;
+        for (int i = _selectables.Count - 1; i >= 0; i--)
+        {
+            var s = _selectables[i];
+            if (s.IsActiveAndEnabled && s.Interactable && s.HitRect().Contains(pointer))
+            {
+                hit = s;
+                break;
+            }
+        }
+        if (!ReferenceEquals(hit, Hovered))
+            Hovered?.SetPointerState(false, ReferenceEquals(Hovered, _pressed));
+        Hovered = hit;
+        if (pressed && hit is not null)
+            _pressed = hit;
+        if (_pressed is not null && !_pressed.IsAlive())
+            _pressed = null;
+        hit?.SetPointerState(true, ReferenceEquals(hit, _pressed));
+        if (released)
+        {
+            var target = _pressed;
+            _pressed = null;
+            target?.SetPointerState(ReferenceEquals(target, hit), false);
+            if (target is not null && ReferenceEquals(target, hit))
+                target.Click();
+        }
+        _selectables.Clear();
+    }
+}

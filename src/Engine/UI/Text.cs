@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>
+/// Text in its box: <see cref="FontSize"/> pixels per canvas unit high, placed by <see cref="Alignment"/>,
+/// and broken into lines at "\n" and, with <see cref="HorizontalWrapMode.Wrap"/>, wherever a line is wider
+/// than the box.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _content = "";
+
+    /// <summary>The text shown (null shows nothing).</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    public int FontSize { get; set; } = 14;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    public Font Font { get; set; } = Font.Default;
+
+    /// <summary>The lines as drawn in a box of the given width (canvas units), with the current font.</summary>
+    public IReadOnlyList<string> Lines(float width) =>
+        TextLayout.Wrap(_content, FontSize, HorizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, Font);
+}
