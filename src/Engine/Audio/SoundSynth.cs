@@ -1,0 +1,183 @@
+namespace Engine;
+
+/// <summary>
+/// The game's sounds, made from arithmetic: the same samples on every run and machine (noise comes from a fixed
+/// seed). Mono, 22 050 Hz.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 22050;
+
+    /// <summary>A short dry crack with a few shell crackles (0.3 s).</summary>
+    public static AudioClip EggCrack()
+    {
+        var s = new float[Frames(0.3f)];
+        var noise = new Noise(0x5eed_e99u);
+        float lowPass = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            lowPass += 0.35f * (n - lowPass);
+            float body = (n - lowPass) * MathF.Exp(-t * 38f);          // the bright snap
+            float thud = MathF.Sin(2f * MathF.PI * 140f * t) * MathF.Exp(-t * 30f) * 0.5f;
+            float crackle = 0f;
+            foreach (var (at, gain) in Crackles)
+            {
+                float dt = t - at;
+                if (dt >= 0f && dt < 0.012f)
+                    crackle += n * gain * MathF.Exp(-dt * 400f);
+            }
+            s[i] = 0.8f * (body + thud + crackle);
+        }
+        return Finish("EggCrack", s, fadeOut: 0.02f);
+    }
+
+    private static readonly (float At, float Gain)[] Crackles = [(0.045f, 0.6f), (0.08f, 0.45f), (0.13f, 0.3f), (0.19f, 0.2f)];
+
+    /// <summary>A bright two-note rising chime (0.7 s).</summary>
+    public static AudioClip BonusChime()
+    {
+        var s = new float[Frames(0.7f)];
+        Bell(s, 0f, 1318.5f, 0.5f, 6f);   // E6
+        Bell(s, 0.09f, 1975.5f, 0.45f, 5f); // B6
+        return Finish("BonusChime", s, fadeOut: 0.05f);
+    }
+
+    /// <summary>A soft rumble that repeats without a seam (1 s; play it looping).</summary>
+    public static AudioClip RollingLoop()
+    {
+        int n = Frames(1f);
+        int fade = Frames(0.08f);
+        var raw = new float[n + fade];
+        var noise = new Noise(0x0011_ab1eu);
+        float lp1 = 0f, lp2 = 0f;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            lp1 += 0.06f * (noise.Next() - lp1);
+            lp2 += 0.06f * (lp1 - lp2);
+            float t = i / (float)SampleRate;
+            // The bumps of the shell on the ramp: 8 a second, a whole number per loop.
+            float bump = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 8f * t);
+            raw[i] = lp2 * 3.5f * bump;
+        }
+        // The tail past the loop's end fades into its start, so the jump back is smooth.
+        var s = new float[n];
+        Array.Copy(raw, s, n);
+        for (int i = 0; i < fade; i++)
+        {
+            float w = i / (float)fade;
+            s[i] = s[i] * w + raw[n + i] * (1f - w);
+        }
+        return Finish("RollingLoop", s, fadeOut: 0f);
+    }
+
+    /// <summary>A falling four-note phrase (G4 E4 C4 G3), the last one held (1.9 s).</summary>
+    public static AudioClip GameOver()
+    {
+        var s = new float[Frames(1.9f)];
+        float[] notes = [392f, 329.6f, 261.6f, 196f];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            float start = k * 0.32f;
+            float length = k == notes.Length - 1 ? 0.9f : 0.3f;
+            Tone(s, start, length, notes[k], 0.35f);
+        }
+        return Finish("GameOver", s, fadeOut: 0.1f);
+    }
+
+    /// <summary>A cheerful pentatonic tune over a bass line, 8 s at 120 beats a minute (play it looping).</summary>
+    public static AudioClip MenuMusic()
+    {
+        const float beat = 0.5f;
+        var s = new float[Frames(16 * beat)];
+        // Scale degrees of C major pentatonic (C D E G A), two octaves; -1 is a rest.
+        int[] melody = [0, 2, 4, 2, 3, 4, 5, -1, 4, 3, 2, 0, 1, 2, 0, -1, 0, 2, 4, 5, 7, 5, 4, 2, 3, 2, 1, 2, 0, -1, 0, -1];
+        float[] pentatonic = [523.3f, 587.3f, 659.3f, 784f, 880f, 1046.5f, 1174.7f, 1318.5f];
+        for (int k = 0; k < melody.Length; k++)
+        {
+            if (melody[k] >= 0)
+                Pluck(s, k * beat / 2f, beat / 2f * 0.95f, pentatonic[melody[k]], 0.22f);
+        }
+        float[] bass = [130.8f, 98f, 110f, 98f];
+        for (int bar = 0; bar < 4; bar++)
+        {
+            for (int b = 0; b < 4; b++)
+                Tone(s, (bar * 4 + b) * beat, beat * 0.9f, bass[bar], b == 0 ? 0.2f : 0.12f);
+        }
+        return Finish("MenuMusic", s, fadeOut: 0f);
+    }
+
+    private static int Frames(float seconds) => (int)MathF.Round(seconds * SampleRate);
+
+    /// <summary>A struck bell: a partial and its inharmonic overtone, decaying.</summary>
+    private static void Bell(float[] s, float start, float freq, float gain, float decay)
+    {
+        int from = Frames(start);
+        for (int i = from; i < s.Length; i++)
+        {
+            float t = (i - from) / (float)SampleRate;
+            float env = MathF.Exp(-t * decay) * MathF.Min(1f, t * 400f);
+            s[i] += gain * env * (MathF.Sin(2f * MathF.PI * freq * t) + 0.3f * MathF.Sin(2f * MathF.PI * freq * 2.76f * t));
+        }
+    }
+
+    /// <summary>A soft square-ish tone (odd harmonics) with short attack and release.</summary>
+    private static void Tone(float[] s, float start, float length, float freq, float gain)
+    {
+        int from = Frames(start);
+        int to = Math.Min(s.Length, Frames(start + length));
+        for (int i = from; i < to; i++)
+        {
+            float t = (i - from) / (float)SampleRate;
+            float left = length - t;
+            float env = MathF.Min(1f, t * 200f) * MathF.Min(1f, left * 40f);
+            float w = 2f * MathF.PI * freq * t;
+            s[i] += gain * env * (MathF.Sin(w) + MathF.Sin(3f * w) / 3f + MathF.Sin(5f * w) / 5f);
+        }
+    }
+
+    /// <summary>A plucked note: bright at the start, dying away.</summary>
+    private static void Pluck(float[] s, float start, float length, float freq, float gain)
+    {
+        int from = Frames(start);
+        int to = Math.Min(s.Length, Frames(start + length));
+        for (int i = from; i < to; i++)
+        {
+            float t = (i - from) / (float)SampleRate;
+            float env = MathF.Min(1f, t * 300f) * MathF.Exp(-t * 7f) * MathF.Min(1f, (length - t) * 60f);
+            float w = 2f * MathF.PI * freq * t;
+            s[i] += gain * env * (MathF.Sin(w) + 0.4f * MathF.Exp(-t * 12f) * MathF.Sin(2f * w));
+        }
+    }
+
+    /// <summary>Scales the peak to 0.9, fades the end and wraps the samples in a clip.</summary>
+    private static AudioClip Finish(string name, float[] s, float fadeOut)
+    {
+        float peak = 0f;
+        foreach (var v in s)
+            peak = MathF.Max(peak, MathF.Abs(v));
+        float g = peak > 0f ? 0.9f / peak : 0f;
+        int fade = Frames(fadeOut);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float f = fade > 0 && i >= s.Length - fade ? (s.Length - 1 - i) / (float)fade : 1f;
+            s[i] *= g * f;
+        }
+        return AudioClip.Create(name, s, 1, SampleRate);
+    }
+
+    /// <summary>A fixed-seed xorshift generator of white noise in −1…+1.</summary>
+    private struct Noise(uint seed)
+    {
+        private uint _state = seed == 0 ? 1u : seed;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state / (float)uint.MaxValue) * 2f - 1f;
+        }
+    }
+}
