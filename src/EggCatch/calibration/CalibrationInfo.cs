@@ -1,0 +1,112 @@
+using corvix;
+using Engine;
+using Quaternion = Engine.Quaternion;
+using Vector3 = Engine.Vector3;
+
+namespace EggCatch;
+
+/// <summary>
+/// What the avatars need to stand the user upright on the floor: the sensor's pitch, measured from the user's
+/// spine at each calibration success, and the sensor's height above the floor, from the floor plane the user
+/// tracker reports. Both are process-wide.
+/// </summary>
+public class CalibrationInfo : Behaviour
+{
+    // Phone turns faster than this (degrees per second) draw the pitch towards the marker orientation.
+    private const float TurningRate = 10f;
+
+    public TPoseCalibration? calibration;
+
+    private static Quaternion sensorOrientation = Quaternion.Identity;
+
+    private static Quaternion sensorOrientationMarker = Quaternion.Identity;
+
+    /// <summary>Measure the pitch (and, with <see cref="trackFloorHeight"/>, the height) at calibrations.</summary>
+    public bool useCalibrationSensorOrientation;
+
+    /// <summary>Also measure the floor height at calibrations; needs the user tracker module switched on.</summary>
+    public bool trackFloorHeight;
+
+    private UserFrame? userFrame;
+
+    private static float floorHeight = 1f;
+
+    // The floor of the latest user frame, read when it arrives: the frame itself is the session manager's copy
+    // and may be disposed by the time a calibration succeeds.
+    private corvix.Vector3 floorPoint;
+    private corvix.Vector3 floorNormal;
+
+    /// <summary>The sensor pitch.</summary>
+    public static Quaternion SensorOrientation => sensorOrientation;
+
+    /// <summary>The sensor's height above the floor, metres.</summary>
+    public static float FloorHeight => floorHeight;
+
+    public static void SetSensorHeightManually(float newHeight) => floorHeight = newHeight;
+
+    internal static void ResetStatics()
+    {
+        sensorOrientation = Quaternion.Identity;
+        sensorOrientationMarker = Quaternion.Identity;
+        floorHeight = 1f;
+    }
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(this);
+        if (!useCalibrationSensorOrientation)
+            return;
+        calibration = FindFirstObjectByType<TPoseCalibration>();
+        if (calibration is not null)
+            calibration.onSuccess += Calibration_onSuccess;
+        // The component lives for the whole run, so it never unsubscribes.
+        CorvixManager.onUserTrackerUpdate += OnUserTrackerUpdate;
+    }
+
+    protected override void Update()
+    {
+        float degreesPerSecond = Input.Gyro.RotationRateUnbiased.Magnitude * Mathf.Rad2Deg;
+        if (degreesPerSecond > TurningRate)
+            sensorOrientation = Quaternion.Slerp(sensorOrientation, sensorOrientationMarker, 10f * Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Feeds a marker-based sensor orientation; the pitch is drawn a little towards it.</summary>
+    public void OnMarkerCorrectionEvent(Quaternion newSensorOrientation)
+    {
+        sensorOrientationMarker = newSensorOrientation;
+        sensorOrientation = Quaternion.Slerp(sensorOrientation, newSensorOrientation, 0.01f);
+    }
+
+    public void OnUserTrackerUpdate(UserFrame frame)
+    {
+        userFrame = frame;
+        floorPoint = frame.Floor;
+        floorNormal = frame.FloorNormal;
+    }
+
+    public void Calibration_onSuccess(Quaternion rotation)
+    {
+        var skeleton = CurrentUserTracker.CurrentSkeleton;
+        if (skeleton is not null)
+        {
+            var d = CorvixUtils.ToVector3(skeleton.GetJoint(JointType.Neck))
+                - CorvixUtils.ToVector3(skeleton.GetJoint(JointType.Torso));
+            // The neck is not one of the joints the calibration holds: a broken one keeps the last good pitch.
+            if (TPoseCalibration.IsFinite(d))
+                sensorOrientation = Quaternion.Euler(-MathF.Atan2(d.Z, d.Y) * Mathf.Rad2Deg, 0f, 0f);
+        }
+
+        if (!trackFloorHeight || userFrame is null)
+            return;
+        var point = CorvixUtils.ToVector3(floorPoint) * 0.001f;
+        var normal = CorvixUtils.ToVector3(floorNormal);
+        // A short (or broken) normal means the tracker has no usable floor.
+        if (!(normal.SqrMagnitude > 0.01f))
+            return;
+        // The signed distance from the sensor (the origin) to the floor plane; with the normal pointing up
+        // towards the sensor this is the sensor's height above the floor.
+        float height = -Vector3.Dot(normal.Normalized, point);
+        if (float.IsFinite(height))
+            floorHeight = height;
+    }
+}
