@@ -218,3 +218,36 @@ public sealed class ScriptedBodies : IBodySource
         return SensorFaults.None;
     }
 }
+
+/// <summary>Middleware frames and skeletons with chosen contents, for tests of what consumes them.</summary>
+public static class TestFrames
+{
+    public static corvix.DepthFrame Depth(int rows, int cols, params ushort[] depths) =>
+        new(rows, cols, Bytes<ushort>(rows * cols, depths), pooled: false);
+
+    public static corvix.UserFrame Users(int rows, int cols, params ushort[] ids) =>
+        new(rows, cols, Bytes<ushort>(rows * cols, ids), pooled: false);
+
+    public static corvix.ColorFrame Color(int rows, int cols, params corvix.Color3[] pixels) =>
+        new(rows, cols, Bytes<corvix.Color3>(rows * cols, pixels), pooled: false);
+
+    /// <summary>A skeleton of that id whose joints all have <paramref name="confidence"/> and sit at <paramref name="real"/> (mm).</summary>
+    public static corvix.Skeleton Skeleton(int id, float confidence = 1f, corvix.Vector3 real = default)
+    {
+        var joints = new corvix.Joint[corvix.Skeleton.JointCount];
+        for (int j = 0; j < joints.Length; j++)
+            joints[j] = new corvix.Joint { Type = (corvix.JointType)j, Confidence = confidence, Real = real, Orient = corvix.Orientation.Identity };
+        return new corvix.Skeleton(id, joints);
+    }
+
+    /// <summary>A skeleton frame with one default skeleton per id, in this order.</summary>
+    public static corvix.SkeletonData SkeletonFrame(params int[] ids) =>
+        new(0, ids.Select(id => Skeleton(id)).ToArray());
+
+    private static byte[] Bytes<T>(int count, T[] values) where T : unmanaged
+    {
+        if (values.Length != count)
+            throw new ArgumentException($"{values.Length} values for {count} pixels");
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+    }
+}

@@ -27,6 +27,34 @@ public static class CorvixUtils
         new(127, 127, 127, 255),
     ];
 
+    private static readonly Dictionary<JointType, HumanBodyBones> corvixToEngine = new()
+    {
+        [JointType.Head] = HumanBodyBones.Head,
+        [JointType.Neck] = HumanBodyBones.Neck,
+        [JointType.LeftCollar] = HumanBodyBones.LeftShoulder,
+        [JointType.RightCollar] = HumanBodyBones.RightShoulder,
+        [JointType.Torso] = HumanBodyBones.Hips,
+        [JointType.Waist] = HumanBodyBones.Hips,
+        [JointType.LeftShoulder] = HumanBodyBones.LeftUpperArm,
+        [JointType.LeftElbow] = HumanBodyBones.LeftLowerArm,
+        [JointType.LeftWrist] = HumanBodyBones.LeftHand,
+        [JointType.LeftHand] = HumanBodyBones.LeftMiddleProximal,
+        [JointType.LeftFingertip] = HumanBodyBones.LeftMiddleDistal,
+        [JointType.RightShoulder] = HumanBodyBones.RightUpperArm,
+        [JointType.RightElbow] = HumanBodyBones.RightLowerArm,
+        [JointType.RightWrist] = HumanBodyBones.RightHand,
+        [JointType.RightHand] = HumanBodyBones.RightMiddleProximal,
+        [JointType.RightFingertip] = HumanBodyBones.RightMiddleDistal,
+        [JointType.LeftHip] = HumanBodyBones.LeftUpperLeg,
+        [JointType.LeftKnee] = HumanBodyBones.LeftLowerLeg,
+        [JointType.LeftAnkle] = HumanBodyBones.LeftFoot,
+        [JointType.LeftFoot] = HumanBodyBones.LeftToes,
+        [JointType.RightHip] = HumanBodyBones.RightUpperLeg,
+        [JointType.RightKnee] = HumanBodyBones.RightLowerLeg,
+        [JointType.RightAnkle] = HumanBodyBones.RightFoot,
+        [JointType.RightFoot] = HumanBodyBones.RightToes,
+    };
+
     private static readonly Dictionary<JointType, JointType> mirroredJoints = BuildMirrorTable();
 
     /// <summary>The user colours by index (index 0 is never used for a user).</summary>
@@ -85,6 +113,15 @@ public static class CorvixUtils
             return partner;
         return joint;
     }
+
+    /// <summary>The humanoid bone of a joint; a joint without one (<see cref="JointType.None"/>) throws.</summary>
+    public static HumanBodyBones ToEngineBones(JointType joint) =>
+        corvixToEngine.TryGetValue(joint, out var bone)
+            ? bone
+            : throw new KeyNotFoundException($"The joint {joint} has no humanoid bone.");
+
+    /// <summary>The whole joint-to-bone table.</summary>
+    public static IReadOnlyDictionary<JointType, HumanBodyBones> JointToBone => corvixToEngine;
 
     /// <summary>The colour image as a new RGB texture (rows as the frame holds them).</summary>
     public static Texture2D ToTexture2D(ColorFrame frame)
