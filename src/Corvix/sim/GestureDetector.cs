@@ -17,6 +17,8 @@ public sealed class GestureDetector
     public const float PushMm = 250f;
     public const float WaveAmplitudeMm = 60f;
     public const int WaveReversals = 3;
+    /// <summary>Swipes are made in front of the body: the hand at least this far forward of the collar, mm.</summary>
+    public const float SwipeReachMm = 200f;
     private const int HistoryLength = 64;
 
     private readonly Dictionary<(int User, int Hand), Track> _tracks = [];
@@ -24,20 +26,20 @@ public sealed class GestureDetector
 
     private sealed class Track
     {
-        public readonly (double T, Vector3 P)[] Samples = new (double, Vector3)[HistoryLength];
+        public readonly (double T, Vector3 P, bool Raised)[] Samples = new (double, Vector3, bool)[HistoryLength];
         public int Count;
         public int Head;
         public double RestUntil = double.NegativeInfinity;
         public double LastSeen;
 
-        public void Add(double t, Vector3 p)
+        public void Add(double t, Vector3 p, bool raised)
         {
             Head = (Head + 1) % HistoryLength;
-            Samples[Head] = (t, p);
+            Samples[Head] = (t, p, raised);
             if (Count < HistoryLength) Count++;
         }
 
-        public (double T, Vector3 P) Back(int k) => Samples[((Head - k) % HistoryLength + HistoryLength) % HistoryLength];
+        public (double T, Vector3 P, bool Raised) Back(int k) => Samples[((Head - k) % HistoryLength + HistoryLength) % HistoryLength];
 
         public void Clear() => Count = 0;
     }
@@ -75,10 +77,11 @@ public sealed class GestureDetector
         var rel = HandEstimator.V(wrist.Real) - HandEstimator.V(collar.Real);
         // User's axes: x to the user's right, y up, z towards the sensor.
         var user = new Vector3(mirrored ? rel.X : -rel.X, rel.Y, -rel.Z);
-        track.Add(t, user);
+        var elbow = s.Joints[(int)elbowType];
+        track.Add(t, user, elbow.Confidence > 0.5f && wrist.Real.Y > elbow.Real.Y + 50f);
         if (t < track.RestUntil)
             return;
-        var type = Recognise(track, s.Joints[(int)elbowType], wrist);
+        var type = Recognise(track);
         if (type is { } g)
         {
             into.Add(new Gesture(s.ID, g));
@@ -87,13 +90,13 @@ public sealed class GestureDetector
         }
     }
 
-    private static GestureType? Recognise(Track track, Joint elbow, Joint wrist)
+    private static GestureType? Recognise(Track track)
     {
-        var (tNow, now) = track.Back(0);
+        var (tNow, now, raisedNow) = track.Back(0);
         // Swipes and push: the largest displacement within the window, mostly along one axis.
         for (var k = 1; k < track.Count; k++)
         {
-            var (tk, pk) = track.Back(k);
+            var (tk, pk, _) = track.Back(k);
             if (tNow - tk > Window)
                 break;
             var d = now - pk;
@@ -102,21 +105,22 @@ public sealed class GestureDetector
             var az = MathF.Abs(d.Z);
             if (az >= PushMm && d.Z > 0 && az > 1.5f * MathF.Max(ax, ay))
                 return GestureType.GesturePush;
-            if (ax >= SwipeMm && ax > 1.5f * MathF.Max(ay, az))
+            var inFront = now.Z >= SwipeReachMm && pk.Z >= SwipeReachMm;
+            if (inFront && ax >= SwipeMm && ax > 1.5f * MathF.Max(ay, az))
                 return d.X > 0 ? GestureType.GestureSwipeRight : GestureType.GestureSwipeLeft;
-            if (ay >= SwipeMm && ay > 1.5f * MathF.Max(ax, az))
+            if (inFront && ay >= SwipeMm && ay > 1.5f * MathF.Max(ax, az))
                 return d.Y > 0 ? GestureType.GestureSwipeUp : GestureType.GestureSwipeDown;
         }
         // Wave: the hand held above the elbow swings sideways, turning back at least three times.
-        if (elbow.Confidence > 0.5f && wrist.Real.Y > elbow.Real.Y + 50f)
+        if (raisedNow)
         {
             var swings = 0;
             var dir = 0;
             var extreme = now.X;
             for (var k = 1; k < track.Count; k++)
             {
-                var (tk, pk) = track.Back(k);
-                if (tNow - tk > WaveWindow)
+                var (tk, pk, raised) = track.Back(k);
+                if (tNow - tk > WaveWindow || !raised)
                     break;
                 var x = pk.X;
                 if (dir >= 0 && x > extreme && dir != 0)

@@ -10,7 +10,7 @@ public static class GestureMotions
 {
     public static double Duration(GestureType g) => g switch
     {
-        GestureType.GestureWaving => 1.8,
+        GestureType.GestureWaving => 1.2,
         GestureType.GesturePush => 0.5,
         _ => 0.5,
     };

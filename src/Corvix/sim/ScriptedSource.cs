@@ -283,7 +283,8 @@ public sealed class ScriptedSource : IBodySource
         List<(JointType, float)>? conf = null;
         foreach (var f in _faults)
         {
-            if (t < f.Start || t >= f.Start + f.Length)
+            // Scenario times are written in decimals; a tick that lands on one counts as inside.
+            if (t + 1e-6 < f.Start || t + 1e-6 >= f.Start + f.Length)
                 continue;
             switch (f.Kind)
             {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace corvix.sim;
 
 using Vector3 = System.Numerics.Vector3;
@@ -78,7 +76,7 @@ internal sealed class SimRuntime
         if (faults.DropFrame)
             return false;
         var frame = _source is IRecordedSource recorded ? recorded.FrameAt(t) : Synthesise(tick, t, faults);
-        if (frame is null || (frame.Tick == Current.Tick && _source is IRecordedSource))
+        if (frame is null || ReferenceEquals(frame, Current))
             return false;
         if (!last && _source is not IRecordedSource)
         {
@@ -215,26 +213,12 @@ internal sealed class SimRuntime
         _rasterizer ??= new DepthRasterizer(Sensor);
         var f = Current;
         _rasterizer.Draw(f.Skeletons, Depth.Writable, Users.Writable, Color.Writable);
-        if (f.Mirrored != Mirror)
-        {
-            // A recording made with the other mirror setting: flip the rows so images match the skeletons.
-            FlipRows(Depth.Writable);
-            FlipRows(Users.Writable);
-            FlipRows(Color.Writable);
-        }
         Depth.Timestamp = Users.Timestamp = Color.Timestamp = f.Timestamp;
         Users.Floor = f.Floor;
         Users.FloorNormal = f.FloorNormal;
     }
 
-    private static void FlipRows<T>(Span<T> pixels)
-    {
-        for (var r = 0; r < SensorModel.YRes; r++)
-            pixels.Slice(r * SensorModel.XRes, SensorModel.XRes).Reverse();
-    }
-
     internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);
     private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    internal static readonly Stopwatch Watch = Stopwatch.StartNew();
 }
