@@ -1,1 +1,6 @@
-return 0;
+namespace App;
+
+internal static class Program
+{
+    public static int Main(string[] args) => AppCommandLine.Run(args, Console.Out, Console.Error);
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Scenes;
+
+namespace App;
+
+/// <summary>
+/// The app's own settings and where its files live: the preferences file and the settings file under the user's
+/// config folder, the log under the data folder (or all three in one folder given on the command line). The
+/// settings file holds "key=value" lines; today one key, "privacyPolicyURL". It is written with the defaults
+/// on the first run so a user can find and edit it.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string PrivacyUrlKey = "privacyPolicyURL";
+    public const string SettingsFileName = "settings.txt";
+    public const string LogFileName = "eggcatch.log";
+
+    public required string SettingsFile { get; init; }
+    public required string PreferencesFile { get; init; }
+    public required string LogFile { get; init; }
+    public required string CorvixConfigFile { get; init; }
+    public string PrivacyPolicyUrl { get; private set; } = SceneSettings.DefaultPrivacyPolicyUrl;
+
+    /// <summary>Problems met while reading the settings (shown in the log once the log is open).</summary>
+    public List<string> Problems { get; } = [];
+
+    public static AppSettings Locate(string? dataDir)
+    {
+        string config, data;
+        if (dataDir is not null)
+        {
+            config = data = Path.GetFullPath(dataDir);
+        }
+        else
+        {
+            config = Path.GetDirectoryName(PlayerPrefs.DefaultFilePath())!;
+            data = Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, ".local/share"), "EggCatch");
+        }
+        return new AppSettings
+        {
+            SettingsFile = Path.Combine(config, SettingsFileName),
+            PreferencesFile = dataDir is null ? PlayerPrefs.DefaultFilePath() : Path.Combine(config, "prefs.txt"),
+            LogFile = Path.Combine(data, LogFileName),
+            CorvixConfigFile = Path.Combine(data, "corvix-config.txt"),
+        };
+    }
+
+    private static string UserFolder(Environment.SpecialFolder folder, string fallback)
+    {
+        var dir = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.Create);
+        return string.IsNullOrEmpty(dir) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback) : dir;
+    }
+
+    /// <summary>Reads the settings file (creating it with the defaults when missing); a bad line is reported and skipped.</summary>
+    public void Load()
+    {
+        try
+        {
+            if (!File.Exists(SettingsFile))
+            {
+                WriteDefaults();
+                return;
+            }
+            int n = 0;
+            foreach (var raw in File.ReadAllLines(SettingsFile, Encoding.UTF8))
+            {
+                n++;
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#'))
+                    continue;
+                int eq = line.IndexOf('=', StringComparison.Ordinal);
+                var key = eq > 0 ? line[..eq].Trim() : "";
+                var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
+                if (key == PrivacyUrlKey)
+                    SetPrivacyUrl(value, $"{SettingsFile}:{n}");
+                else
+                    Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{SettingsFile}:{n}: unknown setting '{(eq > 0 ? key : line)}', ignored"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problems.Add($"{SettingsFile}: cannot be read ({e.Message}); the defaults apply");
+        }
+    }
+
+    /// <summary>Takes a privacy-policy address if it is an absolute http(s) URL; otherwise keeps the current one and says why.</summary>
+    public bool SetPrivacyUrl(string url, string where)
+    {
+        if (Application.IsWebUrl(url))
+        {
+            PrivacyPolicyUrl = url;
+            return true;
+        }
+        Problems.Add($"{where}: the privacy-policy address '{url}' is not an http or https URL; keeping {PrivacyPolicyUrl}");
+        return false;
+    }
+
+    private void WriteDefaults()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        var tmp = SettingsFile + ".tmp";
+        File.WriteAllText(tmp, $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n", Encoding.UTF8);
+        File.Move(tmp, SettingsFile, overwrite: true);
+    }
+}

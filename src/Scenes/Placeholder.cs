@@ -1,1 +1,0 @@
-namespace Scenes; internal static class Placeholder { }

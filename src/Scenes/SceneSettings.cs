@@ -1,0 +1,21 @@
+using corvix.sim;
+
+namespace Scenes;
+
+/// <summary>What the app decided before the first scene is built: who plays, and the values a designer would set per build.</summary>
+public sealed record SceneSettings
+{
+    /// <summary>Where the consent screen's privacy-policy button leads (http or https only; anything else is refused).</summary>
+    public string PrivacyPolicyUrl { get; init; } = DefaultPrivacyPolicyUrl;
+
+    public const string DefaultPrivacyPolicyUrl = "https://eggcatch.example/privacy";
+
+    /// <summary>The stored integer preference that records the privacy consent.</summary>
+    public const string ConsentPreference = "acceptedprivacy";
+
+    /// <summary>The autoplay body, when the player plays by itself; the scenes then add the director that steers it.</summary>
+    public AutoplaySource? Autoplay { get; init; }
+
+    /// <summary>Desktop controls of the interactive body (mouse hands, T-pose key, steps, help on F1).</summary>
+    public bool DesktopControls { get; init; } = true;
+}

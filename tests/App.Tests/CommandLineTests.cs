@@ -1,0 +1,102 @@
+using EggCatch;
+
+namespace App.Tests;
+
+public sealed class CommandLineTests
+{
+    private static (int Code, string Out, string Err, AppOptions? Options) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        AppOptions? seen = null;
+        int code = AppCommandLine.Run(args, output, error, o =>
+        {
+            seen = o;
+            return 0;
+        });
+        return (code, output.ToString(), error.ToString(), seen);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--scene", "999")]
+    [InlineData("--scene", "two")]
+    [InlineData("--frames", "0")]
+    [InlineData("--sensor", "mouse")]
+    [InlineData("--sensor", "scenario:")]
+    [InlineData("--tracking", "maybe")]
+    [InlineData("--width", "10")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("stray")]
+    public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
+    {
+        var (code, output, error, options) = Parse(args);
+        Assert.NotEqual(0, code);
+        Assert.Null(options);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Contains("Usage:", output + error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_arguments_play_scene_0_in_a_window_on_the_interactive_sensor()
+    {
+        var (code, _, _, o) = Parse();
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.Equal(new AppOptions(), o);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_run()
+    {
+        var (code, _, err, o) = Parse("--scene", "0", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
+            "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
+            "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p");
+        Assert.True(code == 0, err);
+        Assert.Equal(new AppOptions
+        {
+            Scene = 0,
+            ResetConsent = true,
+            Sensor = new SensorChoice(SensorKind.Recording, "/tmp/r.rec"),
+            Tracking = CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED,
+            Frames = 120,
+            Screenshot = "out/x.png",
+            Width = 800,
+            Height = 600,
+            XrStereo = true,
+            DataDir = "/tmp/d",
+            PrivacyUrl = "https://a.example/p",
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("ok", CorvixInitState.INIT_OK)]
+    [InlineData("none", CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED)]
+    [InlineData("resources", CorvixInitState.INIT_CORVIX_RESOURCES_NOT_INSTALLED)]
+    [InlineData("service", CorvixInitState.INIT_CORVIX_SERVICE_ERROR)]
+    [InlineData("unsupported", CorvixInitState.INIT_CORVIX_NOT_SUPPORTED)]
+    public void Tracking_names_map_to_start_up_outcomes(string name, CorvixInitState state) =>
+        Assert.Equal(state, Parse("--tracking", name).Options!.Tracking);
+
+    [Theory]
+    [InlineData("interactive", SensorKind.Interactive, null)]
+    [InlineData("autoplay", SensorKind.Autoplay, null)]
+    [InlineData("scenario:a b.txt", SensorKind.Scenario, "a b.txt")]
+    [InlineData("recording:C:/x.rec", SensorKind.Recording, "C:/x.rec")]
+    public void Sensor_choices(string text, SensorKind kind, string? file) =>
+        Assert.Equal(new SensorChoice(kind, file), SensorChoice.Parse(text, out _));
+
+    [Fact]
+    public void The_recording_subcommand_forwards_its_arguments_unchanged()
+    {
+        var (code, output, _, options) = Parse("recording", "summary", "/no/such/file.rec");
+        Assert.Null(options);
+        Assert.Equal(2, code);
+        Assert.Contains("/no/such/file.rec", output, StringComparison.Ordinal);
+        var (usageCode, usage, _, _) = Parse("recording", "frobnicate", "--seconds", "3");
+        Assert.Equal(1, usageCode);
+        Assert.Contains("usage: recording record", usage, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,72 @@
+namespace App.Tests;
+
+/// <summary>Whole runs of the app without a window, in a folder of their own.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "eggcatch-app-tests", Guid.NewGuid().ToString("N"));
+
+    internal (int Code, string[] Lines, string Err) RunApp(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AppCommandLine.Run([.. args, "--data-dir", _dir], output, error);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_prints_one_summary_line_and_exits_0()
+    {
+        var (code, lines, err) = RunApp("--headless", "--frames", "10");
+        Assert.True(code == 0, err);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("scene=0", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_dir, AppSettings.SettingsFileName)));
+    }
+
+    [Fact]
+    public void A_privacy_address_that_is_not_http_is_refused()
+    {
+        var (code, lines, err) = RunApp("--headless", "--frames", "1", "--privacy-url", "file:///etc/passwd");
+        Assert.Equal(1, code);
+        Assert.Empty(lines);
+        Assert.Contains("not an http or https URL", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_settings_line_is_reported_and_the_default_address_stays()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, AppSettings.SettingsFileName);
+        File.WriteAllText(file, "privacyPolicyURL=javascript:alert(1)\nnonsense\n");
+        var settings = AppSettings.Locate(_dir);
+        settings.Load();
+        Assert.Equal(Scenes.SceneSettings.DefaultPrivacyPolicyUrl, settings.PrivacyPolicyUrl);
+        Assert.Equal(2, settings.Problems.Count);
+        File.WriteAllText(file, "privacyPolicyURL = https://ok.example/p \n");
+        settings = AppSettings.Locate(_dir);
+        settings.Load();
+        Assert.Equal("https://ok.example/p", settings.PrivacyPolicyUrl);
+        Assert.Empty(settings.Problems);
+    }
+
+    [Fact]
+    public void A_missing_scenario_file_is_a_clear_error()
+    {
+        var (code, lines, err) = RunApp("--headless", "--frames", "1", "--sensor", "scenario:/no/such/scenario.txt");
+        Assert.Equal(1, code);
+        Assert.Empty(lines);
+        Assert.Contains("/no/such/scenario.txt", err, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(_dir))
+                Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
