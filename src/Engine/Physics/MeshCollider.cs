@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// A collider from a triangle list. Convex: the hull of the vertices. Not convex: the triangles themselves, for
-/// static and kinematic bodies; a dynamic body or a trigger always uses the hull.
+/// static and kinematic bodies, solid from both faces; a dynamic body or a trigger always uses the hull.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -52,7 +52,17 @@ public sealed class MeshCollider : Collider
             into.Add(new PointCloudShape(points));
             return;
         }
-        var mesh = new TriangleMesh(points, _triangles, true);
+        // The solver's triangles collide only from their front; a surface in a scene should hold from both sides
+        // (a ramp wound the other way must not let eggs through), so each triangle goes in with both windings.
+        var both = new int[_triangles.Length * 2];
+        _triangles.CopyTo(both, 0);
+        for (int i = 0; i < _triangles.Length; i += 3)
+        {
+            both[_triangles.Length + i] = _triangles[i];
+            both[_triangles.Length + i + 1] = _triangles[i + 2];
+            both[_triangles.Length + i + 2] = _triangles[i + 1];
+        }
+        var mesh = new TriangleMesh(points, both, true);
         if (mesh.Indices.Length == 0)
         {
             into.Add(new PointCloudShape(points));

@@ -21,6 +21,9 @@ internal sealed class PhysicsBody
     public readonly List<Collider> NextSolids = new(1);
 
     public bool ShapesDirty = true;
+
+    /// <summary>Half the thinnest extent of the body's shapes, in scene units: how far it may move in a step unchecked.</summary>
+    public float HalfThickness;
     public bool MotionDirty = true;
 
     /// <summary>The transform pose the body was last placed at or wrote back (a change means the scene moved it).</summary>

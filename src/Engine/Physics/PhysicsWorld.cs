@@ -349,6 +349,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             if (Build(c, key, all))
                 c.Shapes.AddRange(all.Skip(before));
         }
+        b.HalfThickness = HalfThickness(all);
         if (all.Count == 0 && b.Owner is null)
         {
             RemoveNative(b);
@@ -376,8 +377,6 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
                     n.Velocity = PhysicsUnits.ToWorld(lin);
                     n.AngularVelocity = PhysicsUnits.ToWorldUnscaled(ang);
                 }
-                if (rb.SleepRequested)
-                    n.SetActivationState(false);
             }
         }
         else
@@ -393,6 +392,16 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
         }
     }
 
+    /// <summary>Half the smallest extent of the shapes' box, in scene units (0 without shapes).</summary>
+    private static float HalfThickness(List<RigidBodyShape> shapes)
+    {
+        if (shapes.Count == 0)
+            return 0f;
+        var box = Merge(shapes, JQuaternion.Identity, JVector.Zero);
+        var size = box.Max - box.Min;
+        return 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * PhysicsUnits.InverseScale;
+    }
+
     private static void ApplyMotion(PhysicsBody b)
     {
         var n = b.Native!;
@@ -403,8 +412,6 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
         if (b.Owner is not { } rb)
             return;
         n.AffectedByGravity = rb.UseGravity;
-        // Small fast bodies (a falling egg moves two of its radii in a step) would pass through thin floors.
-        n.EnableCcd = wanted == MotionType.Dynamic;
         n.AllowedMotion = ToMotionAxes(rb.Constraints);
         if (wanted == MotionType.Dynamic)
             SetMass(n, rb.Mass);
@@ -473,6 +480,12 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
         }
         if (b.MotionDirty || rb.MassDirty)
             ApplyMotion(b);
+        if (rb.SleepRequested)
+        {
+            // Asking the body alone only lets it sleep once still; sleeping its island stops it now.
+            _world.ForceSleepIsland(n.Island);
+            rb.SleepRequested = false;
+        }
         if (rb.IsKinematic)
             DriveKinematic(b, n, rb, t, dt);
         else
@@ -529,6 +542,11 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             }
         }
         n.Damping = (Damping(rb.Drag, dt), Damping(rb.AngularDrag, dt));
+        // A small fast body (a falling egg moves two of its radii in a step) would pass through thin floors:
+        // continuous collision for the steps it needs it, as it costs several times a plain step.
+        bool fast = b.HalfThickness > 0f && n.Velocity.Length() * dt > b.HalfThickness * PhysicsUnits.Scale * 0.5f;
+        if (n.EnableCcd != fast)
+            n.EnableCcd = fast;
         var dv = rb.PendingVelocityChange + (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
         if (dv.SqrMagnitude > 0f)
         {
@@ -731,7 +749,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             var pair = _events[i];
             if (pair.SeenStep == _step)
                 continue;
-            if (!pair.IsTrigger && pair.A.InWorld && pair.B.InWorld && _step - pair.SeenStep <= ContactGraceSteps)
+            if (!pair.IsTrigger && StillSolid(pair.A) && StillSolid(pair.B) && _step - pair.SeenStep <= ContactGraceSteps)
             {
                 // Not touching this step, but maybe only for a moment: wait before calling it an exit.
                 _events.RemoveAt(i);
@@ -757,6 +775,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
         }
         _events.Clear();
     }
+
+    private static bool StillSolid(Collider c) => c.InWorld && !c.IsTrigger && c.Body?.Native is not null;
 
     private enum Phase
     {

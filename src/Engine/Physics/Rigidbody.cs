@@ -135,14 +135,10 @@ public sealed class Rigidbody : Behaviour
     public Quaternion Rotation => Native is { } n ? PhysicsUnits.ToScene(n.Orientation) : Transform.Rotation;
 
     /// <summary>True while the body rests and the solver skips it.</summary>
-    public bool IsSleeping => Native is { } n ? !n.IsActive : SleepRequested;
+    public bool IsSleeping => SleepRequested || (Native is { } n && !n.IsActive);
 
-    /// <summary>Puts the body to sleep until something touches or moves it.</summary>
-    public void Sleep()
-    {
-        SleepRequested = true;
-        Native?.SetActivationState(false);
-    }
+    /// <summary>Puts the body to sleep (at the next step) until something touches or moves it.</summary>
+    public void Sleep() => SleepRequested = true;
 
     public void WakeUp()
     {
