@@ -98,15 +98,23 @@ public class CalibrationInfo : Behaviour
 
         if (!trackFloorHeight || userFrame is null)
             return;
-        var point = CorvixUtils.ToVector3(floorPoint) * 0.001f;
-        var normal = CorvixUtils.ToVector3(floorNormal);
-        // A short (or broken) normal means the tracker has no usable floor.
-        if (!(normal.SqrMagnitude > 0.01f))
-            return;
-        // The signed distance from the sensor (the origin) to the floor plane; with the normal pointing up
-        // towards the sensor this is the sensor's height above the floor.
-        float height = -Vector3.Dot(normal.Normalized, point);
-        if (float.IsFinite(height))
+        if (TryFloorHeight(floorPoint, floorNormal, out float height))
             floorHeight = height;
+    }
+
+    /// <summary>
+    /// The signed distance (metres) from the sensor, the origin, to the floor plane through
+    /// <paramref name="floor"/> (mm) with normal <paramref name="normal"/>; with the normal pointing up towards the
+    /// sensor this is the sensor's height above the floor. False for a normal of length 0.1 or less (or a broken one): no usable floor.
+    /// </summary>
+    internal static bool TryFloorHeight(corvix.Vector3 floor, corvix.Vector3 normal, out float height)
+    {
+        var point = CorvixUtils.ToVector3(floor) * 0.001f;
+        var n = CorvixUtils.ToVector3(normal);
+        height = 0f;
+        if (!(n.Magnitude > 0.1f))
+            return false;
+        height = -Vector3.Dot(n.Normalized, point);
+        return float.IsFinite(height);
     }
 }
