@@ -18,15 +18,24 @@ public static class StaticResets
         _registered = true;
         // One line per class with mutable statics (keep the list sorted by subsystem, then by name).
         // tracking
+        StaticReset.Register(typeof(BackTextureCreator), BackTextureCreator.ResetStatics);
         StaticReset.Register(typeof(CorvixLoader), CorvixLoader.ResetStatics);
         StaticReset.Register(typeof(CorvixManager), CorvixManager.ResetStatics);
         StaticReset.Register(typeof(CorvixPlatform), CorvixPlatform.ResetStatics);
         StaticReset.Register(typeof(CorvixUtils), CorvixUtils.ResetStatics);
         StaticReset.Register(typeof(CurrentUserTracker), CurrentUserTracker.ResetStatics);
+        StaticReset.Register(typeof(DebugDepth), DebugDepth.ResetStatics);
+        StaticReset.Register(typeof(IssuesProcessor), IssuesProcessor.ResetStatics);
+        StaticReset.Register(typeof(SensorDisconnectChecker), SensorDisconnectChecker.ResetStatics);
         // calibration
         StaticReset.Register(typeof(CalibrationInfo), CalibrationInfo.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibration), TPoseCalibration.ResetStatics);
         // game
+        StaticReset.Register(typeof(DataAboutCurrentSkeleton), DataAboutCurrentSkeleton.ResetStatics);
+        StaticReset.Register(typeof(EggTrigger), EggTrigger.ResetStatics);
+        StaticReset.Register(typeof(GameMode), GameMode.ResetStatics);
+        StaticReset.Register(typeof(GameVersion), GameVersion.ResetStatics);
+        StaticReset.Register(typeof(GenerationEgg), GenerationEgg.ResetStatics);
         // controllers
         // avatars
     }

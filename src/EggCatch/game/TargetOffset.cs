@@ -1,0 +1,15 @@
+using Engine;
+
+namespace EggCatch;
+
+/// <summary>On a catch point: logs when the hand indicator enters it.</summary>
+public sealed class TargetOffset : Behaviour
+{
+    public GameObject? obj;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Name == "indicateHand")
+            Debug.Log("Enter");
+    }
+}
