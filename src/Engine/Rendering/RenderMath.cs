@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Matrix helpers shared by the renderers and the backend. The scene is left-handed; the GPU side is
-/// right-handed, so the backend mirrors z at the boundary: M' = S·M·S with S = diag(1, 1, −1, 1).
+/// right-handed, so the backend mirrors z at the boundary with S = diag(1, 1, −1, 1): an object's matrix
+/// becomes M·S (its left-handed mesh data, then the mirror), a camera's pose S·C·S.
 /// </summary>
 internal static class RenderMath
 {

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 Position, float Time)> _points = new(64);
+    private Vector3? _lastAdded;
 
     /// <summary>Seconds a point stays.</summary>
     public float Time { get; set; } = 5f;
@@ -50,9 +51,13 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Age share 0 (new) … 1 (about to vanish) of a stored point.</summary>
     internal float Age(int index) => Time > 0f ? Math.Clamp((Engine.Time.ElapsedTime - _points[index].Time) / Time, 0f, 1f) : 1f;
 
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _points.Clear();
+        _lastAdded = null;
+    }
 
-    protected override void OnEnable() => _points.Clear();
+    protected override void OnEnable() => Clear();
 
     protected override void LateUpdate()
     {
@@ -65,8 +70,12 @@ public sealed class TrailRenderer : Renderer
         if (!Emitting)
             return;
         var p = Transform.Position;
-        if (_points.Count == 0 || Vector3.Distance(_points[^1].Position, p) >= MinVertexDistance)
+        // A resting object adds nothing, so its trail runs out.
+        if (_lastAdded is not { } last || Vector3.Distance(last, p) >= MinVertexDistance)
+        {
             _points.Add((p, now));
+            _lastAdded = p;
+        }
     }
 
     public override Bounds Bounds

@@ -7,11 +7,21 @@ namespace Engine;
 public sealed class Toggle : Selectable
 {
     private bool _isOn;
+    private Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
-    /// <summary>The check mark, shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    /// <summary>The check mark, shown while on (assigning it shows or hides it at once).</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (value is not null)
+                value.Enabled = _isOn;
+        }
+    }
 
     public bool IsOn
     {
@@ -28,8 +38,8 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (Graphic is not null)
-            Graphic.Enabled = value;
+        if (_graphic is not null)
+            _graphic.Enabled = value;
     }
 
     internal override void Click()

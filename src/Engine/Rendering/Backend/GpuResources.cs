@@ -37,6 +37,15 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Whole meshes uploaded (new, or resized) since start.</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>Single vertex or index buffers rewritten in place since start.</summary>
+    public int BufferUpdates { get; private set; }
+
+    /// <summary>Texture pixel uploads (first ones and updates) since start.</summary>
+    public int TextureUploads { get; private set; }
+
     public int TextureCount => _textures.Count;
 
     public static int TextureSlotCount => s_textureSlots.Length;
@@ -87,6 +96,7 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu.AllocIndices();
         FillAll(mesh, gpu);
         Raylib.UploadMesh(ref gpu, mesh.IsDynamic);
+        MeshUploads++;
         e = new MeshEntry(new WeakReference<Mesh>(mesh), gpu, mesh.IsDynamic);
         Remember(mesh, ref e);
         _meshes[mesh.Id] = e;
@@ -155,38 +165,44 @@ internal sealed unsafe class GpuResources : IDisposable
             dst[i] = src[i];
     }
 
-    private static void UpdateChannels(Mesh mesh, ref MeshEntry e)
+    private void UpdateChannels(Mesh mesh, ref MeshEntry e)
     {
         var gpu = e.Gpu;
         if (e.Vertices != mesh.VerticesVersion)
         {
             CopyVertices(mesh, gpu);
             Raylib.UpdateMeshBuffer(gpu, 0, (ReadOnlySpan<Num.Vector3>)gpu.VerticesAs<Num.Vector3>(), 0);
+            BufferUpdates++;
         }
         if (e.Uv != mesh.UvVersion)
         {
             CopyUv(mesh.UvSpan, gpu.TexCoordsAs<Num.Vector2>());
             Raylib.UpdateMeshBuffer(gpu, 1, (ReadOnlySpan<Num.Vector2>)gpu.TexCoordsAs<Num.Vector2>(), 0);
+            BufferUpdates++;
         }
         if (e.Normals != mesh.NormalsVersion)
         {
             CopyNormals(mesh, gpu);
             Raylib.UpdateMeshBuffer(gpu, 2, (ReadOnlySpan<Num.Vector3>)gpu.NormalsAs<Num.Vector3>(), 0);
+            BufferUpdates++;
         }
         if (e.Colors != mesh.ColorsVersion)
         {
             CopyColors(mesh, gpu);
             Raylib.UpdateMeshBuffer(gpu, 3, (ReadOnlySpan<Color32>)gpu.ColorsAs<Color32>(), 0);
+            BufferUpdates++;
         }
         if (e.Uv3 != mesh.Uv3Version)
         {
             CopyUv3(mesh, gpu);
             Raylib.UpdateMeshBuffer(gpu, 4, (ReadOnlySpan<Num.Vector4>)gpu.TangentsAs<Num.Vector4>(), 0);
+            BufferUpdates++;
         }
         if (e.Uv2 != mesh.Uv2Version)
         {
             CopyUv(mesh.Uv2Span, gpu.TexCoords2As<Num.Vector2>());
             Raylib.UpdateMeshBuffer(gpu, 5, (ReadOnlySpan<Num.Vector2>)gpu.TexCoords2As<Num.Vector2>(), 0);
+            BufferUpdates++;
         }
         if (e.Triangles != mesh.TrianglesVersion)
         {
@@ -195,6 +211,7 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int i = 0; i < tris.Length; i++)
                 idx[i] = (ushort)tris[i];
             Raylib.UpdateMeshBuffer(gpu, 6, (ReadOnlySpan<ushort>)idx, 0);
+            BufferUpdates++;
         }
         Remember(mesh, ref e);
     }
@@ -235,6 +252,7 @@ internal sealed unsafe class GpuResources : IDisposable
         uint id;
         fixed (byte* p = data)
             id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
+        TextureUploads++;
         var gpu = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
         ApplySampling(t, gpu);
         _textures[t.Id] = new TextureEntry(new WeakReference<Texture2D>(t), gpu) { Version = t.Version, PixelVersion = t.PixelVersion };
@@ -246,6 +264,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var data = Pixels(t);
         fixed (byte* p = data)
             Rlgl.UpdateTexture(id, 0, 0, t.Width, t.Height, GpuFormat(t.Format), p);
+        TextureUploads++;
     }
 
     /// <summary>The pixels as the GPU takes them: ARGB is reordered to RGBA, the rest goes as it is.</summary>

@@ -53,6 +53,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
 
     public int GpuTextureCount => _gpu.TextureCount;
 
+    internal GpuResources Gpu => _gpu;
+
+    /// <summary>One pixel of the last rendered frame, counted from the bottom-left corner.</summary>
+    internal Color32 PixelAt(int x, int y)
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return new Color32(c.R, c.G, c.B, c.A);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0 || (width == Width && height == Height))
@@ -167,10 +184,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Rlgl.SetMatrixModelView(Num.Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Mirrored into the right-handed frame, the scene's clockwise outward faces turn counter-clockwise,
-        // which is what the GPU takes as front: cull the back faces as usual.
+        // Mirroring the world and the camera together leaves the picture as it is, so the scene's outward
+        // faces stay clockwise on screen, where the GPU takes counter-clockwise as front: cull the GPU's front.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetCullFace(CullFront);
 
         var light = Lighting();
         _transparent.Clear();
@@ -333,15 +350,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                 Bind(entry, slot, loc, mainOverride);
         }
 
-        var model = RenderMath.Mirrored(renderer.Transform.LocalToWorldMatrix);
-        bool flipped = model.GetDeterminant() < 0f;
+        // The mesh data stays left-handed; the mirror applies after the object's own matrix.
+        var model = renderer.Transform.LocalToWorldMatrix * RenderMath.Mirror;
+        bool flipped = model.GetDeterminant() > 0f;
         if (flipped)
-            Rlgl.SetCullFace(CullFront);
+            Rlgl.SetCullFace(CullBack);
         if (material.IsTransparent)
             Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model));
         if (flipped)
-            Rlgl.SetCullFace(CullBack);
+            Rlgl.SetCullFace(CullFront);
     }
 
     private void Bind(ShaderEntry entry, int index, int location, Texture? texture)

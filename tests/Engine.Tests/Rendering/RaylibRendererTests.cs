@@ -1,0 +1,125 @@
+namespace Engine.Tests.Rendering;
+
+/// <summary>The GPU side, in a small hidden window: uploads follow versions, unused copies are freed, bad GLSL falls back.</summary>
+public class RaylibRendererTests
+{
+    /// <summary>Runs frames in a hidden window; the action runs before each frame with the frame's index.</summary>
+    private static void RunFrames(int frames, Action<int, RaylibRenderer> beforeFrame)
+    {
+        int frame = 0;
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = frames, Resizable = false });
+        int rc = host.Run(() =>
+        {
+            beforeFrame(frame++, (RaylibRenderer)EngineRuntime.RenderBackend!);
+            return false;
+        });
+        Assert.Equal(0, rc);
+        Assert.Equal(frames, host.FramesRun);
+    }
+
+    private static (MeshRenderer Renderer, Mesh Mesh) Scene(string shader = "Unlit/Color")
+    {
+        EngineRuntime.Reset();
+        var cam = new GameObject("cam");
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        var quad = new GameObject("quad");
+        var mesh = MeshFactory.Quad(4f, 4f);
+        quad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find(shader)!) { Color = Color.Red };
+        return (renderer, mesh);
+    }
+
+    [DisplayFact]
+    public void Meshes_and_textures_upload_only_what_changed()
+    {
+        var (renderer, mesh) = Scene("Unlit/Texture");
+        var tex = new Texture2D(2, 2, TextureFormat.ARGB32);
+        renderer.SharedMaterial!.MainTexture = tex;
+        renderer.SharedMaterial.Color = Color.White;
+        var seen = new List<(int Meshes, int Buffers, int Textures)>();
+        RunFrames(6, (frame, r) =>
+        {
+            var gpu = r.Gpu;
+            if (frame > 0)
+                seen.Add((gpu.MeshUploads, gpu.BufferUpdates, gpu.TextureUploads));
+            switch (frame)
+            {
+                case 2:
+                    mesh.UV = [Vector2.Zero, Vector2.Up, Vector2.One, Vector2.Right];
+                    tex.SetPixel(0, 0, Color.Blue);
+                    break;
+                case 3:
+                    tex.Apply();
+                    break;
+                case 4:
+                    mesh.Vertices = [.. mesh.Vertices, Vector3.Zero];
+                    break;
+            }
+        });
+        Assert.Equal([(1, 0, 1), (1, 0, 1), (1, 1, 1), (1, 1, 2), (2, 1, 2)], seen);
+    }
+
+    [DisplayFact]
+    public void Unloading_unused_assets_frees_the_copies_of_dropped_and_destroyed_objects()
+    {
+        var (renderer, mesh) = Scene("Unlit/Texture");
+        int texturesBefore = -1, texturesAfter = -1, meshesAfter = -1;
+        RunFrames(8, (frame, r) =>
+        {
+            if (frame < 5)
+                renderer.SharedMaterial!.MainTexture = new Texture2D(4, 4, TextureFormat.RGBA32);
+            if (frame == 5)
+            {
+                texturesBefore = r.GpuTextureCount;
+                EngineObject.Destroy(mesh);
+                renderer.GetComponent<MeshFilter>()!.SharedMesh = MeshFactory.Quad();
+            }
+            if (frame == 7)
+            {
+                Resources.UnloadUnusedAssets();
+                texturesAfter = r.GpuTextureCount;
+                meshesAfter = r.GpuMeshCount;
+            }
+        });
+        Assert.True(texturesBefore >= 5, $"{texturesBefore} textures on the GPU after five new ones");
+        Assert.Equal(1, texturesAfter);
+        Assert.Equal(1, meshesAfter);
+    }
+
+    [DisplayFact]
+    public void A_shader_that_fails_to_compile_draws_with_its_fallback_after_one_log_line()
+    {
+        var (renderer, _) = Scene();
+        renderer.SharedMaterial = new Material(Shader.FromSource("Broken", null, "#version 330\nthis is not a shader", "Unlit/Color"))
+        {
+            Color = Color.Green,
+        };
+        Debug.ClearLines();
+        Color32 centre = default;
+        RunFrames(3, (frame, r) =>
+        {
+            if (frame == 2)
+                centre = r.PixelAt(80, 60);
+        });
+        Assert.Single(Debug.Texts, t => t.Contains("\"Broken\"", StringComparison.Ordinal) && t.Contains("Unlit/Color", StringComparison.Ordinal));
+        Assert.Equal(new Color32(0, 255, 0, 255), centre);
+    }
+
+    [DisplayFact]
+    public void A_quad_in_front_of_the_camera_covers_the_centre_and_a_disabled_renderer_draws_nothing()
+    {
+        var (renderer, _) = Scene();
+        var pixels = new List<Color32>();
+        RunFrames(4, (frame, r) =>
+        {
+            if (frame >= 2)
+                pixels.Add(r.PixelAt(80, 60));
+            renderer.Enabled = frame < 2;
+        });
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 0, 0, 255)], pixels);
+    }
+}
