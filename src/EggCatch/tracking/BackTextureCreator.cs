@@ -1,0 +1,164 @@
+using corvix;
+using Engine;
+
+namespace EggCatch;
+
+/// <summary>
+/// Builds the camera background texture from every colour frame (from the depth image, as grey, while no colour
+/// frames come) and, when asked, a texture of the current user's silhouette from every user frame; shows the
+/// camera texture on a designer-chosen surface and announces each new background through
+/// <see cref="newTextureEvent"/>. Both pictures are mirrored left to right.
+/// </summary>
+public sealed class BackTextureCreator : Behaviour
+{
+    public delegate void newBackGroundCreate(Texture txtr, Texture? userTxtr);
+
+    /// <summary>Raised on the main thread after each new camera texture, with the camera and silhouette textures.</summary>
+    public static event newBackGroundCreate? newTextureEvent;
+
+    /// <summary>Build the silhouette texture. Set by designers.</summary>
+    public bool userColorizeEnable;
+
+    /// <summary>A scene object whose mesh renderer shows the camera texture. Set by designers; may be empty.</summary>
+    public GameObject? wall;
+
+    private Texture2D? tex;
+    private Texture2D? userTex;
+    private Color32[]? newTexture32;
+    private Color[]? newTexture;
+    private DepthFrame? depthFrame;
+
+    /// <summary>User id → silhouette colour: nobody transparent, every user red.</summary>
+    public readonly Dictionary<int, Color> UsersColor = new();
+
+    private bool _subscribedUsers;
+
+    public Texture2D? GetRGBTexture => tex;
+    public Texture2D? GetUserTexture => userTex;
+
+    /// <summary>The camera pixels of the latest texture, before they were loaded into it.</summary>
+    internal Color32[]? CameraPixels => newTexture32;
+
+    internal Color[]? SilhouettePixels => newTexture;
+
+    protected override void Start()
+    {
+        CorvixManager.onDepthUpdate += OnDepthUpdate;
+        CorvixManager.onColorUpdate += OnColorUpdate;
+        if (userColorizeEnable)
+        {
+            CorvixManager.onUserTrackerUpdate += OnUserUpdate;
+            _subscribedUsers = true;
+        }
+        UsersColor[0] = new Color(0f, 0f, 0f, 0f);
+        for (int id = 1; id <= 5; id++)
+            UsersColor[id] = new Color(1f, 0f, 0f, 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        CorvixManager.onDepthUpdate -= OnDepthUpdate;
+        CorvixManager.onColorUpdate -= OnColorUpdate;
+        if (_subscribedUsers)
+            CorvixManager.onUserTrackerUpdate -= OnUserUpdate;
+    }
+
+    internal void OnDepthUpdate(DepthFrame frame)
+    {
+        depthFrame = frame;
+        // Without colour frames (the colour module is off) the background is drawn from depth.
+        if (CorvixManager.ColorFrame is null)
+            BuildCameraTexture(null, frame.Cols, frame.Rows);
+    }
+
+    internal void OnColorUpdate(ColorFrame frame) => BuildCameraTexture(frame, frame.Cols, frame.Rows);
+
+    /// <summary>Fills the camera texture from <paramref name="color"/>, or from the stored depth frame when it is null.</summary>
+    internal void BuildCameraTexture(ColorFrame? color, int w, int h)
+    {
+        if (newTexture32 is null || newTexture32.Length != w * h)
+            newTexture32 = new Color32[w * h];
+        if (tex is null || tex.Width != w || tex.Height != h)
+        {
+            tex = new Texture2D(w, h, TextureFormat.ARGB32, mipChain: false) { Name = "CameraBackground" };
+            if (wall.IsAlive() && wall!.TryGetComponent<MeshRenderer>(out var renderer))
+                renderer.Material.MainTexture = tex;
+        }
+        try
+        {
+            if (color is not null)
+                FillFromColor(color, w, h, newTexture32);
+            else
+                FillFromDepth(depthFrame ?? throw new InvalidOperationException("no depth frame"), w, h, newTexture32);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or CorvixException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Debug.LogError("index out of frame" + w + " " + h);
+            return;
+        }
+        tex.SetPixels32(newTexture32);
+        tex.Apply();
+        newTextureEvent?.Invoke(tex, userTex);
+    }
+
+    private static void FillFromColor(ColorFrame frame, int w, int h, Color32[] into)
+    {
+        if (frame.Cols != w || frame.Rows != h)
+            throw new ArgumentOutOfRangeException(nameof(frame));
+        var pixels = frame.Pixels;
+        for (int r = 0; r < h; r++)
+        {
+            var row = pixels.Slice(r * w, w);
+            int o = r * w + w - 1;
+            for (int c = 0; c < w; c++, o--)
+            {
+                var p = row[c];
+                into[o] = new Color32(p.Red, p.Green, p.Blue, 255);
+            }
+        }
+    }
+
+    private static void FillFromDepth(DepthFrame frame, int w, int h, Color32[] into)
+    {
+        if (frame.Cols < w || frame.Rows < h)
+            throw new ArgumentOutOfRangeException(nameof(frame));
+        var depth = frame.Pixels;
+        int cols = frame.Cols;
+        for (int r = 0; r < h; r++)
+        {
+            var row = depth.Slice(r * cols, w);
+            int o = r * w + w - 1;
+            for (int c = 0; c < w; c++, o--)
+            {
+                byte g = (byte)(row[c] % 16384 / 64);
+                into[o] = new Color32(g, g, g, 255);
+            }
+        }
+    }
+
+    /// <summary>Paints the current user's pixels with that user's colour and everything else transparent.</summary>
+    internal void OnUserUpdate(UserFrame frame)
+    {
+        int w = frame.Cols, h = frame.Rows;
+        int u = CurrentUserTracker.CurrentUser;
+        if (newTexture is null || newTexture.Length != w * h)
+            newTexture = new Color[w * h];
+        if (userTex is null || userTex.Width != w || userTex.Height != h)
+            userTex = new Texture2D(w, h, TextureFormat.ARGB32, mipChain: false) { Name = "UserSilhouette" };
+        var none = UsersColor[0];
+        // A current user beyond the listed ids is painted like every other user: red.
+        var mine = u == 0 ? none : UsersColor.TryGetValue(u, out var listed) ? listed : UsersColor[1];
+        var ids = frame.Pixels;
+        for (int r = 0; r < h; r++)
+        {
+            var row = ids.Slice(r * w, w);
+            int o = r * w + w - 1;
+            for (int c = 0; c < w; c++, o--)
+                newTexture[o] = row[c] == u ? mine : none;
+        }
+        userTex.SetPixels(newTexture);
+        userTex.Apply();
+    }
+
+    internal static void ResetStatics() => newTextureEvent = null;
+}

@@ -1,0 +1,190 @@
+using corvix;
+using Engine;
+
+namespace EggCatch.Tests.tracking;
+
+public sealed class TexturesTests
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+
+    [Fact]
+    public void The_camera_texture_mirrors_each_row_and_announces_itself()
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>();
+        world.Step(1);
+        var heard = new List<(Texture, Texture?)>();
+        BackTextureCreator.newTextureEvent += (t, u) => heard.Add((t, u));
+
+        creator.OnColorUpdate(TestFrames.Color(1, 2, new Color3(255, 0, 0), new Color3(0, 0, 255)));
+
+        Assert.Equal([Blue, Red], creator.CameraPixels!);
+        var tex = creator.GetRGBTexture!;
+        Assert.Equal((2, 1, TextureFormat.ARGB32, false), (tex.Width, tex.Height, tex.Format, tex.MipChain));
+        Assert.Equal([Blue, Red], tex.GetPixels32());
+        Assert.Equal([(tex, null)], heard);
+    }
+
+    [Theory]
+    [InlineData(1000, 15)]
+    [InlineData(16384, 0)]
+    [InlineData(16383, 255)]
+    [InlineData(0, 0)]
+    public void Without_colour_frames_the_background_is_grey_from_depth(int depth, int grey)
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>();
+        world.Step(1);
+        creator.OnDepthUpdate(TestFrames.Depth(1, 2, (ushort)depth, 0));
+        Assert.Equal([new Color32(0, 0, 0, 255), new Color32((byte)grey, (byte)grey, (byte)grey, 255)], creator.CameraPixels!);
+    }
+
+    [Fact]
+    public void The_silhouette_shows_only_the_current_user_in_red()
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>(c => c.userColorizeEnable = true);
+        world.Step(1);
+        CurrentUserTracker.Choose(TestFrames.SkeletonFrame(2, 1));
+
+        creator.OnUserUpdate(TestFrames.Users(1, 4, 1, 2, 0, 2));
+
+        var clear = new Color(0, 0, 0, 0);
+        var red = new Color(1, 0, 0, 1);
+        Assert.Equal([red, clear, red, clear], creator.SilhouettePixels!);
+        Assert.Equal(TextureFormat.ARGB32, creator.GetUserTexture!.Format);
+        Assert.Equal(new Color32(255, 0, 0, 255), creator.GetUserTexture.GetPixels32()[0]);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(65535)]
+    public void A_current_user_beyond_the_listed_ids_is_red_too(int id)
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>(c => c.userColorizeEnable = true);
+        world.Step(1);
+        CurrentUserTracker.Choose(TestFrames.SkeletonFrame(id));
+        creator.OnUserUpdate(TestFrames.Users(1, 2, (ushort)id, 1));
+        Assert.Equal([new Color(0, 0, 0, 0), new Color(1, 0, 0, 1)], creator.SilhouettePixels!);
+    }
+
+    [Fact]
+    public void A_frame_of_another_size_resizes_the_texture_and_a_bad_frame_logs_and_stops()
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>();
+        world.Step(1);
+        int raised = 0;
+        BackTextureCreator.newTextureEvent += (_, _) => raised++;
+        creator.OnColorUpdate(TestFrames.Color(1, 2, new Color3(1, 1, 1), new Color3(2, 2, 2)));
+        creator.OnColorUpdate(TestFrames.Color(2, 3, Enumerable.Repeat(new Color3(9, 9, 9), 6).ToArray()));
+        Assert.Equal((3, 2), (creator.GetRGBTexture!.Width, creator.GetRGBTexture.Height));
+        Assert.Equal(2, raised);
+
+        var disposed = TestFrames.Color(2, 3, Enumerable.Repeat(new Color3(1, 2, 3), 6).ToArray());
+        disposed.Dispose();
+        creator.OnColorUpdate(disposed);
+        Assert.Contains("index out of frame3 2", world.Log);
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
+    public void On_the_running_sensor_the_background_follows_the_colour_frames_and_shows_on_the_wall()
+    {
+        using var world = new TestWorld();
+        world.AddTracking();
+        var wall = new GameObject("wall");
+        var renderer = wall.AddComponent<MeshRenderer>();
+        var creator = world.Add<BackTextureCreator>(c =>
+        {
+            c.userColorizeEnable = true;
+            c.wall = wall;
+        });
+        int raised = 0;
+        BackTextureCreator.newTextureEvent += (_, _) => raised++;
+        world.StepSensorFrames(3);
+        Assert.InRange(raised, 3, 5);
+        Assert.Same(creator.GetRGBTexture, renderer.Material.MainTexture);
+        Assert.Equal((640, 480), (creator.GetRGBTexture!.Width, creator.GetRGBTexture.Height));
+        Assert.Contains(creator.SilhouettePixels!, c => c.A == 1f); // the user stands in view
+
+        EngineObject.Destroy(creator.GameObject);
+        world.Step(1);
+        int after = raised;
+        world.StepSensorFrames(2);
+        Assert.Equal(after, raised);
+    }
+
+    [Fact]
+    public void DrawSegment_paints_the_current_user_at_half_resolution()
+    {
+        using var world = new TestWorld();
+        world.AddTracking(m => m.userTrackerModuleOn = false);
+        var image = new GameObject("segment").AddComponent<Image>();
+        var segment = world.Add<DrawSegment>(d =>
+        {
+            d.colorsList = [new Color32(9, 9, 9, 9), Red, Blue];
+            d.segmentOut = image;
+        });
+        world.Step(1);
+        Assert.Equal((320, 240), (segment.cols, segment.rows));
+        Assert.Equal((320, 240), (segment.segmentTexture!.Width, segment.segmentTexture.Height));
+        Assert.Contains("320", world.Log);
+
+        CurrentUserTracker.Choose(TestFrames.SkeletonFrame(2));
+        var ids = new ushort[480 * 640];
+        ids[0] = 2;      // sampled: row 0, column 0
+        ids[1] = 2;      // not sampled
+        ids[2] = 1;      // sampled, another user
+        ids[640 * 2 + 4] = 2; // row 2, column 4 → output row 1, column 2
+        segment.OnUserUpdate(TestFrames.Users(480, 640, ids));
+
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, segment.outSegment[0..4]);
+        Assert.Equal(new byte[4], segment.outSegment[4..8]);
+        int k = (320 + 2) * 4;
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, segment.outSegment[k..(k + 4)]);
+        Assert.Same(segment.segmentSprite, image.Sprite);
+        Assert.Equal(new Engine.Vector2(0.5f, 0.5f), image.Sprite!.Pivot);
+        Assert.Equal(100f, image.Sprite.PixelsPerUnit);
+
+        var first = segment.segmentSprite;
+        segment.OnUserUpdate(TestFrames.Users(480, 640, ids));
+        Assert.NotSame(first, segment.segmentSprite);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)] // nobody current: the empty pixels take colorsList[0]
+    [InlineData(3, 3, 1)] // id 3 past a list of 3: wraps to entry 1
+    [InlineData(2, 2, 2)]
+    public void DrawSegment_colours_at_the_edges_of_its_list(int current, int pixel, int expectedIndex)
+    {
+        using var world = new TestWorld();
+        Color32[] list = [new Color32(1, 1, 1, 1), new Color32(2, 2, 2, 2), new Color32(3, 3, 3, 3)];
+        var segment = world.Add<DrawSegment>(d => d.colorsList = list);
+        world.Step(1);
+        if (current != 0)
+            CurrentUserTracker.Choose(TestFrames.SkeletonFrame(current));
+        segment.OnUserUpdate(TestFrames.Users(2, 4, (ushort)pixel, 0, 9, 0, 9, 9, 9, 9));
+        var expected = list[expectedIndex];
+        Assert.Equal((2, 1), (segment.cols, segment.rows));
+        Assert.Equal(new[] { expected.A, expected.R, expected.G, expected.B }, segment.outSegment[0..4]);
+        Assert.Equal(new byte[4], segment.outSegment[4..8]); // user 9 is not current
+    }
+
+    [Fact]
+    public void DebugDepth_publishes_its_materials_when_created()
+    {
+        using var world = new TestWorld();
+        var depth = new Material(Shader.Find("Unlit/Texture")!);
+        var segmentation = new Material(Shader.Find("Unlit/Texture")!);
+        world.Add<DebugDepth>(d =>
+        {
+            d._depthMat = depth;
+            d._segmentationMat = segmentation;
+        });
+        Assert.Same(depth, DebugDepth.depthMat);
+        Assert.Same(segmentation, DebugDepth.segmentationMat);
+    }
+}
