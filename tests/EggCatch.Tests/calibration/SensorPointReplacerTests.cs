@@ -52,13 +52,7 @@ public sealed class SensorPointReplacerTests
     [Fact]
     public void The_grids_fade_in_as_the_body_comes_near_and_keep_the_last_warning_without_a_user()
     {
-        using var world = new TestWorld();
-        world.AddTracking(m =>
-        {
-            m.depthModuleOn = false;
-            m.colorModuleOn = false;
-            m.userTrackerModuleOn = false;
-        });
+        using var world = SkeletonsOnly();
         var material = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.2f, 0.6f, 1f, 1f) };
         var replacer = world.Add<SensorPointReplacer>(r => r.gridMaterial = material);
         world.Step();
@@ -100,13 +94,7 @@ public sealed class SensorPointReplacerTests
     [Fact]
     public void The_walls_are_placed_around_the_camera_once_and_the_forward_wall_only_for_a_near_user()
     {
-        using var world = new TestWorld();
-        world.AddTracking(m =>
-        {
-            m.depthModuleOn = false;
-            m.colorModuleOn = false;
-            m.userTrackerModuleOn = false;
-        });
+        using var world = SkeletonsOnly();
         var camera = new GameObject("Camera");
         camera.Transform.Position = new Vector3(0.3f, 1.6f, 0.6f);
         var left = Hidden("Left");
@@ -139,6 +127,19 @@ public sealed class SensorPointReplacerTests
         Assert.Equal(new Vector3(a * factor - 0.2f, 0f, a - 0.2f), left.Transform.LocalPosition);
         Assert.True(forward.ActiveSelf && replacer.forwardVis);
         Assert.Equal(new Vector3(0f, 0f, 1.7f), forward.Transform.LocalPosition);
+    }
+
+    /// <summary>A world on the interactive body with the session manager and current user, skeletons only.</summary>
+    private static TestWorld SkeletonsOnly()
+    {
+        var world = new TestWorld();
+        world.AddTracking(m =>
+        {
+            m.depthModuleOn = false;
+            m.colorModuleOn = false;
+            m.userTrackerModuleOn = false;
+        });
+        return world;
     }
 
     private static GameObject Hidden(string name)
