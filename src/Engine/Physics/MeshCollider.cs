@@ -12,11 +12,30 @@ public sealed class MeshCollider : Collider
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
     private bool _convex;
+    private Mesh? _mesh;
 
     public bool Convex
     {
         get => _convex;
         set { _convex = value; ShapeChanged(); }
+    }
+
+    /// <summary>
+    /// The mesh the shape was taken from. Setting it copies the mesh's vertices and triangles as they are now;
+    /// later edits of the mesh need setting it again.
+    /// </summary>
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (value is null)
+                SetMesh([], []);
+            else
+                SetMesh(value.Vertices, value.Triangles);
+            _mesh = value;
+        }
     }
 
     public IReadOnlyList<Vector3> Vertices => _vertices;
@@ -37,6 +56,7 @@ public sealed class MeshCollider : Collider
         }
         _vertices = [.. vertices];
         _triangles = [.. triangles];
+        _mesh = null;
         ShapeChanged();
     }
 

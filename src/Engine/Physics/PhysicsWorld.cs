@@ -647,7 +647,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
                 forA.Rigidbody = pair.B.Owner;
                 forB.Rigidbody = pair.A.Owner;
             }
-            // The solver's normal points from its second body towards its first.
+            // The solver's normal points from its first body towards its second.
             bool aIsFirst = pair.A == c1;
             var p1 = cd.Body1.Data.Position;
             var p2 = cd.Body2.Data.Position;
@@ -664,7 +664,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             return;
         var on1 = PhysicsUnits.ToScene(p1 + c.RelativePosition1);
         var on2 = PhysicsUnits.ToScene(p2 + c.RelativePosition2);
-        var towards1 = PhysicsUnits.ToSceneUnscaled(c.Normal);
+        var towards1 = -PhysicsUnits.ToSceneUnscaled(c.Normal);
         var (onA, onB, towardsA) = aIsFirst ? (on1, on2, towards1) : (on2, on1, -towards1);
         float separation = Vector3.Dot(onA - onB, towardsA);
         var mid = (onA + onB) * 0.5f;

@@ -194,4 +194,63 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.NotSame(world, fresh);
         Assert.Equal(1, fresh.NativeBodyCount);
     }
+
+    [Fact]
+    public void A_mesh_collider_takes_its_shape_from_a_render_mesh()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) });
+        mesh.SetTriangles(new[] { 0, 2, 1, 0, 3, 2 });
+        var ramp = new GameObject("Ramp");
+        ramp.Transform.Rotation = Quaternion.Euler(0, 0, -20f);
+        ramp.AddComponent<MeshCollider>().SharedMesh = mesh;
+        var ball = Scene.Ball("Ball", new Vector3(-0.5f, 0.4f, 0), 0.05f);
+        _host.Step(30);
+        // On the slope, rolling downhill towards +x.
+        Assert.True(ball.Transform.Position.X > -0.45f);
+        Assert.True(ball.Transform.Position.Y > -0.05f);
+        Assert.Equal(4, ramp.GetComponent<MeshCollider>()!.Vertices.Count);
+    }
+
+    [Fact]
+    public void A_landing_reports_where_how_fast_and_from_which_side()
+    {
+        var ground = Ground();
+        var probe = ground.AddComponent<CollisionProbe>();
+        var ball = Scene.Ball("Ball", new Vector3(0, 1.05f, 0), 0.05f);
+        var ballProbe = ball.AddComponent<CollisionProbe>();
+        _host.Step(40);
+        var onGround = Assert.Single(probe.Enters);
+        var onBall = Assert.Single(ballProbe.Enters);
+        // Fell 1 m: about 4.4 m/s when it met the ground.
+        Assert.InRange(onGround.RelativeVelocity.Y, -4.7f, -4.0f);
+        Assert.Equal(-onGround.RelativeVelocity.Y, onBall.RelativeVelocity.Y, 4);
+        Assert.Same(ball.GetComponent<Rigidbody>(), onGround.Rigidbody);
+        Assert.Null(onBall.Rigidbody);
+        Assert.True(onBall.ContactCount >= 1);
+        var contact = onBall.GetContact(0);
+        Assert.True(Vector3.Angle(contact.Normal, Vector3.Up) < 1f, $"normal {contact.Normal}");
+        Assert.InRange(contact.Point.Y, -0.01f, 0.01f);
+        Assert.True(Vector3.Angle(onGround.GetContact(0).Normal, Vector3.Down) < 1f);
+    }
+
+    private sealed class CollisionProbe : Behaviour
+    {
+        public List<Snapshot> Enters { get; } = new();
+
+        protected override void OnCollisionEnter(Collision collision) => Enters.Add(new Snapshot(collision));
+    }
+
+    private sealed class Snapshot(Collision c)
+    {
+        private readonly ContactPoint[] _contacts = c.Contacts;
+
+        public Vector3 RelativeVelocity { get; } = c.RelativeVelocity;
+
+        public Rigidbody? Rigidbody { get; } = c.Rigidbody;
+
+        public int ContactCount => _contacts.Length;
+
+        public ContactPoint GetContact(int i) => _contacts[i];
+    }
 }
