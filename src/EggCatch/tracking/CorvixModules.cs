@@ -143,7 +143,10 @@ public sealed class CorvixModules : Behaviour
             if (_threadRunning)
                 return; // flags recorded while a worker runs are not applied by it
             _threadRunning = true;
-            _thread = new Thread(Worker) { IsBackground = true, Name = "Corvix modules start-up" };
+            // The worker takes the switches as they are now: switches recorded later, while it runs, can
+            // neither reach nor race its pass.
+            var flags = (depthOn, colorOn, userOn, skeletonOn, handsOn, gesturesOn);
+            _thread = new Thread(() => Worker(flags)) { IsBackground = true, Name = "Corvix modules start-up" };
             _thread.Start();
         }
         catch (Exception ex)
@@ -152,11 +155,11 @@ public sealed class CorvixModules : Behaviour
         }
     }
 
-    private void Worker()
+    private void Worker((bool Depth, bool Color, bool User, bool Skeleton, bool Hands, bool Gestures) f)
     {
         try
         {
-            InitTrackers(currentDepth, currentColor, currentUser, currentSkeleton, currentHands, currentGestures);
+            InitTrackers(f.Depth, f.Color, f.User, f.Skeleton, f.Hands, f.Gestures);
             _threadRunning = false;
         }
         catch (Exception ex)
