@@ -253,4 +253,29 @@ public sealed class PhysicsBodyTests : IDisposable
 
         public ContactPoint GetContact(int i) => _contacts[i];
     }
+
+    [Fact]
+    public void A_settled_scene_with_stays_allocates_almost_nothing_per_step()
+    {
+        var counter = Ground().AddComponent<StayCounter>();
+        Scene.Box("Zone", new Vector3(0, 0.2f, 0), new Vector3(3, 0.4f, 3), trigger: true).AddComponent<StayCounter>();
+        for (int i = 0; i < 20; i++)
+            Scene.Ball("b" + i, new Vector3((i % 5) * 0.3f - 0.6f, 0.06f, (i / 5) * 0.3f - 0.6f), 0.05f);
+        _host.Step(100);
+        counter.Stays = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(100);
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.Equal(2000, counter.Stays); // 20 stays a step, every step
+        Assert.True(perStep < 200, $"{perStep} B per step");
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnCollisionStay(Collision collision) => Stays++;
+
+        protected override void OnTriggerStay(Collider other) => Stays++;
+    }
 }

@@ -231,4 +231,24 @@ public sealed class PhysicsContactTests : IDisposable
     {
         protected override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_cursor_moved_by_its_transform_enters_and_leaves_a_static_button()
+    {
+        Scene.Box("Button", new Vector3(0, 0, 1), new Vector3(0.3f, 0.3f, 0.1f), trigger: true, log: _log);
+        var cursor = new GameObject("Cursor") { Tag = "Arrow" };
+        cursor.Transform.Position = new Vector3(-1, 0, 1);
+        cursor.AddComponent<SphereCollider>().Radius = 0.03f;
+        cursor.AddComponent<Rigidbody>().IsKinematic = true;
+        for (int i = 0; i <= 20; i++)
+        {
+            cursor.Transform.Position = new Vector3(-1 + i * 0.1f, 0, 1);
+            _host.Step();
+        }
+        // Inside while |x| < 0.15 + 0.03: the steps at x = -0.1, 0, 0.1.
+        Assert.Equal(
+            ["Button:TriggerEnter:Cursor[Arrow]", "Button:TriggerStay:Cursor[Arrow]", "Button:TriggerStay:Cursor[Arrow]",
+             "Button:TriggerExit:Cursor[Arrow]"],
+            _log);
+    }
 }
