@@ -70,59 +70,37 @@ public sealed class WindowHost
             s_windowOpen = true;
         }
         FramesRun = 0;
-        bool fixedClock = _options.Frames is not null;
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_options.Resizable)
-            flags |= ConfigFlags.ResizableWindow;
-        if (_options.Hidden)
-            flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        RaylibRenderer? renderer = null;
+        WindowSession? session = null;
         try
         {
-            if (!Raylib.IsWindowReady())
+            session = WindowSession.Open(_options);
+            if (session is null)
             {
                 Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 context).");
                 return ExitFailure;
             }
-            Raylib.SetExitKey(KeyboardKey.Null);
-            int fps = TargetFps();
-            Raylib.SetTargetFPS(fps);
-            Screen.Width = Raylib.GetScreenWidth();
-            Screen.Height = Raylib.GetScreenHeight();
-            renderer = new RaylibRenderer(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            EngineRuntime.RenderBackend = renderer;
             XRSettings.Recentered += Recenter;
-            return Loop(renderer, fixedClock, fps, shouldStop);
+            return Loop(session, _options.Frames is not null, shouldStop);
         }
         finally
         {
             XRSettings.Recentered -= Recenter;
-            if (ReferenceEquals(EngineRuntime.RenderBackend, renderer))
-                EngineRuntime.RenderBackend = null;
-            renderer?.Dispose();
-            Raylib.CloseWindow();
+            session?.Dispose();
             lock (s_gate)
                 s_windowOpen = false;
         }
     }
 
-    private int Loop(RaylibRenderer renderer, bool fixedClock, int fps, Func<bool>? shouldStop)
+    private int Loop(WindowSession session, bool fixedClock, Func<bool>? shouldStop)
     {
+        var renderer = session.Renderer;
         int frames = _options.Frames ?? int.MaxValue;
         while (FramesRun < frames)
         {
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested || (shouldStop?.Invoke() ?? false))
                 break;
-            int wantFps = TargetFps();
-            if (wantFps != fps)
-            {
-                fps = wantFps;
-                Raylib.SetTargetFPS(fps);
-            }
-            HandleResize(renderer);
+            session.FollowTargetFps();
+            session.HandleResize();
             bool paused = !fixedClock && ShouldPause();
             if (paused != _paused)
             {
@@ -130,24 +108,14 @@ public sealed class WindowHost
                 EngineRuntime.SetApplicationPaused(paused);
             }
             float dt = fixedClock ? FixedFrameDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Stereo = XRSettings.Enabled && _options.Stereo;
+            renderer.HeadPose = HeadPose();
+            bool last = FramesRun + 1 >= frames;
+            bool saved = session.Frame(dt, tick: !_paused, beforePresent: last && _options.ScreenshotPath is { } path ? () => Save(renderer, path) : null);
             if (!_paused)
-            {
-                WindowInput.Sample(EngineRuntime.Input);
-                renderer.Stereo = XRSettings.Enabled && _options.Stereo;
-                renderer.HeadPose = HeadPose();
-                EngineRuntime.Tick(dt);
                 FramesRun++;
-            }
-            renderer.Present();
-            bool last = FramesRun >= frames;
-            if (last && _options.ScreenshotPath is { } path && !Save(renderer, path))
-            {
-                Raylib.EndDrawing();
+            if (!saved)
                 return ExitFailure;
-            }
-            Raylib.EndDrawing();
         }
         if (_options.ScreenshotPath is { } p && FramesRun < frames && FramesRun > 0 && !Save(renderer, p))
             return ExitFailure;
@@ -172,18 +140,6 @@ public sealed class WindowHost
             Console.Error.WriteLine($"The screenshot could not be written to {path}: {e.Message}");
         }
         return false;
-    }
-
-    private int TargetFps() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Math.Max(_options.TargetFps, 1);
-
-    private static void HandleResize(RaylibRenderer renderer)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w <= 0 || h <= 0)
-            return;
-        Screen.Width = w;
-        Screen.Height = h;
-        renderer.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>Minimised always pauses; losing the focus pauses once the window had it, unless the app runs in the background.</summary>
