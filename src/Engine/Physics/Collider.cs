@@ -35,6 +35,31 @@ public abstract class Collider : Behaviour
     /// <summary>What the shapes were built from: a change rebuilds them.</summary>
     internal ShapeKey BuiltKey;
 
+    private float _friction = 0.6f;
+    private float _bounciness;
+
+    /// <summary>Sliding friction, 0 (ice) … 1 and beyond; a body takes the largest of its colliders'.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>How much of the speed into a contact bounces back, 0 … 1; a body takes the largest of its colliders'.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            ShapeChanged();
+        }
+    }
+
     public bool IsTrigger
     {
         get => _isTrigger;

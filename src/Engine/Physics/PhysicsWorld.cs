@@ -385,10 +385,18 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
                 b.Native.AddShapes(all, MassInertiaUpdateMode.Preserve);
             ApplyMotion(b);
         }
+        float friction = 0f, bounce = 0f;
         foreach (var c in b.Solids)
         {
             foreach (var s in c.Shapes)
                 _shapeOwners[s.ShapeId] = c;
+            friction = MathF.Max(friction, c.Friction);
+            bounce = MathF.Max(bounce, c.Bounciness);
+        }
+        if (b.Native is { } body)
+        {
+            body.Friction = b.Solids.Count > 0 ? friction : 0.6f;
+            body.Restitution = bounce;
         }
     }
 
@@ -464,6 +472,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             return;
         var t = b.Transform;
         var rb = b.Owner;
+        if (!Usable(t, b))
+            return;
         if (rb is null)
         {
             var p = t.Position;
@@ -492,6 +502,19 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
             PrepareDynamic(b, n, rb, t, dt);
         rb.ClearPending();
         b.VelocityBeforeStep = PhysicsUnits.ToScene(n.Velocity);
+    }
+
+    /// <summary>A transform the solver can take (a NaN or infinite pose would poison it): else the body waits, said once.</summary>
+    private bool Usable(Transform t, PhysicsBody b)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (PhysicsUnits.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))
+            return true;
+        var c = b.StaticCollider ?? (b.Solids.Count > 0 ? b.Solids[0] : null);
+        if (c is not null && _warned.Add(c))
+            Debug.LogWarning($"'{t.GameObject.Name}' has a position or rotation that is not a number; its body stays where it was.");
+        return false;
     }
 
     /// <summary>A kinematic body travels to its target in one step by velocity, so the solver lets it push.</summary>
@@ -696,6 +719,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
                 continue;
             var pos = PhysicsUnits.ToWorld(trig.Transform.Position);
             var ori = PhysicsUnits.ToWorld(trig.Transform.Rotation);
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z + ori.X + ori.Y + ori.Z + ori.W))
+                continue;
             foreach (var ts in trig.Shapes)
             {
                 ts.CalculateBoundingBox(ori, pos, out var box);

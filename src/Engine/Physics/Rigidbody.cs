@@ -103,6 +103,8 @@ public sealed class Rigidbody : Behaviour
         get => Native is { } n ? PhysicsUnits.ToScene(n.Velocity) : _velocity;
         set
         {
+            if (!PhysicsUnits.IsFinite(value))
+                return;
             _velocity = value;
             if (Native is { } n && !_isKinematic)
             {
@@ -119,6 +121,8 @@ public sealed class Rigidbody : Behaviour
         get => Native is { } n ? PhysicsUnits.ToSceneUnscaled(n.AngularVelocity) : _angularVelocity;
         set
         {
+            if (!PhysicsUnits.IsFinite(value))
+                return;
             _angularVelocity = value;
             if (Native is { } n && !_isKinematic)
             {
@@ -150,9 +154,17 @@ public sealed class Rigidbody : Behaviour
     /// Moves the body to <paramref name="position"/> in the next fixed step: a kinematic body travels there by
     /// velocity (pushing dynamic ones on the way), a dynamic one is placed there.
     /// </summary>
-    public void MovePosition(Vector3 position) => TargetPosition = position;
+    public void MovePosition(Vector3 position)
+    {
+        if (PhysicsUnits.IsFinite(position))
+            TargetPosition = position;
+    }
 
-    public void MoveRotation(Quaternion rotation) => TargetRotation = Quaternion.Normalize(rotation);
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W))
+            TargetRotation = Quaternion.Normalize(rotation);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

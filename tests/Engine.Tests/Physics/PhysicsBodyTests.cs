@@ -278,4 +278,23 @@ public sealed class PhysicsBodyTests : IDisposable
 
         protected override void OnTriggerStay(Collider other) => Stays++;
     }
+
+    [Fact]
+    public void A_pose_that_is_not_a_number_leaves_the_body_where_it_was_with_one_warning()
+    {
+        Ground();
+        var ball = Scene.Ball("Ball", new Vector3(0, 0.05f, 0), 0.05f);
+        var box = Scene.Box("Wall", new Vector3(1, 0.5f, 0), Vector3.One);
+        _host.Step(10);
+        ball.Transform.Position = new Vector3(float.NaN, 0, 0);
+        box.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        ball.GetComponent<Rigidbody>()!.MovePosition(new Vector3(float.NaN, 1, 1));
+        _host.Step(10);
+        Assert.Equal(0, Debug.Lines.Count(l => l.Level == LogLevel.Error));
+        Assert.Equal(1, Debug.Count("'Ball' has a position or rotation that is not a number; its body stays where it was."));
+        Assert.Equal(1, Debug.Count("'Wall' has a position or rotation that is not a number; its body stays where it was."));
+        ball.Transform.Position = new Vector3(0, 0.05f, 0);
+        _host.Step(10);
+        Assert.InRange(ball.Transform.Position.Y, 0.048f, 0.052f);
+    }
 }
