@@ -22,6 +22,7 @@ public static class Corvix
     private static readonly List<CorvixModule> Modules = [];
     private static State _state = State.NeverInitialised;
     private static IssuesData? _lentIssues;
+    private static CorvixModule[]? _moduleArray;
     private static long _issuesSeq;
 
     internal static SimRuntime? Runtime { get; private set; }
@@ -82,7 +83,7 @@ public static class Corvix
         rt.Advance();
         CorvixModule[] modules;
         lock (Gate)
-            modules = [.. Modules];
+            modules = _moduleArray ??= [.. Modules];
         foreach (var m in modules)
             m.Pump(rt);
         RaiseIssues(rt);
@@ -141,6 +142,7 @@ public static class Corvix
                 m.DropListeners();
             }
             Modules.Clear();
+            _moduleArray = null;
             Runtime = null;
             _state = State.Released;
         }
@@ -159,6 +161,7 @@ public static class Corvix
                 throw new CorvixException($"{typeof(T).Name}.Create called before Corvix.Init");
             var m = make();
             Modules.Add(m);
+            _moduleArray = null;
             return m;
         }
     }

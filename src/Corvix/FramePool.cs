@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace corvix;
 
 /// <summary>
@@ -10,14 +8,18 @@ namespace corvix;
 internal static class FramePool
 {
     private const int MaxKeptPerSize = 8;
-    private static readonly ConcurrentDictionary<int, ConcurrentBag<byte[]>> Buffers = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<int, Stack<byte[]>> Buffers = [];
 
     public static byte[] Rent(int size)
     {
         if (size == 0)
             return [];
-        if (Buffers.TryGetValue(size, out var bag) && bag.TryTake(out var buffer))
-            return buffer;
+        lock (Gate)
+        {
+            if (Buffers.TryGetValue(size, out var stack) && stack.TryPop(out var buffer))
+                return buffer;
+        }
         return new byte[size];
     }
 
@@ -25,8 +27,12 @@ internal static class FramePool
     {
         if (buffer.Length == 0)
             return;
-        var bag = Buffers.GetOrAdd(buffer.Length, _ => []);
-        if (bag.Count < MaxKeptPerSize)
-            bag.Add(buffer);
+        lock (Gate)
+        {
+            if (!Buffers.TryGetValue(buffer.Length, out var stack))
+                Buffers[buffer.Length] = stack = new Stack<byte[]>();
+            if (stack.Count < MaxKeptPerSize)
+                stack.Push(buffer);
+        }
     }
 }

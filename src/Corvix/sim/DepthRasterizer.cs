@@ -22,10 +22,19 @@ internal sealed class DepthRasterizer
     private readonly float _tanH;
     private readonly float _tanV;
 
+    private readonly float[] _rayX = new float[W];
+    private readonly float[] _rayY = new float[H];
+    private readonly float _focal;
+
     public DepthRasterizer(SensorModel sensor)
     {
         _tanH = sensor.TanHalfH;
         _tanV = sensor.TanHalfV;
+        for (var c = 0; c < W; c++)
+            _rayX[c] = Ray(c, 0).X;
+        for (var r = 0; r < H; r++)
+            _rayY[r] = Ray(0, r).Y;
+        _focal = MathF.Max(W / (2f * _tanH), H / (2f * _tanV));
         DrawBackground(sensor);
     }
 
@@ -116,25 +125,49 @@ internal sealed class DepthRasterizer
         var zMin = MathF.Min(a.Z, b.Z) - r;
         if (zMin <= 50f)
             return;
-        // Screen rectangle of the capsule: project the end points and widen by the radius at the nearest depth.
+        // The capsule's outline on the image lies within a band around its projected axis; its half-width is the
+        // radius seen at the nearest depth, widened a little for perspective.
         var pa = SensorModel.Project(a, _tanH, _tanV);
         var pb = SensorModel.Project(b, _tanH, _tanV);
-        var rx = r / (2f * zMin * _tanH);
-        var ry = r / (2f * zMin * _tanV);
-        var c0 = Math.Max(0, (int)MathF.Floor((MathF.Min(pa.X, pb.X) - rx) * W));
-        var c1 = Math.Min(W - 1, (int)MathF.Ceiling((MathF.Max(pa.X, pb.X) + rx) * W));
-        var r0 = Math.Max(0, (int)MathF.Floor((MathF.Min(pa.Y, pb.Y) - ry) * H));
-        var r1 = Math.Min(H - 1, (int)MathF.Ceiling((MathF.Max(pa.Y, pb.Y) + ry) * H));
+        float ax = pa.X * W, ay = pa.Y * H, bx = pb.X * W, by = pb.Y * H;
+        var band = r * _focal / zMin * 1.05f + 1.5f;
+        var c0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, bx) - band));
+        var c1 = Math.Min(W - 1, (int)MathF.Ceiling(MathF.Max(ax, bx) + band));
+        var r0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, by) - band));
+        var r1 = Math.Min(H - 1, (int)MathF.Ceiling(MathF.Max(ay, by) + band));
         if (c0 > c1 || r0 > r1)
             return;
-        var axis = b - a;
-        var axisLen = axis.Length();
+        float sx = bx - ax, sy = by - ay;
+        var segLen2 = sx * sx + sy * sy;
+        var band2 = band * band;
+        var zFar = MathF.Max(a.Z, b.Z) + r;
+        var shadeScale = 0.55f / MathF.Max(1f, zFar - zMin);
+        // Ray–capsule terms that do not depend on the ray (the rays start at the sensor, o = 0).
+        var ba = b - a;
+        var baba = Vector3.Dot(ba, ba);
+        var baoa = -Vector3.Dot(ba, a);
+        var oaoa = Vector3.Dot(a, a);
+        var obob = Vector3.Dot(b, b);
+        var rr = r * r;
+        var cBody = baba * oaoa - baoa * baoa - rr * baba;
         for (var row = r0; row <= r1; row++)
         {
+            var py = row + 0.5f - ay;
+            var rayY = _rayY[row];
+            var bardRow = ba.Y * rayY + ba.Z;
+            var daRow = a.Y * rayY + a.Z;
+            var dbRow = b.Y * rayY + b.Z;
+            var ddRow = rayY * rayY + 1f;
             for (var col = c0; col <= c1; col++)
             {
-                var d = Ray(col, row);
-                var t = BodyCapsules.Intersect(Vector3.Zero, d, a, b, r);
+                var px = col + 0.5f - ax;
+                var along = segLen2 > 1e-6f ? Math.Clamp((px * sx + py * sy) / segLen2, 0f, 1f) : 0f;
+                var ex = px - along * sx;
+                var ey = py - along * sy;
+                if (ex * ex + ey * ey > band2)
+                    continue;
+                var rx = _rayX[col];
+                var t = Hit(baba, baoa, oaoa, obob, rr, cBody, ba.X * rx + bardRow, a.X * rx + daRow, b.X * rx + dbRow, rx * rx + ddRow);
                 if (t <= 0f)
                     continue;
                 var i = row * W + col;
@@ -143,14 +176,48 @@ internal sealed class DepthRasterizer
                 _zBuffer[i] = t;
                 depth[i] = (ushort)Math.Min(MaxDepth, MathF.Round(t));
                 users[i] = id;
-                // Shade by how squarely the surface faces the sensor.
-                var p = d * t;
-                var along = axisLen > 1e-3f ? Math.Clamp(Vector3.Dot(p - a, axis) / (axisLen * axisLen), 0f, 1f) : 0f;
-                var n = Vector3.Normalize(p - (a + axis * along));
-                var lit = 0.45f + 0.55f * MathF.Max(0f, -n.Z);
+                // Nearer surface is lit more: a cheap stand-in for facing the sensor squarely.
+                var lit = 1f - (t - zMin) * shadeScale;
                 color[i] = new Color3((byte)(baseColor.Red * lit), (byte)(baseColor.Green * lit), (byte)(baseColor.Blue * lit));
             }
         }
+    }
+
+    /// <summary>
+    /// First hit along the ray t·d of the capsule a–b, from precomputed dot products (bard = ba·d, da = a·d,
+    /// db = b·d, dd = d·d); −1 for a miss.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Hit(float baba, float baoa, float oaoa, float obob, float rr, float cBody, float bard, float da, float db, float dd)
+    {
+        var rdoa = -da;
+        var qa = baba * dd - bard * bard;
+        var qb = baba * rdoa - baoa * bard;
+        var h = qb * qb - qa * cBody;
+        if (h < 0f)
+            return -1f;
+        float y;
+        if (qa > 1e-6f)
+        {
+            var t = (-qb - MathF.Sqrt(h)) / qa;
+            y = baoa + t * bard;
+            if (y > 0f && y < baba)
+                return t;
+        }
+        else
+        {
+            y = 0f;
+        }
+        // End caps: the sphere at a (y ≤ 0) or at b.
+        float ocd, ococ;
+        if (y <= 0f) { ocd = -da; ococ = oaoa; }
+        else { ocd = -db; ococ = obob; }
+        var c = ococ - rr;
+        var hs = ocd * ocd - dd * c;
+        if (hs < 0f)
+            return -1f;
+        var ts = (-ocd - MathF.Sqrt(hs)) / dd;
+        return ts > 0f ? ts : -1f;
     }
 
     private static int UserTint(int id) => ((id - 1) % 5 + 5) % 5;

@@ -15,6 +15,7 @@ public static class IssueDetector
     public const float OccludedShare = 0.25f;
     private const float LimbMarginMm = 60f;
     private const float HeadMarginMm = 110f;
+    private static readonly FrameBorderIssue[] Borders = [.. Enumerable.Range(0, 8).Select(i => new FrameBorderIssue((i & 1) != 0, (i & 2) != 0, (i & 4) != 0))];
 
     /// <summary>
     /// Lowers the confidences in <paramref name="conf"/> (one array per body, slots as joint types) and returns
@@ -74,6 +75,6 @@ public static class IssueDetector
         }
         if (mirrored)
             (left, right) = (right, left);
-        return left || right || top ? new FrameBorderIssue(left, right, top) : null;
+        return left || right || top ? Borders[(left ? 1 : 0) | (right ? 2 : 0) | (top ? 4 : 0)] : null;
     }
 }

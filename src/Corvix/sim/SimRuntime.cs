@@ -18,6 +18,10 @@ internal sealed class SimRuntime
     private readonly List<BodySample> _bodies = [];
     private readonly GestureDetector _gestures = new();
     private readonly List<Gesture> _pendingGestures = [];
+    private readonly List<Gesture> _gestureScratch = [];
+    private readonly List<(int, Issue)> _userIssues = [];
+    private static readonly Issue[] LostIssues = [new SensorIssue()];
+    private static readonly OcclusionIssue Occluded = new();
     private float[][] _conf = [];
     private bool[] _occluded = [];
     private DepthRasterizer? _rasterizer;
@@ -111,7 +115,7 @@ internal sealed class SimRuntime
         {
             _gestures.Reset();
             frame.SensorLost = true;
-            frame.Issues = [new SensorIssue()];
+            frame.Issues = LostIssues;
             return frame;
         }
         _source.Sample(t, Sensor, _bodies);
@@ -136,7 +140,8 @@ internal sealed class SimRuntime
 
         var skeletons = new Skeleton[n];
         var hands = new UserHands[n];
-        var userIssues = new List<(int, Issue)>();
+        var userIssues = _userIssues;
+        userIssues.Clear();
         for (var i = 0; i < n; i++)
         {
             var b = _bodies[i];
@@ -145,14 +150,15 @@ internal sealed class SimRuntime
             if (IssueDetector.Border(b, Sensor, Mirror) is { } border)
                 userIssues.Add((b.UserId, border));
             if (_occluded[i])
-                userIssues.Add((b.UserId, new OcclusionIssue()));
+                userIssues.Add((b.UserId, Occluded));
         }
-        var gestures = new List<Gesture>();
+        var gestures = _gestureScratch;
+        gestures.Clear();
         _gestures.Update(t, skeletons, Mirror, gestures);
         frame.Skeletons = skeletons;
         frame.Hands = hands;
-        frame.Gestures = [.. gestures];
-        frame.UserIssues = [.. userIssues];
+        frame.Gestures = gestures.Count == 0 ? [] : [.. gestures];
+        frame.UserIssues = userIssues.Count == 0 ? [] : [.. userIssues];
         var jitter = (tick * 7 % 5) * 0.2f;
         frame.UserTrackerMs = 6f + 1.5f * n + jitter;
         frame.SkeletonTrackerMs = 9f + 3f * n + jitter;

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using corvix;
+using corvix.sim;
+
+namespace Bench;
+
+/// <summary>Clone and dispose of a 640 × 480 depth frame against a plain copy of the same bytes into a kept buffer.</summary>
+[MemoryDiagnoser]
+public class CorvixCloneBench
+{
+    private DepthFrame _frame = null!;
+    private byte[] _source = null!;
+    private byte[] _target = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _frame = DepthFrame.Rent(480, 640);
+        _source = new byte[480 * 640 * 2];
+        _target = new byte[_source.Length];
+        new Random(1).NextBytes(_source);
+        _source.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_frame.Writable));
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainCopy() => _source.AsSpan().CopyTo(_target);
+
+    [Benchmark]
+    public ushort CloneAndDispose()
+    {
+        var c = _frame.Clone();
+        var v = c[240, 320];
+        c.Dispose();
+        return v;
+    }
+}
+
+/// <summary>Drawing one depth + user + colour frame of two users against the sensor's 33 ms period.</summary>
+public class CorvixSynthesisBench
+{
+    private DepthRasterizer _raster = null!;
+    private Skeleton[] _skeletons = null!;
+    private readonly ushort[] _depth = new ushort[640 * 480];
+    private readonly ushort[] _users = new ushort[640 * 480];
+    private readonly Color3[] _colour = new Color3[640 * 480];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sensor = new SensorModel(1100f, 5f);
+        _raster = new DepthRasterizer(sensor);
+        CorvixSimulation.Reset();
+        var clock = new ManualClock();
+        CorvixSimulation.Clock = clock;
+        CorvixSimulation.Log = _ => { };
+        CorvixSimulation.Source = ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 pose tpose 0\nuser 2 enter 0 at 0.8 3.0");
+        corvix.Corvix.Init("", CorvixMode.RELEASE);
+        var skel = SkeletonTracker.Create();
+        corvix.Corvix.Run();
+        skel.OnSkeletonUpdateEvent += f => _skeletons = f.Skeletons;
+        corvix.Corvix.Update();
+        corvix.Corvix.Release();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void SensorPeriod()
+    {
+        var w = Stopwatch.StartNew();
+        while (w.Elapsed.TotalMilliseconds < 1000.0 / 30.0)
+            Thread.SpinWait(20);
+    }
+
+    [Benchmark]
+    public void DrawDepthUserColour() => _raster.Draw(_skeletons, _depth, _users, _colour);
+
+    [Benchmark]
+    public void DrawBackgroundOnly() => _raster.Draw([], _depth, _users, _colour);
+}
+
+/// <summary>
+/// <c>Corvix.Update()</c> in a 60 Hz render loop on the 30 Hz sensor, with the session manager's clone-and-dispose
+/// of every frame: allocations per call. The baseline pumps only the image modules.
+/// </summary>
+[MemoryDiagnoser]
+public class CorvixUpdateBench
+{
+    private ManualClock _clock = null!;
+
+    [Params(false, true)]
+    public bool WithTrackers;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        CorvixSimulation.Reset();
+        _clock = new ManualClock();
+        CorvixSimulation.Clock = _clock;
+        CorvixSimulation.Log = _ => { };
+        corvix.Corvix.Init("", CorvixMode.RELEASE);
+        DepthFrame? d = null; ColorFrame? c = null; UserFrame? u = null;
+        DepthSensor.Create().OnUpdateEvent += f => { d?.Dispose(); d = f.Clone(); };
+        ColorSensor.Create().OnUpdateEvent += f => { c?.Dispose(); c = f.Clone(); };
+        UserTracker.Create().OnUpdateEvent += f => { u?.Dispose(); u = f.Clone(); };
+        if (WithTrackers)
+        {
+            SkeletonData? s = null; HandTrackerData? h = null;
+            SkeletonTracker.Create().OnSkeletonUpdateEvent += f => { s?.Dispose(); s = f.Clone(); };
+            HandTracker.Create().OnUpdateEvent += f => { h?.Dispose(); h = f.Clone(); };
+            GestureRecognizer.Create().OnNewGesturesEvent += _ => { };
+        }
+        corvix.Corvix.Run();
+        for (var i = 0; i < 60; i++)
+            Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => CorvixSimulation.Reset();
+
+    private void Step()
+    {
+        _clock.Advance(1.0 / 60.0);
+        corvix.Corvix.Update();
+    }
+
+    [Benchmark]
+    public void UpdateAt60Hz() => Step();
+}
