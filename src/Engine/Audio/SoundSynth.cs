@@ -2,14 +2,34 @@ namespace Engine;
 
 /// <summary>
 /// The game's sounds, made from arithmetic: the same samples on every run and machine (noise comes from a fixed
-/// seed). Mono, 22 050 Hz.
+/// seed). Mono, 22 050 Hz. Each sound is made once per process and shared (scenes ask again on every load).
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
+    private static readonly Lazy<AudioClip> Crack = new(MakeEggCrack);
+    private static readonly Lazy<AudioClip> Chime = new(MakeBonusChime);
+    private static readonly Lazy<AudioClip> Rolling = new(MakeRollingLoop);
+    private static readonly Lazy<AudioClip> Over = new(MakeGameOver);
+    private static readonly Lazy<AudioClip> Music = new(MakeMenuMusic);
+
     /// <summary>A short dry crack with a few shell crackles (0.3 s).</summary>
-    public static AudioClip EggCrack()
+    public static AudioClip EggCrack() => Crack.Value;
+
+    /// <summary>A bright two-note rising chime (0.7 s).</summary>
+    public static AudioClip BonusChime() => Chime.Value;
+
+    /// <summary>A soft rumble that repeats without a seam (1 s; play it looping).</summary>
+    public static AudioClip RollingLoop() => Rolling.Value;
+
+    /// <summary>A falling four-note phrase (G4 E4 C4 G3), the last one held (1.9 s).</summary>
+    public static AudioClip GameOver() => Over.Value;
+
+    /// <summary>A cheerful pentatonic tune over a bass line, 8 s at 120 beats a minute (play it looping).</summary>
+    public static AudioClip MenuMusic() => Music.Value;
+
+    internal static AudioClip MakeEggCrack()
     {
         var s = new float[Frames(0.3f)];
         var noise = new Noise(0x5eed_e99u);
@@ -35,8 +55,7 @@ public static class SoundSynth
 
     private static readonly (float At, float Gain)[] Crackles = [(0.045f, 0.6f), (0.08f, 0.45f), (0.13f, 0.3f), (0.19f, 0.2f)];
 
-    /// <summary>A bright two-note rising chime (0.7 s).</summary>
-    public static AudioClip BonusChime()
+    internal static AudioClip MakeBonusChime()
     {
         var s = new float[Frames(0.7f)];
         Bell(s, 0f, 1318.5f, 0.5f, 6f);   // E6
@@ -44,8 +63,7 @@ public static class SoundSynth
         return Finish("BonusChime", s, fadeOut: 0.05f);
     }
 
-    /// <summary>A soft rumble that repeats without a seam (1 s; play it looping).</summary>
-    public static AudioClip RollingLoop()
+    internal static AudioClip MakeRollingLoop()
     {
         int n = Frames(1f);
         int fade = Frames(0.08f);
@@ -72,8 +90,7 @@ public static class SoundSynth
         return Finish("RollingLoop", s, fadeOut: 0f);
     }
 
-    /// <summary>A falling four-note phrase (G4 E4 C4 G3), the last one held (1.9 s).</summary>
-    public static AudioClip GameOver()
+    internal static AudioClip MakeGameOver()
     {
         var s = new float[Frames(1.9f)];
         float[] notes = [392f, 329.6f, 261.6f, 196f];
@@ -86,8 +103,7 @@ public static class SoundSynth
         return Finish("GameOver", s, fadeOut: 0.1f);
     }
 
-    /// <summary>A cheerful pentatonic tune over a bass line, 8 s at 120 beats a minute (play it looping).</summary>
-    public static AudioClip MenuMusic()
+    internal static AudioClip MakeMenuMusic()
     {
         const float beat = 0.5f;
         var s = new float[Frames(16 * beat)];

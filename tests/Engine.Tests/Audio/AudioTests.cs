@@ -152,11 +152,11 @@ public sealed class AudioTests : IDisposable
 
     private static AudioClip Make(string name) => name switch
     {
-        "EggCrack" => SoundSynth.EggCrack(),
-        "BonusChime" => SoundSynth.BonusChime(),
-        "RollingLoop" => SoundSynth.RollingLoop(),
-        "GameOver" => SoundSynth.GameOver(),
-        _ => SoundSynth.MenuMusic(),
+        "EggCrack" => SoundSynth.MakeEggCrack(),
+        "BonusChime" => SoundSynth.MakeBonusChime(),
+        "RollingLoop" => SoundSynth.MakeRollingLoop(),
+        "GameOver" => SoundSynth.MakeGameOver(),
+        _ => SoundSynth.MakeMenuMusic(),
     };
 
     private static float[] All(AudioClip clip)
@@ -170,6 +170,7 @@ public sealed class AudioTests : IDisposable
     [MemberData(nameof(Synths))]
     public void Synthesised_sounds_are_audible_within_range_and_identical_every_time(string name)
     {
+        // Made twice from scratch: the same samples.
         var first = All(Make(name));
         var second = All(Make(name));
         Assert.Equal(first, second);
