@@ -4,10 +4,10 @@ namespace Engine.Tests.Rendering;
 public class RaylibRendererTests
 {
     /// <summary>Runs frames in a hidden window; the action runs before each frame with the frame's index.</summary>
-    private static void RunFrames(int frames, Action<int, RaylibRenderer> beforeFrame)
+    private static void RunFrames(int frames, Action<int, RaylibRenderer> beforeFrame, bool stereo = false)
     {
         int frame = 0;
-        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = frames, Resizable = false });
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = frames, Resizable = false, Stereo = stereo });
         int rc = host.Run(() =>
         {
             beforeFrame(frame++, (RaylibRenderer)EngineRuntime.RenderBackend!);
@@ -121,5 +121,22 @@ public class RaylibRendererTests
             renderer.Enabled = frame < 2;
         });
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 0, 0, 255)], pixels);
+    }
+
+    [DisplayFact]
+    public void Stereo_draws_one_view_per_eye_side_by_side_only_while_XR_is_on()
+    {
+        var (_, mesh) = Scene();
+        mesh.Vertices = [.. mesh.Vertices.Select(v => v * 0.1f)];
+        var seen = new List<(Color32 Centre, Color32 LeftEye, Color32 RightEye)>();
+        RunFrames(4, (frame, r) =>
+        {
+            if (frame >= 2)
+                seen.Add((r.PixelAt(80, 60), r.PixelAt(40, 60), r.PixelAt(120, 60)));
+            XRSettings.Enabled = frame < 2;
+        }, stereo: true);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        Assert.Equal([(black, red, red), (red, black, black)], seen);
     }
 }
