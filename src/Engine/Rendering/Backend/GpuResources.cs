@@ -233,7 +233,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded copy of the texture, brought up to date.</summary>
     public RlTexture Texture(Texture? texture)
     {
-        if (texture is not Texture2D t || t.IsDestroyed)
+        if (texture is not Texture2D t || t.IsDestroyed || t.IsPendingDestroy)
             return _white;
         if (_textures.TryGetValue(t.Id, out var e))
         {

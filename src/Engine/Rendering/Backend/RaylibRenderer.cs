@@ -285,7 +285,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
             SpriteRenderer sprite => sprite.QuadMesh(),
             _ => null,
         };
-        if (mesh is null || mesh.IsDestroyed)
+        if (mesh is null || mesh.IsDestroyed || mesh.IsPendingDestroy)
             return;
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null)
