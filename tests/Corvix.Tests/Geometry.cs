@@ -4,9 +4,9 @@ namespace Corvix.Tests;
 
 internal static class Geometry
 {
-    public static System.Numerics.Vector3 P(this Skeleton s, JointType j)
+    public static System.Numerics.Vector3 P(this Skeleton? s, JointType j)
     {
-        var r = s.GetJoint(j).Real;
+        var r = (s ?? throw new InvalidOperationException("no skeleton")).GetJoint(j).Real;
         return new System.Numerics.Vector3(r.X, r.Y, r.Z);
     }
 
