@@ -332,6 +332,11 @@ public static class EngineRuntime
                 c.IsDestroyed = true;
                 c.GameObject.Components.Remove(c);
                 break;
+            default:
+                // Assets (meshes, textures, materials) have no lifecycle: they are simply gone.
+                obj.IsDestroyed = true;
+                obj.IsPendingDestroy = false;
+                break;
         }
     }
 
