@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// A collision shape on a game object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or
-/// a parent; without one it is static and follows its transform. A trigger does not collide: it reports the
-/// colliders that overlap it (at least one of the two needs a rigid body, as for every contact).
+/// a parent; without one it is static and follows its transform. A trigger does not collide: it reports every
+/// collider that overlaps it, static ones included, except those of its own object or rigid body. Collisions need
+/// at least one dynamic body.
 /// </summary>
 public abstract class Collider : Behaviour
 {

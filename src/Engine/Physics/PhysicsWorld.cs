@@ -695,9 +695,12 @@ internal sealed class PhysicsWorld : IPhysicsBackend, IDisposable
         forB.AddContact(mid, -towardsA, separation);
     }
 
-    /// <summary>Two colliders can report a contact when at least one moves with a rigid body and they are not on the same one.</summary>
+    /// <summary>
+    /// A trigger reports every collider it overlaps, moving or static (a menu cursor moved by its transform over a
+    /// button counts), except the parts of its own object or rigid body.
+    /// </summary>
     private static bool CanPair(Collider a, Collider b) =>
-        (a.Owner is not null || b.Owner is not null) && (a.Owner is null || a.Owner != b.Owner);
+        a.GameObject != b.GameObject && (a.Owner is null || a.Owner != b.Owner);
 
     private void FindTriggerOverlaps()
     {

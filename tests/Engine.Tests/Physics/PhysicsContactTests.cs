@@ -118,18 +118,22 @@ public sealed class PhysicsContactTests : IDisposable
         }
         _host.Step(5);
 
+        // Only what happens with the ball (the zone also overlaps the ground all along).
+        List<string> About(string name, string kind) =>
+            Of(name, kind).Where(l => l.Contains(":Ball[", StringComparison.Ordinal)).SkipWhile(l => l.Contains("Stay", StringComparison.Ordinal)).ToList();
         if (how == "destroy rigidbody")
         {
-            // The collider stays, static now: a static collider neither touches the static ground nor counts in a
-            // static trigger, so both contacts end.
-            Assert.Single(Of("Ground", "CollisionExit:Ball"));
-            Assert.Single(Of("Zone", "TriggerExit:Ball"));
+            // The collider stays, static now: a static collider does not touch the static ground, but the trigger
+            // still holds it.
+            Assert.Equal(["Ground:CollisionExit:Ball[Untagged]"], About("Ground", "Collision"));
             Assert.Single(Of("Ball", "CollisionExit:Ground"));
+            Assert.Empty(About("Zone", "Trigger"));
+            Assert.Equal(5, Of("Zone", "TriggerStay:Ball").Count);
             return;
         }
         // Destroy takes effect at the end of the frame: its fixed step still sees the ball.
-        Assert.Equal(["Zone:TriggerExit:Ball[Untagged]"], Of("Zone", "Trigger").SkipWhile(l => l.Contains("Stay", StringComparison.Ordinal)));
-        Assert.Equal(["Ground:CollisionExit:Ball[Untagged]"], Of("Ground", "Collision").SkipWhile(l => l.Contains("Stay", StringComparison.Ordinal)));
+        Assert.Equal(["Zone:TriggerExit:Ball[Untagged]"], About("Zone", "Trigger"));
+        Assert.Equal(["Ground:CollisionExit:Ball[Untagged]"], About("Ground", "Collision"));
         // A collider switched off on a live object tells its own object too; a gone object hears nothing.
         var own = _log.Where(l => l.StartsWith("Ball:", StringComparison.Ordinal) && !l.Contains("Stay", StringComparison.Ordinal)).ToList();
         if (how == "disable collider")
@@ -156,12 +160,20 @@ public sealed class PhysicsContactTests : IDisposable
     }
 
     [Fact]
-    public void Two_static_colliders_never_report_a_contact()
+    public void Static_triggers_report_each_other_but_never_parts_of_their_own_object()
     {
-        Scene.Box("Panel", Vector3.Zero, new Vector3(2, 2, 0.1f), log: _log);
         Scene.Box("Button", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true, log: _log);
-        _host.Step(5);
-        Assert.Empty(_log);
+        var cursor = Scene.Box("Cursor", new Vector3(2, 0, 0), new Vector3(0.1f, 0.1f, 0.1f), trigger: true, log: _log);
+        var panel = Scene.Box("Panel", new Vector3(0, 0, 0.5f), new Vector3(2, 2, 0.1f), log: _log);
+        var own = panel.AddComponent<SphereCollider>();
+        own.Radius = 0.1f;
+        own.IsTrigger = true; // inside its own box
+        _host.Step(2);
+        Assert.True(_log.Count == 0, string.Join(", ", _log));
+
+        cursor.Transform.Position = Vector3.Zero;
+        _host.Step();
+        Assert.Equal(["Button:TriggerEnter:Cursor[Untagged]", "Cursor:TriggerEnter:Button[Untagged]"], _log);
     }
 
     [Fact]
