@@ -50,12 +50,27 @@ public static class Corvix
             if (CorvixSimulation.SensorPitchDeg is not (> -60f and < 60f))
                 throw new CorvixException($"Corvix.Init: sensor pitch {CorvixSimulation.SensorPitchDeg}° is outside −60 to 60°");
             _state = State.Initialised;
+            Mirror = CorvixSimulation.Mirror;
             Mode = mode;
             Config = config;
         }
     }
 
     public static CorvixMode Mode { get; private set; }
+
+    /// <summary>Mirror mode of this run: taken from the simulation's setting at Init, changed by <c>DepthSensor.SetMirror</c>.</summary>
+    internal static bool Mirror
+    {
+        get => Runtime?.Mirror ?? _mirror;
+        set
+        {
+            _mirror = value;
+            if (Runtime is { } rt)
+                rt.Mirror = value;
+        }
+    }
+
+    private static bool _mirror;
     public static string Config { get; private set; } = "";
 
     /// <summary>Starts the sensor: its clock counts from here.</summary>
@@ -68,7 +83,7 @@ public static class Corvix
             if (_state != State.Initialised)
                 throw new CorvixException("Corvix.Run called before Corvix.Init");
             var sensor = new SensorModel(CorvixSimulation.SensorHeightMm, CorvixSimulation.SensorPitchDeg);
-            Runtime = new SimRuntime(CorvixSimulation.Clock, CorvixSimulation.Source, sensor, CorvixSimulation.Mirror);
+            Runtime = new SimRuntime(CorvixSimulation.Clock, CorvixSimulation.Source, sensor, Mirror);
             _issuesSeq = 0;
             _state = State.Running;
         }

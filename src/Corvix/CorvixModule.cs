@@ -43,7 +43,4 @@ public abstract class CorvixModule
             frame.Expire();
         }
     }
-
-    private protected static SimRuntime RequireRuntime(string what) =>
-        Corvix.Runtime ?? throw new CorvixException($"{what}: the middleware is not running");
 }

@@ -19,10 +19,15 @@ public sealed class DepthSensor : CorvixModule
         FPS = SensorModel.Fps,
     };
 
-    public bool IsMirror() => Corvix.Runtime?.Mirror ?? CorvixSimulation.Mirror;
+    public bool IsMirror() => Corvix.Mirror;
 
-    /// <summary>Mirrors x in positions and images from the next frame on.</summary>
-    public void SetMirror(bool mirror) => RequireRuntime("DepthSensor.SetMirror").Mirror = mirror;
+    /// <summary>Mirrors x in positions and images from the next frame on (before <c>Run</c> too).</summary>
+    public void SetMirror(bool mirror)
+    {
+        if (Released)
+            throw new CorvixException("DepthSensor.SetMirror on a module of a released middleware");
+        Corvix.Mirror = mirror;
+    }
 
     /// <summary>Pixel column <paramref name="x"/>, row <paramref name="y"/> and depth in mm to a point in the sensor frame, mm.</summary>
     public Vector3 ConvertProjToRealCoords(float x, float y, float depth)

@@ -139,6 +139,20 @@ public sealed class LifecycleTests : SimFixture
     }
 
     [Fact]
+    public void Mirror_mode_set_before_Run_holds_for_the_run_and_not_the_next()
+    {
+        corvix.Corvix.Init("", CorvixMode.RELEASE);
+        var depth = DepthSensor.Create();
+        depth.SetMirror(true);
+        corvix.Corvix.Run();
+        Assert.True(depth.IsMirror());
+        corvix.Corvix.Release();
+        Assert.Throws<CorvixException>(() => depth.SetMirror(false));
+        corvix.Corvix.Init("", CorvixMode.RELEASE);
+        Assert.False(DepthSensor.Create().IsMirror());
+    }
+
+    [Fact]
     public void Output_mode_and_projection_follow_the_sensor()
     {
         Start();

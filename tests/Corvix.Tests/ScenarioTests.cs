@@ -69,6 +69,41 @@ public sealed class ScenarioTests : SimFixture
         Assert.Equal("2", Ids(frames[45]));
     }
 
+    [Fact]
+    public void A_scenario_drives_the_wireless_controller_on_the_sensor_clock()
+    {
+        CorvixSimulation.Source = ScriptedSource.Parse("at 0.5 button A press\nat 0.6 button A release\nat 0.7 stick 0.5 -0.25\nat 1 controller calibration 2");
+        Start();
+        var seen = new List<string>();
+        PublicNativeImporter.corvix_OnButtonUpdate((b, e) => seen.Add($"{Clock.Seconds:0.0} button {b} {e}"));
+        PublicNativeImporter.corvix_OnControllerCalibration((h, p) => seen.Add($"hand {h} {p:0}"));
+        for (var i = 0; i < 120; i++)
+        {
+            Tick();
+            PublicNativeImporter.Pump();
+        }
+        Assert.Equal("0.5 button 4 2", seen[0]);
+        Assert.Equal("0.6 button 4 1", seen[1]);
+        Assert.Equal("hand 2 100", seen[^1]);
+        PublicNativeImporter.corvix_getStickPosition(out var x, out var y);
+        Assert.Equal((0.5f, -0.25f), (x, y));
+    }
+
+    [Fact]
+    public void A_source_swapped_in_while_running_starts_its_own_timeline()
+    {
+        Start();
+        var skel = SkeletonTracker.Create();
+        var ids = new List<string>();
+        skel.OnSkeletonUpdateEvent += f => ids.Add(string.Join(",", f.Skeletons.Select(s => s.ID)));
+        Tick(30);
+        CorvixSimulation.Source = ScriptedSource.Parse("user 4 enter 0.5 at 0 2.5");
+        Tick(30);
+        Assert.Equal("1", ids[29]);
+        Assert.Equal("", ids[35]);
+        Assert.Equal("4", ids[^1]);
+    }
+
     public static TheoryData<string, int, string> BadScenarios => new()
     {
         { "user 1 enter 0 at 0 2.2\nuser 1 hold x", 2, "expected a duration in seconds, got 'x'" },
@@ -82,6 +117,8 @@ public sealed class ScenarioTests : SimFixture
         { "user 1 enter 0 at 0 2.2\nuser 1 leave\nuser 1 hold 1", 3, "nothing after user 1 left" },
         { "user 0 enter 0 at 0 2.2", 1, "a user id from 1" },
         { "jump 3", 1, "'user' or 'at'" },
+        { "at 1 button C press", 1, "a button (Menu, Home, A, B)" },
+        { "at 1 controller calibration 3", 1, "hand 1 or 2" },
         { "user 1 enter 0 at 0 2.2 extra", 1, "the end of the line" },
     };
 

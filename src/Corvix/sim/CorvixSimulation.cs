@@ -1,9 +1,9 @@
 namespace corvix.sim;
 
 /// <summary>
-/// How the simulated middleware runs. The app sets these before <c>Corvix.Init</c> (the sensor's height, pitch
-/// and mirror mode, the clock and the body source are taken at Init; the source can also be swapped while
-/// running); tests call <see cref="Reset"/> between runs.
+/// How the simulated middleware runs. The app sets these before <c>Corvix.Init</c>: the sensor's height, pitch and
+/// mirror mode and the clock are taken when the sensor starts (<c>Corvix.Run</c>); the body source can also be
+/// swapped while running. Tests call <see cref="Reset"/> between runs.
 /// </summary>
 public static class CorvixSimulation
 {
@@ -21,7 +21,7 @@ public static class CorvixSimulation
         set => _clock = value;
     }
 
-    /// <summary>What drives the users; the interactive body unless set.</summary>
+    /// <summary>What drives the users; the interactive body unless set. A source set while the sensor runs takes over at the next tick, from its own start.</summary>
     public static IBodySource Source
     {
         get => _source ?? _interactive;

@@ -12,6 +12,9 @@ public interface IBodySource
     /// <summary>Faults to inject at that time; none by default.</summary>
     SensorFaults GetFaults(double t) => SensorFaults.None;
 
-    /// <summary>Called at <c>Corvix.Init</c>: a source with a timeline starts again from its beginning.</summary>
+    /// <summary>Called once per sensor tick before anything else (a scenario presses controller buttons here).</summary>
+    void OnTick(double t) { }
+
+    /// <summary>Called at <c>Corvix.Run</c> (and when swapped in while running): a source with a timeline starts again from its beginning.</summary>
     void Restart() { }
 }

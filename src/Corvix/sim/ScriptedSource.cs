@@ -22,19 +22,25 @@ using Vector3 = System.Numerics.Vector3;
 /// at 6 drop frames 0.5 s              no frames at all for 0.5 s
 /// at 2 joint confidence 0.2 for LeftWrist 1 s
 /// at 5 swap user ids 1 s
+/// at 2 button A press                 the wireless controller: Menu, Home, A or B, press or release
+/// at 3 stick 0.5 -0.2                 the controller's stick
+/// at 4 controller calibration 2       a controller calibration for hand 1 or 2
 /// </code>
 /// </summary>
 public sealed class ScriptedSource : IBodySource
 {
     private readonly List<UserTrack> _users;
     private readonly List<Fault> _faults;
+    private readonly List<(float Time, Action<SimulatedControllers> Act)> _controller;
+    private double _lastTick = double.NegativeInfinity;
     private readonly Dictionary<int, BodySample> _samples = [];
     private readonly BodyPose _scratch = new();
 
-    private ScriptedSource(List<UserTrack> users, List<Fault> faults, string name)
+    private ScriptedSource(List<UserTrack> users, List<Fault> faults, List<(float, Action<SimulatedControllers>)> controller, string name)
     {
         _users = users;
         _faults = faults;
+        _controller = controller;
         Name = name;
     }
 
@@ -65,6 +71,7 @@ public sealed class ScriptedSource : IBodySource
         ArgumentNullException.ThrowIfNull(text);
         var users = new Dictionary<int, UserTrack>();
         var faults = new List<Fault>();
+        var controller = new List<(float, Action<SimulatedControllers>)>();
         var lines = text.Split('\n');
         for (var n = 0; n < lines.Length; n++)
         {
@@ -82,7 +89,8 @@ public sealed class ScriptedSource : IBodySource
                     ParseUser(r, users);
                     break;
                 case "at":
-                    faults.Add(ParseFault(r));
+                    if (!TryParseController(r, controller))
+                        faults.Add(ParseFault(r));
                     break;
                 default:
                     throw r.Error(0, "'user' or 'at'");
@@ -91,7 +99,60 @@ public sealed class ScriptedSource : IBodySource
         }
         foreach (var u in users.Values)
             u.Compile();
-        return new ScriptedSource([.. users.Values.OrderBy(u => u.Id)], faults, name);
+        return new ScriptedSource([.. users.Values.OrderBy(u => u.Id)], faults, [.. controller.OrderBy(c => c.Item1)], name);
+    }
+
+    private static bool TryParseController(Reader r, List<(float, Action<SimulatedControllers>)> into)
+    {
+        var start = r.Index;
+        var time = r.Seconds("a time in seconds");
+        if (r.TryWord("button"))
+        {
+            var id = r.Word("a button (Menu, Home, A, B)") switch
+            {
+                "Menu" => SimulatedControllers.Menu,
+                "Home" => SimulatedControllers.Home,
+                "A" => SimulatedControllers.A,
+                "B" => SimulatedControllers.B,
+                _ => throw r.Error(r.Index - 1, "a button (Menu, Home, A, B)"),
+            };
+            var press = r.Word("press or release") switch
+            {
+                "press" => true,
+                "release" => false,
+                _ => throw r.Error(r.Index - 1, "press or release"),
+            };
+            into.Add((time, c => { if (press) c.Press(id); else c.Release(id); }));
+            return true;
+        }
+        if (r.TryWord("stick"))
+        {
+            var x = r.Float("the stick's x from −1 to 1");
+            var y = r.Float("the stick's y from −1 to 1");
+            into.Add((time, c => c.Stick = (x, y)));
+            return true;
+        }
+        if (r.TryWord("controller"))
+        {
+            r.Expect("calibration");
+            var hand = r.Int("hand 1 or 2");
+            if (hand is not (1 or 2))
+                throw r.Error(r.Index - 1, "hand 1 or 2");
+            into.Add((time, c => c.StartCalibration(hand)));
+            return true;
+        }
+        r.Rewind(start);
+        return false;
+    }
+
+    public void Restart() => _lastTick = double.NegativeInfinity;
+
+    public void OnTick(double t)
+    {
+        foreach (var (time, act) in _controller)
+            if (time > _lastTick + 1e-6 && time <= t + 1e-6)
+                act(CorvixSimulation.Controllers);
+        _lastTick = t;
     }
 
     private static void ParseUser(Reader r, Dictionary<int, UserTrack> users)
@@ -419,6 +480,8 @@ public sealed class ScriptedSource : IBodySource
     private sealed class Reader(string[] words, string file, int line)
     {
         public int Index { get; private set; }
+
+        public void Rewind(int index) => Index = index;
 
         public CorvixException Error(int at, string expected)
         {

@@ -13,7 +13,8 @@ internal sealed class SimRuntime
     private const int MaxCatchUpTicks = 30;
 
     private readonly ISensorClock _clock;
-    private readonly IBodySource _source;
+    private IBodySource _source;
+    private double _sourceStart;
     private readonly double _startSeconds;
     private readonly List<BodySample> _bodies = [];
     private readonly GestureDetector _gestures = new();
@@ -76,10 +77,21 @@ internal sealed class SimRuntime
     private bool Step(long tick, bool last)
     {
         var t = tick / (double)SensorModel.Fps;
-        var faults = _source.GetFaults(t);
+        var swapped = CorvixSimulation.Source;
+        if (!ReferenceEquals(swapped, _source))
+        {
+            // A source swapped in while running starts its own timeline now.
+            _source = swapped;
+            _sourceStart = t;
+            _source.Restart();
+            _gestures.Reset();
+        }
+        var st = t - _sourceStart;
+        _source.OnTick(st);
+        var faults = _source.GetFaults(st);
         if (faults.DropFrame)
             return false;
-        var frame = _source is IRecordedSource recorded ? recorded.FrameAt(t) : Synthesise(tick, t, faults);
+        var frame = _source is IRecordedSource recorded ? recorded.FrameAt(st) : Synthesise(tick, t, st, faults);
         if (frame is null || ReferenceEquals(frame, Current))
             return false;
         if (!last && _source is not IRecordedSource)
@@ -100,7 +112,7 @@ internal sealed class SimRuntime
         return true;
     }
 
-    private TrackingFrame Synthesise(long tick, double t, SensorFaults faults)
+    private TrackingFrame Synthesise(long tick, double t, double sourceTime, SensorFaults faults)
     {
         _bodies.Clear();
         var frame = new TrackingFrame
@@ -118,7 +130,7 @@ internal sealed class SimRuntime
             frame.Issues = LostIssues;
             return frame;
         }
-        _source.Sample(t, Sensor, _bodies);
+        _source.Sample(sourceTime, Sensor, _bodies);
         if (faults.SwapUserIds)
             SwapIds();
         var n = _bodies.Count;
