@@ -1,0 +1,274 @@
+using System.Globalization;
+using corvix;
+using corvix.sim;
+using EggCatch;
+using Engine;
+using Quaternion = Engine.Quaternion;
+using Vector3 = Engine.Vector3;
+
+namespace Scenes.Samples;
+
+/// <summary>
+/// The calibration on the interactive body, seen from behind the sensor: the user's joints as balls, the floor
+/// the user tracker reports, the three warning walls that fade in as the body nears the image edges or the
+/// sensor, and a readout of the hold's progress, the successes and the measured floor height and pitch.
+/// Keys: T held stands the body in a T-pose; the arrows step it; Q and E turn it.
+/// </summary>
+public static class CalibrationSampleScene
+{
+    public const string HelpText = "T (held): T-pose    Arrows: step    Q / E: turn";
+    public const string HintText = "Stand in T-pose for calibration";
+
+    /// <summary>How long the pose must be held in this sample, seconds.</summary>
+    public const float HoldSeconds = 2f;
+
+    public static readonly Color WallColor = new(1f, 0.35f, 0.2f, 1f);
+
+    public static void Build()
+    {
+        var cameraObject = SceneKit.MainCamera(new Vector3(0f, 0.35f, -1.4f), new Vector3(0f, -0.15f, 2.2f), 62f);
+        var camera = cameraObject.GameObject;
+        camera.GetComponent<Camera>()!.ClearFlags = CameraClearFlags.SolidColor;
+        camera.GetComponent<Camera>()!.BackgroundColor = new Color(0.11f, 0.12f, 0.14f, 1f);
+        SceneKit.Sun();
+
+        var tracking = new GameObject("CorvixManager");
+        SceneKit.Add<CorvixManager>(tracking, m =>
+        {
+            // Skeletons for the calibration and the warning, user frames for the floor; no images are shown.
+            m.depthModuleOn = false;
+            m.colorModuleOn = false;
+            m.handsTrackerModuleOn = false;
+            m.gesturesRecognizerModuleOn = false;
+        });
+        tracking.AddComponent<CurrentUserTracker>();
+        EngineObject.DontDestroyOnLoad(tracking);
+
+        var calibration = SceneKit.Add<TPoseCalibration>(new GameObject("TPoseCalibration"), c =>
+        {
+            c.calibrationTime = HoldSeconds;
+            c.calibrationType = TPoseCalibration.CalibrationType.TPose;
+        });
+        SceneKit.Add<CalibrationInfo>(new GameObject("CalibrationInfo"), i =>
+        {
+            i.useCalibrationSensorOrientation = true;
+            i.trackFloorHeight = true;
+        });
+
+        // The walls stand where the body would leave the view: at the image's side edges and 1.5 m from the sensor.
+        var wallMaterial = GridMaterial();
+        var left = Wall("LeftGrid", wallMaterial, new Vector3(-1.25f, -0.1f, 2.3f), Quaternion.Euler(0f, -90f, 0f), 2.6f);
+        var right = Wall("RightGrid", wallMaterial, new Vector3(1.25f, -0.1f, 2.3f), Quaternion.Euler(0f, 90f, 0f), 2.6f);
+        var forward = Wall("ForwardGrid", wallMaterial, new Vector3(0f, -0.1f, 1.5f), Quaternion.Identity, 2.5f);
+        SceneKit.Add<SensorPointReplacer>(new GameObject("SensorPointReplacer"), r =>
+        {
+            r.CameraPosition = camera.Transform;
+            r.leftGrid = left;
+            r.rightGrid = right;
+            r.forwardGrid = forward;
+            r.gridMaterial = wallMaterial;
+        });
+
+        var floor = SceneKit.Solid("Floor", MeshFactory.Plane(6f, 6f, 12), SceneKit.Unlit(new Color(0.24f, 0.27f, 0.3f, 1f)),
+            new Vector3(0f, -1.1f, 2.5f), Quaternion.Identity);
+
+        var canvas = SceneKit.Canvas();
+        var readout = SceneKit.Label(canvas, "Readout", "", new Vector2(0f, 1f), new Vector2(330f, -120f), new Vector2(620f, 220f),
+            20, new Color(0.9f, 0.92f, 0.95f, 1f), TextAnchor.UpperLeft);
+        var hint = SceneKit.Label(canvas, "Hint", HintText, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 50f),
+            30, Color.White);
+        SceneKit.Label(canvas, "Help", HelpText, new Vector2(0f, 0f), new Vector2(330f, 24f), new Vector2(620f, 30f),
+            16, new Color(0.7f, 0.72f, 0.76f, 1f), TextAnchor.LowerLeft);
+
+        var sample = new GameObject("CalibrationSample").AddComponent<CalibrationSample>();
+        sample.Calibration = calibration;
+        sample.Readout = readout;
+        sample.Hint = hint;
+        sample.Floor = floor.Transform;
+        sample.WallMaterial = wallMaterial;
+        sample.Joints = JointBalls();
+    }
+
+    /// <summary>A see-through grid: light lines on a faint ground; the colour's alpha is the warning.</summary>
+    private static Material GridMaterial()
+    {
+        const int size = 128, cell = 16;
+        var pixels = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                bool line = x % cell < 1 || y % cell < 1;
+                pixels[y * size + x] = line ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 25);
+            }
+        }
+        var texture = new Texture2D(size, size, TextureFormat.RGBA32);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return new Material(Shader.Find("Unlit/Texture")!) { Color = WallColor, MainTexture = texture, RenderQueue = 3000 };
+    }
+
+    private static GameObject Wall(string name, Material material, Vector3 position, Quaternion rotation, float width) =>
+        SceneKit.Solid(name, MeshFactory.Quad(width, 2.2f), material, position, rotation);
+
+    private static Transform[] JointBalls()
+    {
+        var root = new GameObject("Joints");
+        var material = SceneKit.Lit(new Color(0.95f, 0.85f, 0.35f, 1f));
+        var mesh = MeshFactory.Sphere(0.045f, 12, 8);
+        var balls = new Transform[Skeleton.JointCount];
+        for (int j = 1; j < balls.Length; j++)
+            balls[j] = SceneKit.Solid(((JointType)j).ToString(), mesh, material, Vector3.Zero, Quaternion.Identity, root.Transform).Transform;
+        return balls;
+    }
+
+    /// <summary>Drives the interactive body from the keys, places the joint balls and the floor, writes the readout.</summary>
+    public sealed class CalibrationSample : Behaviour
+    {
+        public TPoseCalibration? Calibration;
+        public Engine.Text? Readout;
+        public Engine.Text? Hint;
+        public Transform? Floor;
+        public Material? WallMaterial;
+        public Transform[] Joints = [];
+
+        private float progress;
+        private bool holding;
+        private int successes;
+        private int fails;
+        private float lastSuccessTime = float.NegativeInfinity;
+        private Vector3 lastAngles;
+
+        protected override void Start()
+        {
+            if (Calibration is null)
+                return;
+            Calibration.onStart += OnStart;
+            Calibration.onProgress += OnProgress;
+            Calibration.onFail += OnFail;
+            Calibration.onSuccess += OnSuccess;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (Calibration is null)
+                return;
+            Calibration.onStart -= OnStart;
+            Calibration.onProgress -= OnProgress;
+            Calibration.onFail -= OnFail;
+            Calibration.onSuccess -= OnSuccess;
+        }
+
+        private void OnStart()
+        {
+            holding = true;
+            progress = 0f;
+        }
+
+        private void OnProgress(float value) => progress = value;
+
+        private void OnFail()
+        {
+            holding = false;
+            fails++;
+        }
+
+        private void OnSuccess(Quaternion rotation)
+        {
+            holding = false;
+            successes++;
+            lastSuccessTime = Time.UnscaledTime;
+            var e = rotation.EulerAngles;
+            lastAngles = new Vector3(Mathf.DeltaAngle(0f, e.X), Mathf.DeltaAngle(0f, e.Y), 0f);
+        }
+
+        protected override void Update()
+        {
+            DriveBody(CorvixSimulation.Interactive);
+            PlaceJoints();
+            PlaceFloor();
+            WriteReadout();
+        }
+
+        private static void DriveBody(InteractiveBody body)
+        {
+            if (Input.GetKeyDown(Key.T))
+                body.TPose = true;
+            if (Input.GetKeyUp(Key.T))
+                body.TPose = false;
+            if (Input.GetKeyDown(Key.LeftArrow))
+                body.StepLeft();
+            if (Input.GetKeyDown(Key.RightArrow))
+                body.StepRight();
+            if (Input.GetKeyDown(Key.UpArrow))
+                body.StepForward();
+            if (Input.GetKeyDown(Key.DownArrow))
+                body.StepBack();
+            if (Input.GetKeyDown(Key.Q))
+                body.Turn(15f * Mathf.Deg2Rad);
+            if (Input.GetKeyDown(Key.E))
+                body.Turn(-15f * Mathf.Deg2Rad);
+        }
+
+        private void PlaceJoints()
+        {
+            var skeleton = CurrentUserTracker.CurrentSkeleton;
+            for (int j = 1; j < Joints.Length; j++)
+            {
+                var ball = Joints[j];
+                if (ball is null)
+                    continue;
+                var joint = skeleton?.GetJoint((JointType)j);
+                bool shown = joint is { Confidence: > 0.5f } && float.IsFinite(joint.Value.Real.X);
+                ball.GameObject.SetActive(shown);
+                if (shown)
+                    ball.LocalPosition = CorvixUtils.ToVector3(joint!.Value) * 0.001f;
+            }
+        }
+
+        // The floor the user tracker reports, in the sensor's frame: through its point, square to its normal.
+        private void PlaceFloor()
+        {
+            var frame = CorvixManager.UserFrame;
+            if (Floor is null || frame is null || frame.IsDisposed)
+                return;
+            var normal = CorvixUtils.ToVector3(frame.FloorNormal);
+            if (normal.SqrMagnitude < 0.01f)
+                return;
+            var point = CorvixUtils.ToVector3(frame.Floor) * 0.001f;
+            var up = normal.Normalized;
+            // Centre the floor under the view, 2.5 m out, on the plane.
+            var centre = new Vector3(0f, 0f, 2.5f);
+            Floor.Position = centre - up * Vector3.Dot(centre - point, up);
+            Floor.Rotation = Quaternion.FromToRotation(Vector3.Up, up);
+        }
+
+        private void WriteReadout()
+        {
+            var c = CultureInfo.InvariantCulture;
+            float pitch = Mathf.DeltaAngle(0f, CalibrationInfo.SensorOrientation.EulerAngles.X);
+            float warning = WallMaterial?.Color.A ?? 0f;
+            string state = CurrentUserTracker.CurrentUser == 0 ? "No user in front of the sensor"
+                : holding ? string.Format(c, "Holding: {0:0}%", progress * 100f)
+                : Time.UnscaledTime - lastSuccessTime < HoldSeconds ? "Calibrated"
+                : "Waiting for the pose";
+            if (Readout is not null)
+            {
+                Readout.Content = string.Join('\n',
+                    "Calibration",
+                    state,
+                    string.Format(c, "Successes: {0}    Fails: {1}", successes, fails),
+                    string.Format(c, "Floor height: {0:0.00} m    Sensor pitch: {1:0.0}°", CalibrationInfo.FloorHeight, pitch),
+                    successes == 0 ? "Body yaw: -    Phone pitch: -"
+                        : string.Format(c, "Body yaw: {0:0}°    Phone pitch: {1:0}°", lastAngles.Y, lastAngles.X),
+                    string.Format(c, "Play-area warning: {0:0.00}", warning));
+            }
+            if (Hint is not null)
+            {
+                Hint.Content = holding ? string.Format(c, "{0:0}%", progress * 100f)
+                    : Time.UnscaledTime - lastSuccessTime < HoldSeconds ? "Calibrated"
+                    : HintText;
+            }
+        }
+    }
+}
