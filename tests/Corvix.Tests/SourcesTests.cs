@@ -25,7 +25,7 @@ public sealed class SourcesTests : SimFixture
         // A catch point down and to the user's right: 0.22 m right, 0.15 m below the collar, 0.42 m forward.
         auto.SetTarget(new NVector3(0.22f, -0.15f, 0.42f));
         Tick(45);
-        Assert.Equal(auto.Target, auto.HandsMidpoint);
+        Assert.True(NVector3.Distance(auto.Target, auto.HandsMidpoint) < 1e-4f);
         var collar = last.P(JointType.LeftCollar);
         var mid = Midpoint(last);
         // In sensor terms: the user's right is −x, forward is towards the sensor (−z); the sensor is tilted 5°.
@@ -36,7 +36,7 @@ public sealed class SourcesTests : SimFixture
         // Another target moves the hands at a person's pace, not at once.
         auto.SetTarget(new NVector3(-0.22f, 0.15f, 0.42f));
         Tick();
-        Assert.NotEqual(auto.Target, auto.HandsMidpoint);
+        Assert.True(NVector3.Distance(auto.Target, auto.HandsMidpoint) > 0.1f);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class AutoplaySource : IBodySource
     private readonly BodyPose _pose = new();
     private readonly BodySample _sample = new();
     private Vector3 _target = new(0f, -0.1f, 0.4f);
-    private Vector3 _mid = new(0f, -0.1f, 0.4f);
+    private Vector3 _left = BodyPose.ArmsDownLeft;
+    private Vector3 _right = BodyPose.ArmsDownRight;
     private double _tposeUntil;
     private double _lastT = double.NaN;
 
@@ -41,13 +42,20 @@ public sealed class AutoplaySource : IBodySource
     public Vector3 Target { get { lock (_gate) return _target; } }
 
     /// <summary>The wrists' midpoint now, body-relative metres.</summary>
-    public Vector3 HandsMidpoint { get { lock (_gate) return _mid; } }
+    public Vector3 HandsMidpoint { get { lock (_gate) return (_left + _right) / 2f; } }
 
     /// <summary>Holds a T-pose again for <paramref name="seconds"/>, from the next sample on.</summary>
     public void HoldTPose(double seconds)
     {
         lock (_gate)
             _tposeUntil = (double.IsNaN(_lastT) ? 0 : _lastT) + seconds;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        var len = d.Length();
+        return len <= maxStep || len < 1e-6f ? to : from + d / len * maxStep;
     }
 
     public void Restart()
@@ -67,19 +75,20 @@ public sealed class AutoplaySource : IBodySource
             _lastT = t;
             if (t < _tposeUntil)
             {
-                _pose.LeftWrist = BodyPose.TPoseLeft(Proportions);
-                _pose.RightWrist = BodyPose.TPoseRight(Proportions);
+                _left = BodyPose.TPoseLeft(Proportions);
+                _right = BodyPose.TPoseRight(Proportions);
+                _pose.LeftWrist = _left;
+                _pose.RightWrist = _right;
             }
             else
             {
-                var goal = _target;
-                var d = goal - _mid;
-                var len = d.Length();
+                // Each hand moves at a person's pace to its side of the target, so arms come in from a T-pose smoothly.
                 var step = HandSpeed * dt;
-                _mid = len <= step ? goal : _mid + d / len * step;
+                _left = MoveTowards(_left, _target - new Vector3(HandSpacing, 0f, 0f), step);
+                _right = MoveTowards(_right, _target + new Vector3(HandSpacing, 0f, 0f), step);
                 var sway = new Vector3(0.004f * MathF.Sin((float)t * 1.3f), 0.003f * MathF.Sin((float)t * 2.1f), 0f);
-                _pose.LeftWrist = _mid + new Vector3(-HandSpacing, 0f, 0f) + sway;
-                _pose.RightWrist = _mid + new Vector3(HandSpacing, 0f, 0f) + sway;
+                _pose.LeftWrist = _left + sway;
+                _pose.RightWrist = _right + sway;
             }
             BodyModel.Compute(_pose, Proportions, sensor, UserId, withCamera: false, _sample);
             bodies.Add(_sample);
