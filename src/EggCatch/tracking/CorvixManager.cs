@@ -245,35 +245,35 @@ public sealed class CorvixManager : Behaviour
         ChangeModulsState(skeletonTrackerModuleOn, handsTrackerModuleOn, depthModuleOn, colorModuleOn, gesturesRecognizerModuleOn, userTrackerModuleOn);
     }
 
-    private void HandleOnDepthSensorUpdateEvent(corvix.DepthFrame frame)
+    internal void HandleOnDepthSensorUpdateEvent(corvix.DepthFrame frame)
     {
         depthFrame?.Dispose();
         depthFrame = frame.Clone();
         onDepthUpdate?.Invoke(depthFrame);
     }
 
-    private void HandleOnColorSensorUpdateEvent(corvix.ColorFrame frame)
+    internal void HandleOnColorSensorUpdateEvent(corvix.ColorFrame frame)
     {
         colorFrame?.Dispose();
         colorFrame = frame.Clone();
         onColorUpdate?.Invoke(colorFrame);
     }
 
-    private void HandleOnUserTrackerUpdateEvent(corvix.UserFrame frame)
+    internal void HandleOnUserTrackerUpdateEvent(corvix.UserFrame frame)
     {
         userFrame?.Dispose();
         userFrame = frame.Clone();
         onUserTrackerUpdate?.Invoke(userFrame);
     }
 
-    private void HandleOnSkeletonUpdateEvent(corvix.SkeletonData frame)
+    internal void HandleOnSkeletonUpdateEvent(corvix.SkeletonData frame)
     {
         skeletonData?.Dispose();
         skeletonData = frame.Clone();
         onSkeletonTrackerUpdate?.Invoke(skeletonData);
     }
 
-    private void HandleOnHandsUpdateEvent(corvix.HandTrackerData frame)
+    internal void HandleOnHandsUpdateEvent(corvix.HandTrackerData frame)
     {
         handTrackerData?.Dispose();
         handTrackerData = frame.Clone();
