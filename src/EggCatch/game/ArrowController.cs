@@ -58,7 +58,11 @@ public sealed class ArrowController : Behaviour
     /// A hand counts when its x is on the plane: not 0, and not the −1 the tracker reports for a lost hand (which
     /// would otherwise leave a visible cursor beyond the menu's left edge).
     /// </summary>
-    internal static bool IsTracked(HandContent? hand) => hand is not null && hand.X != 0f && hand.X >= 0f && float.IsFinite(hand.Y);
+    internal static bool IsTracked(HandContent? hand) => hand is not null && hand.X != 0f && hand.X >= 0f;
+
+    /// <summary>Where a hand puts its cursor: the middle of the tracker's view on the menu's centre, y flipped.</summary>
+    internal static Vector3 CursorTarget(Vector3 centre, Vector2 hand, float width, float height) =>
+        new(centre.X + (hand.X - 0.5f) * width, centre.Y - (hand.Y - 0.5f) * height, centre.Z);
 
     private void MoveCursor(GameObject? cursor, bool present, Vector2 hand)
     {
@@ -68,8 +72,7 @@ public sealed class ArrowController : Behaviour
             mesh.Enabled = present;
         if (cursor.GetComponent<MeshCollider>() is { } collider)
             collider.Enabled = present;
-        var c = centreMenu is not null ? centreMenu.LocalPosition : Vector3.Zero;
-        var target = new Vector3(c.X + (hand.X - 0.5f) * width, c.Y - (hand.Y - 0.5f) * height, c.Z);
+        var target = CursorTarget(centreMenu is not null ? centreMenu.LocalPosition : Vector3.Zero, hand, width, height);
         float t = Math.Min(Time.DeltaTime * Easing, 1f);
         var current = cursor.Transform.LocalPosition;
         cursor.Transform.LocalPosition = current + (target - current) * t;
