@@ -26,10 +26,9 @@ public static class CalibrationSampleScene
 
     public static void Build()
     {
-        var cameraObject = SceneKit.MainCamera(new Vector3(0f, 0.35f, -1.4f), new Vector3(0f, -0.15f, 2.2f), 62f);
-        var camera = cameraObject.GameObject;
-        camera.GetComponent<Camera>()!.ClearFlags = CameraClearFlags.SolidColor;
-        camera.GetComponent<Camera>()!.BackgroundColor = new Color(0.11f, 0.12f, 0.14f, 1f);
+        var camera = SceneKit.MainCamera(new Vector3(0f, 0.35f, -1.4f), new Vector3(0f, -0.15f, 2.2f), 62f);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.11f, 0.12f, 0.14f, 1f);
         SceneKit.Sun();
 
         var tracking = new GameObject("CorvixManager");
