@@ -33,6 +33,9 @@ public static class GameApp
             EngineRuntime.Reset();
         try
         {
+            // A headless run is silent: it never opens the sound device.
+            if (headless is not null)
+                AudioDevice.Override = false;
             var settings = AppSettings.Locate(options.DataDir);
             if (!Configure(options, settings, error, out var sceneSettings))
                 return ExitBadInput;
@@ -107,7 +110,8 @@ public static class GameApp
             switch (options.Sensor.Kind)
             {
                 case SensorKind.Autoplay:
-                    CorvixSimulation.Source = autoplay = new AutoplaySource();
+                    // The director decides when to hold the T-pose.
+                    CorvixSimulation.Source = autoplay = new AutoplaySource(calibrationSeconds: 0);
                     break;
                 case SensorKind.Scenario:
                     CorvixSimulation.Source = ScriptedSource.FromFile(options.Sensor.File!);

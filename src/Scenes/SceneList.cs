@@ -1,24 +1,37 @@
+using corvix.sim;
+using EggCatch;
 using Engine;
-using Scenes.Demo;
 
 namespace Scenes;
 
 /// <summary>
-/// The application's scenes by index: 0 consent, 1 splash, 2 mode choice, 3 the game; then the test and sample
-/// scenes. <see cref="Boot"/> installs the list and the named resources and builds the first scene.
+/// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
+/// on), 3 the game, then the test scenes. <see cref="Boot"/> installs the list and the named resources, adds the
+/// desktop controls or the autoplay director, and builds the first scene.
 /// </summary>
 public static class SceneList
 {
     public const int Consent = 0;
+    public const int Splash = 1;
+    public const int ModeChoice = 2;
+    public const int Game = 3;
+    public const int TestControl = 4;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         return
         [
-            new SceneDefinition("Demo", DemoScene.Build),
+            new SceneDefinition("Consent", () => FrontScenes.BuildConsent(settings)),
+            new SceneDefinition("Splash", FrontScenes.BuildSplash),
+            new SceneDefinition("ModeChoice", FrontScenes.BuildModeChoice),
+            new SceneDefinition("Game", GameScene.Build),
+            new SceneDefinition("TestControl", TestControlScene.Build),
         ];
     }
+
+    /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
+    public const int Count = 5;
 
     /// <summary>Installs the scene list for these settings and loads <paramref name="startScene"/> at once.</summary>
     public static void Boot(SceneSettings settings, int startScene)
@@ -27,9 +40,31 @@ public static class SceneList
         if (startScene < 0 || startScene >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(startScene), $"There is no scene {startScene}; the list holds 0 to {scenes.Count - 1}.");
         SceneManager.SetSceneList(scenes);
+        Resources.Register(PlatformSetsData.ResourceName, PlatformData());
+        GameVersion.GetData();
+        if (settings.Autoplay is { } autoplay)
+            AutoplayDirector.Create(autoplay);
+        else if (settings.DesktopControls)
+            DesktopBodyControls.Create(CorvixSimulation.Interactive);
+        // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
+        if (startScene > ModeChoice && startScene <= Game)
+            TrackingRig.Build();
         SceneManager.LoadSceneNow(startScene);
     }
 
-    /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public static int Count => Create(new SceneSettings()).Count;
+    /// <summary>The build's platform record: the desktop build is the default platform, without VR back-ends.</summary>
+    public static PlatformSetsData PlatformData()
+    {
+        var data = new PlatformSetsData { currentPlatform = Platform.Default };
+        data.platformSets[0].name = "Desktop";
+        data.platformSets[0].platformName = Platform.Default;
+        data.platformSets[0].nameProduct = "EggCatch";
+        data.platformSets[0].bundleID = "com.eggcatch.desktop";
+        data.platformSets[1].name = "Headset";
+        data.platformSets[1].platformName = Platform.GearVR;
+        data.platformSets[1].VRSupported = true;
+        data.platformSets[1].nameProduct = "EggCatch";
+        data.platformSets[1].bundleID = "com.eggcatch.headset";
+        return data;
+    }
 }

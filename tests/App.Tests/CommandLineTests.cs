@@ -51,13 +51,13 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_reaches_the_run()
     {
-        var (code, _, err, o) = Parse("--scene", "0", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
+        var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
             "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
-            Scene = 0,
+            Scene = 2,
             ResetConsent = true,
             Sensor = new SensorChoice(SensorKind.Recording, "/tmp/r.rec"),
             Tracking = CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED,

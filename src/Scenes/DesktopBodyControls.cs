@@ -1,0 +1,96 @@
+using corvix.sim;
+using EggCatch;
+using Engine;
+using static Scenes.SceneKit;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Scenes;
+
+/// <summary>
+/// The desktop's stand-in for a body in front of the sensor: the mouse moves both hands in front of the body
+/// (the wheel reaches nearer or farther), T holds a T-pose, G or the right mouse button closes the hands, the
+/// arrow keys step, Q and E turn. Without the middleware (head control) the mouse steers the head point instead.
+/// F1 shows or hides the help. It lives for the whole run.
+/// </summary>
+public sealed class DesktopBodyControls : Behaviour
+{
+    public const string HelpText =
+        "Mouse: move both hands    Wheel: reach nearer / farther    T (hold): T-pose for calibration\n" +
+        "G or right mouse button (hold): close the hands    Arrows: step    Q / E: turn\n" +
+        "Head control: the mouse steers the head point    Esc: quit    F1: hide this help";
+
+    /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
+    public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
+    public const float MinReach = 0.15f;
+    public const float MaxReach = 0.7f;
+
+    private GameObject? _help;
+    private Transform? _headPoint;
+
+    public InteractiveBody? Body { get; set; }
+
+    public bool HelpVisible => _help is not null && _help.ActiveSelf;
+
+    /// <summary>Builds the controls (with their help panel) on an object that survives scene loads.</summary>
+    public static DesktopBodyControls Create(InteractiveBody body)
+    {
+        var go = new GameObject("DesktopControls");
+        DontDestroyOnLoad(go);
+        var controls = go.AddComponent<DesktopBodyControls>();
+        controls.Body = body;
+        var canvas = Canvas("HelpCanvas");
+        canvas.GetComponent<Canvas>()!.SortingOrder = 10;
+        DontDestroyOnLoad(canvas);
+        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 60f), new Vector2(920f, 96f));
+        panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        var text = UiFill(panel, "Text").AddComponent<Text>();
+        text.Content = HelpText;
+        text.FontSize = 18;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        var hint = Label(canvas, "HelpHint", "F1: help", new Vector2(0f, 0f), new Vector2(60f, 20f), new Vector2(110f, 30f), 18, new Color(0f, 0f, 0f, 0.6f));
+        _ = hint;
+        controls._help = panel;
+        return controls;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.F1) && _help is not null)
+            _help.SetActive(!_help.ActiveSelf);
+        if (Body is null)
+            return;
+        float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);
+        var mouse = Input.MousePosition;
+        float mx = Math.Clamp(mouse.X / w, 0f, 1f) - 0.5f, my = Math.Clamp(mouse.Y / h, 0f, 1f) - 0.5f;
+        if (CorvixLoader.initState == CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED)
+        {
+            if (!_headPoint.IsAlive())
+                _headPoint = GameObject.Find(GameScene.HeadPointName)?.Transform;
+            if (_headPoint is not null)
+                _headPoint.Position = GameLayout.Collar + new Vector3(mx * 0.6f, my * 0.6f, GameLayout.PointZ);
+            return;
+        }
+        Body.Reach = Math.Clamp(Body.Reach + Input.MouseScrollDelta.Y * 0.04f, MinReach, MaxReach);
+        Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
+        Body.TPose = Input.GetKey(Key.T);
+        Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);
+        if (Input.GetKeyDown(Key.LeftArrow))
+            Body.StepLeft();
+        if (Input.GetKeyDown(Key.RightArrow))
+            Body.StepRight();
+        if (Input.GetKeyDown(Key.UpArrow))
+            Body.StepForward();
+        if (Input.GetKeyDown(Key.DownArrow))
+            Body.StepBack();
+        if (Input.GetKeyDown(Key.Q))
+            Body.Turn(0.3f);
+        if (Input.GetKeyDown(Key.E))
+            Body.Turn(-0.3f);
+    }
+
+    /// <summary>The body-relative hand midpoint the controls ask for (for tests).</summary>
+    public NVector3? HandsTarget => Body?.LeftHandTarget is { } l && Body.RightHandTarget is { } r ? (l + r) * 0.5f : null;
+}

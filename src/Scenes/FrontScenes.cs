@@ -1,0 +1,89 @@
+using EggCatch;
+using Engine;
+using static Scenes.SceneKit;
+
+namespace Scenes;
+
+/// <summary>The scenes before the game: consent, splash and the mode choice (which also brings the tracking objects).</summary>
+public static class FrontScenes
+{
+    public const string ConsentText =
+        "EggCatch uses a depth sensor to see your body. The sensor's images stay on this device; nothing is sent anywhere. " +
+        "Please read the privacy policy and accept it to play.";
+    public const string AcceptToggleName = "AcceptToggle";
+    public const string AcceptButtonName = "AcceptButton";
+    public const string PolicyButtonName = "PolicyButton";
+    public const string PlayerButtonName = "PlayerButton";
+    public const string ViewerButtonName = "ViewerButton";
+
+    private static readonly Color Ink = new(0.15f, 0.12f, 0.1f, 1f);
+
+    public static void BuildConsent(SceneSettings settings)
+    {
+        MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1f, 0f));
+        var canvas = Canvas();
+        var window = UiChild(canvas, "PrivacyWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 660f));
+        window.AddComponent<Image>().Color = new Color(0.99f, 0.97f, 0.92f, 0.97f);
+        Label(window, "Title", "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(400f, 60f), 44, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var body = Label(window, "Text", ConsentText, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(380f, 240f), 22, Ink, TextAnchor.UpperLeft);
+        _ = body;
+        var policy = Button(window, PolicyButtonName, "Read the privacy policy", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(360f, 56f), new Color(0.3f, 0.45f, 0.75f, 1f), 24);
+
+        var toggleRow = UiChild(window, AcceptToggleName, new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(360f, 56f));
+        var box = Panel(toggleRow, "Box", new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(40f, 40f), new Color(0.85f, 0.82f, 0.75f, 1f));
+        var check = Panel(box.GameObject, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), new Color(0.2f, 0.6f, 0.25f, 1f));
+        Label(toggleRow, "Label", "I accept the privacy policy", new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(300f, 50f), 22, Ink, TextAnchor.MiddleLeft);
+        var toggle = toggleRow.AddComponent<Toggle>();
+        toggle.Graphic = check;
+        toggle.IsOn = false;
+        // The row is pressed as a whole; the toggle only shows the state the controller keeps.
+        toggle.Interactable = false;
+        toggle.DisabledColor = Color.White;
+        var toggleButton = toggleRow.AddComponent<Button>();
+        var accept = Button(window, AcceptButtonName, "Accept", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(260f, 70f), new Color(0.25f, 0.65f, 0.3f, 1f), 30);
+        accept.Interactable = false;
+
+        var controller = Add<PrivacyPolicyController>(new GameObject("PrivacyPolicy"), p =>
+        {
+            p.privacyWindow = window;
+            p.levelId = SceneList.Splash;
+            p.toggleAccept = toggle;
+            p.toggleAcceptBtn = toggleButton;
+            p.acceptBtn = accept;
+            p.privacyPolicyURL = settings.PrivacyPolicyUrl;
+            p.privacyPrefString = SceneSettings.ConsentPreference;
+        });
+        window.SetActive(false);
+        toggleButton.OnClick.AddListener(() => controller.SwitchToogleAccept(!toggle.IsOn));
+        accept.OnClick.AddListener(controller.Apply);
+        policy.OnClick.AddListener(controller.ShowPrivacyPolicy);
+    }
+
+    public static void BuildSplash()
+    {
+        MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
+        var canvas = Canvas();
+        Label(canvas, "Title", "EggCatch", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 160f), 120, new Color(0.55f, 0.2f, 0.1f, 1f));
+        Label(canvas, "Subtitle", "catch every egg the hens lay", new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(900f, 60f), 36, Ink);
+        Add<LoadNextSceneTimed>(new GameObject("LoadNextSceneTimed"), l => l.waitTime = 3f);
+    }
+
+    public static void BuildModeChoice()
+    {
+        MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
+        TrackingRig.Build();
+        var canvas = Canvas();
+        Label(canvas, "Title", "How do you play?", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(900f, 90f), 64, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var player = Button(canvas, PlayerButtonName, "Player", new Vector2(0.5f, 0.5f), new Vector2(-220f, -20f), new Vector2(360f, 220f), new Color(0.25f, 0.65f, 0.3f, 1f), 56);
+        Label(player.GameObject, "Note", "play with your body", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(340f, 40f), 24, Color.White);
+        var viewer = Button(canvas, ViewerButtonName, "Viewer", new Vector2(0.5f, 0.5f), new Vector2(220f, -20f), new Vector2(360f, 220f), new Color(0.3f, 0.45f, 0.75f, 1f), 56);
+        Label(viewer.GameObject, "Note", "watch a player's game", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(340f, 40f), 24, Color.White);
+        var menu = Add<ModeSelectMenu>(new GameObject("ModeSelectMenu"), m => m.startAsPlayer = true);
+        player.OnClick.AddListener(() =>
+        {
+            menu.StartAsPlayer();
+            SceneManager.LoadScene(SceneList.Game);
+        });
+        viewer.OnClick.AddListener(menu.StartAsViewer);
+    }
+}

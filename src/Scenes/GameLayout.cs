@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Scenes;
+
+/// <summary>
+/// Where things stand in the game scene (metres; x to the player's right, y up, z forward). The collar anchor sits
+/// at the player's chest; the four catch points are a natural reach away from it: 0.17 m to either side and
+/// 0.16 m above or below. The upper and lower points are further apart than the catch radius (0.3), so a basket
+/// on one point is never pulled towards the other. Each ramp runs from its hen down and inwards to just beyond
+/// its catch point; an egg that misses the basket drops to the ground at y = −0.5.
+/// </summary>
+public static class GameLayout
+{
+    public static readonly Vector3 Collar = new(0f, 0.35f, 0f);
+    public static readonly Vector3 Eye = new(0f, 0.62f, -0.25f);
+    public static readonly Vector3 LookAt = new(0f, 0.36f, 0.55f);
+    public const float GroundY = -0.5f;
+    public const float PointX = 0.17f;
+    public const float PointZ = 0.35f;
+    public const float LowerY = 0.19f;
+    public const float UpperY = 0.51f;
+
+    /// <summary>The places in creation order: left lower, left upper, right lower, right upper. The catch point of
+    /// place i is <see cref="CatchPoints"/>[i].</summary>
+    public static readonly Vector3[] CatchPoints =
+    [
+        new(-PointX, LowerY, PointZ),
+        new(-PointX, UpperY, PointZ),
+        new(PointX, LowerY, PointZ),
+        new(PointX, UpperY, PointZ),
+    ];
+
+    /// <summary>Horizontal run of a ramp, from its top (by the hen) to its low end.</summary>
+    public const float RampTopX = 0.50f;
+    public const float RampEndX = 0.20f;
+    /// <summary>Height of a ramp's surface above its catch point, at the top and at the low end.</summary>
+    public const float RampTopRise = 0.13f;
+    public const float RampEndRise = 0.035f;
+
+    /// <summary>Where the egg of place i appears: just above the top of its ramp, in front of the hen.</summary>
+    public static Vector3 SpawnPlace(int i)
+    {
+        var c = CatchPoints[i];
+        float side = MathF.Sign(c.X);
+        return new Vector3(side * (RampTopX - 0.04f), c.Y + RampTopRise + 0.05f, c.Z);
+    }
+
+    public static Vector3 HenPlace(int i)
+    {
+        var c = CatchPoints[i];
+        float side = MathF.Sign(c.X);
+        return new Vector3(side * (RampTopX + 0.07f), c.Y + RampTopRise + 0.01f, c.Z + 0.02f);
+    }
+
+    /// <summary>The start menu's plane: centre and scale (its local units are the hand plane's).</summary>
+    public static readonly Vector3 MenuCentre = new(0f, 0.36f, 0.62f);
+    public const float MenuScale = 0.55f;
+    /// <summary>Buttons in the menu's local units.</summary>
+    public static readonly Vector3 StartButton = new(-0.28f, 0.05f, 0f);
+    public static readonly Vector3 ExitButton = new(0.28f, 0.05f, 0f);
+    public static readonly Vector2 ButtonSize = new(0.34f, 0.24f);
+}

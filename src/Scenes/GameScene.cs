@@ -1,0 +1,447 @@
+using EggCatch;
+using Engine;
+using static Scenes.SceneKit;
+
+namespace Scenes;
+
+/// <summary>
+/// The farmyard, seen from the player's eyes: four hens on shelves above four ramps, the basket that follows the
+/// hands, the start menu with its two dwell buttons and hand cursors, the score display, the calibration hint and
+/// the game-over text. The components' designer fields are set here as the editor would.
+/// </summary>
+public static class GameScene
+{
+    public const string CalibrationHintText = "Stand in T-pose for calibration";
+    public const string GameOverText = "Game over";
+    public const int BasketIcons = 5;
+    public const int BrokenIcons = 4;
+
+    /// <summary>The names of the objects that tests and the autoplay director look up.</summary>
+    public const string BasketName = "Basket";
+    public const string IndicatorName = "indicateHand";
+    public const string HeadPointName = "HeadPoint";
+    public const string StartButtonName = "StartButton";
+    public const string ExitButtonName = "ExitButton";
+    public const string MenuName = "StartMenu";
+
+    public static void Build()
+    {
+        MainCamera(GameLayout.Eye, GameLayout.LookAt, 68f);
+        Sun();
+        var state = new GameObject("StateGame").AddComponent<StateGame>();
+        _ = state;
+        Farmyard();
+        var ramps = new TestColor[4];
+        for (int i = 0; i < 4; i++)
+            ramps[i] = Chute(i);
+
+        var player = new GameObject("Player") { Tag = "Player" };
+        player.Transform.Position = GameLayout.Collar;
+        var collar = new GameObject("Collar");
+        collar.Transform.Position = GameLayout.Collar;
+        var indicator = new GameObject(IndicatorName);
+        indicator.Transform.Position = GameLayout.Collar + new Vector3(0f, 0f, 0.3f);
+        var indicatorCollider = indicator.AddComponent<SphereCollider>();
+        indicatorCollider.Radius = 0.02f;
+        indicatorCollider.IsTrigger = true;
+        var headPoint = new GameObject(HeadPointName);
+        headPoint.Transform.Position = GameLayout.Collar + new Vector3(0f, 0f, GameLayout.PointZ);
+        var basket = Basket();
+        var targets = new GameObject?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var point = new GameObject("CatchPoint" + i);
+            point.Transform.Position = GameLayout.CatchPoints[i];
+            var trigger = point.AddComponent<SphereCollider>();
+            trigger.Radius = 0.05f;
+            trigger.IsTrigger = true;
+            point.AddComponent<TargetOffset>();
+            targets[i] = point;
+        }
+        Add<ControlPlayer>(player, c =>
+        {
+            c.positionCollar = collar.Transform;
+            c.basket = basket;
+            c.indicateHand = indicator;
+            c.indicateHandWithControlHead = headPoint;
+            c.target = targets;
+        });
+
+        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint, out var calibrationProgress);
+        var music = new GameObject("MenuMusic");
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.Clip = SoundSynth.MenuMusic();
+        musicSource.Loop = true;
+        musicSource.Volume = 0.5f;
+        musicSource.PlayOnAwake = true;
+
+        var spawner = new GameObject("EggSpawner");
+        var eggCrash = new ObjectTemplate("EggCrash", BrokenEgg);
+        var clips = new EggSounds(SoundSynth.EggCrack(), SoundSynth.BonusChime(), SoundSynth.RollingLoop());
+        var generation = Add<GenerationEgg>(spawner, g => g.egg = new ObjectTemplate("Egg", () => Egg(eggCrash, clips)));
+
+        var gameOverLogic = new GameObject("GameOver");
+        var endSound = gameOverLogic.AddComponent<AudioSource>();
+        endSound.Clip = SoundSynth.GameOver();
+        Add<tmpReset>(gameOverLogic, t =>
+        {
+            t.textGameOver = gameOver;
+            t.endGameSound = endSound;
+            t.textEnd = finalScore;
+            t.disableUIobj = hud;
+            t.generationEgg = generation;
+        });
+
+        var menu = StartMenuRig(hud, music, headPoint);
+        menu.SetActive(false);
+        var switchOver = new GameObject("StartSceneOperation");
+        Add<StartSceneOperation>(switchOver, s =>
+        {
+            s.calibrationVisual = calibrationProgress.GameObject;
+            s.active = [menu];
+            s.delete = [calibrationHint];
+        });
+        switchOver.AddComponent<CalibrationProgress>().Label = calibrationProgress;
+        _ = ui;
+        _ = ramps;
+    }
+
+    private sealed record EggSounds(AudioClip Crack, AudioClip Bonus, AudioClip Rolling);
+
+    private static void Farmyard()
+    {
+        var ground = Solid("Ground", MeshFactory.Plane(40f, 40f), GameAssets.Grass, new Vector3(0f, GameLayout.GroundY, 10f));
+        ground.Tag = "Ground";
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(40f, 0.2f, 40f);
+        groundCollider.Center = new Vector3(0f, -0.1f, 0f);
+        // The barn wall and a fence behind the shelves.
+        Solid("BarnWall", MeshFactory.Box(6f, 2.6f, 0.2f), GameAssets.Barn, new Vector3(0.6f, GameLayout.GroundY + 1.3f, 3.2f));
+        Solid("BarnRoof", MeshFactory.Box(6.4f, 0.25f, 1.2f), GameAssets.DarkWood, new Vector3(0.6f, GameLayout.GroundY + 2.7f, 2.9f));
+        Solid("BarnDoor", MeshFactory.Box(1.2f, 1.8f, 0.05f), GameAssets.DarkWood, new Vector3(0.9f, GameLayout.GroundY + 0.9f, 3.08f));
+        var fenceMat = Lit(new Color(0.86f, 0.74f, 0.56f, 1f));
+        for (int i = -8; i <= 8; i++)
+            Solid("FencePost", MeshFactory.Box(0.06f, 0.8f, 0.06f), fenceMat, new Vector3(i * 0.35f, GameLayout.GroundY + 0.4f, 1.6f), Quaternion.Identity);
+        Solid("FenceRail", MeshFactory.Box(6f, 0.06f, 0.04f), fenceMat, new Vector3(0f, GameLayout.GroundY + 0.6f, 1.57f), Quaternion.Identity);
+        Solid("FenceRail", MeshFactory.Box(6f, 0.06f, 0.04f), fenceMat, new Vector3(0f, GameLayout.GroundY + 0.3f, 1.57f), Quaternion.Identity);
+        // Shelf posts either side, behind the hens.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * (GameLayout.RampTopX + 0.14f);
+            Solid("ShelfPost", MeshFactory.Box(0.05f, 1.25f, 0.05f), GameAssets.DarkWood, new Vector3(x, GameLayout.GroundY + 0.62f, GameLayout.PointZ + 0.1f));
+        }
+    }
+
+    /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>
+    private static TestColor Chute(int i)
+    {
+        var c = GameLayout.CatchPoints[i];
+        float side = MathF.Sign(c.X);
+        var top = new Vector3(side * GameLayout.RampTopX, c.Y + GameLayout.RampTopRise, c.Z);
+        var end = new Vector3(side * GameLayout.RampEndX, c.Y + GameLayout.RampEndRise, c.Z);
+        var along = end - top;
+        float length = along.Magnitude;
+        // The board's x axis along the slope, its low end towards the middle.
+        float angle = MathF.Atan(along.Y / along.X) * Mathf.Rad2Deg;
+        const float thickness = 0.012f, width = 0.075f;
+        var rotation = Quaternion.Euler(0f, 0f, angle);
+        var centre = (top + end) * 0.5f - rotation * new Vector3(0f, thickness * 0.5f, 0f);
+        var ramp = Solid("Ramp" + i, MeshFactory.Box(length + 0.02f, thickness, width), Lit(GameAssets.Wood), centre, rotation);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(length + 0.02f, thickness, width);
+        var color = Add<TestColor>(ramp, t =>
+        {
+            t.from = GameAssets.Wood;
+            t.to = new Color(0.95f, 0.12f, 0.08f, 1f);
+        });
+        // The rails keep the egg on the board; the egg meets them first and learns which ramp it rolls on.
+        foreach (float z in new[] { -1f, 1f })
+        {
+            var rail = Solid("Rail", MeshFactory.Box(length, 0.03f, 0.008f), Lit(GameAssets.DarkWood),
+                new Vector3(0f, 0.015f, z * (width * 0.5f + 0.002f)), Quaternion.Identity, ramp.Transform);
+            rail.AddComponent<BoxCollider>().Size = new Vector3(length, 0.03f, 0.008f);
+        }
+        var place = new GameObject("PlaceApperanceEgg" + i) { Tag = GenerationEgg.PlaceTag };
+        place.Transform.Position = GameLayout.SpawnPlace(i);
+        // Shelf and hen.
+        var hen = GameLayout.HenPlace(i);
+        Solid("Shelf", MeshFactory.Box(0.2f, 0.02f, 0.16f), GameAssets.DarkWood, hen + new Vector3(side * 0.02f, -0.045f, 0f));
+        Hen(i, hen, side);
+        return color;
+    }
+
+    private static void Hen(int i, Vector3 at, float side)
+    {
+        var hen = new GameObject("Hen" + i);
+        hen.Transform.Position = at;
+        // Facing the middle of the yard and a little towards the player.
+        hen.Transform.Rotation = Quaternion.Euler(0f, side > 0 ? -120f : 120f, 0f);
+        bool rust = i % 2 == 1;
+        var feathers = Lit(rust ? GameAssets.HenRust : GameAssets.HenWhite);
+        var body = Solid("Body", MeshFactory.Sphere(0.045f, 14, 10), feathers, new Vector3(0f, 0f, 0f), Quaternion.Identity, hen.Transform);
+        body.Transform.LocalScale = new Vector3(1f, 0.9f, 1.25f);
+        var head = Solid("Head", MeshFactory.Sphere(0.024f, 12, 8), feathers, new Vector3(0f, 0.045f, 0.04f), Quaternion.Identity, body.Transform);
+        Solid("Comb", MeshFactory.Box(0.008f, 0.02f, 0.026f), Lit(GameAssets.Comb), new Vector3(0f, 0.024f, 0f), Quaternion.Identity, head.Transform);
+        Solid("Wattle", MeshFactory.Sphere(0.007f, 8, 6), Lit(GameAssets.Comb), new Vector3(0f, -0.016f, 0.02f), Quaternion.Identity, head.Transform);
+        Solid("Beak", MeshFactory.Box(0.01f, 0.008f, 0.016f), Lit(GameAssets.Beak), new Vector3(0f, 0f, 0.026f), Quaternion.Identity, head.Transform);
+        Solid("Tail", MeshFactory.Box(0.03f, 0.04f, 0.012f), Lit(rust ? GameAssets.DarkWood : GameAssets.HenRust),
+            new Vector3(0f, 0.03f, -0.05f), Quaternion.Euler(-25f, 0f, 0f), body.Transform);
+        var animator = hen.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = HenController();
+        Add<ChickenAnimationControl>(hen, c => c.timeToStartAnimation = 0.2f + 0.35f * i);
+    }
+
+    /// <summary>The hens' controller: "idle", and "moving" (a bob and a peck) weighted by the float "Blend".</summary>
+    private static RuntimeAnimatorController HenController()
+    {
+        var controller = new RuntimeAnimatorController("Hen");
+        controller.AddFloat("Blend");
+        controller.AddState("idle");
+        controller.AddState("moving", new ProceduralClip("moving", 1.1f, static (animator, t) =>
+        {
+            float w = animator.GetFloat("Blend");
+            var body = animator.Transform.GetChild(0);
+            float phase = t * MathF.Tau;
+            body.LocalPosition = new Vector3(0f, 0.006f * w * MathF.Abs(MathF.Sin(phase)), 0f);
+            body.LocalRotation = Quaternion.Euler(10f * w * MathF.Max(MathF.Sin(phase * 2f), 0f), 0f, 4f * w * MathF.Sin(phase));
+        }));
+        return controller;
+    }
+
+    private static GameObject Basket()
+    {
+        var basket = new GameObject(BasketName) { Tag = "Basket" };
+        basket.Transform.Position = GameLayout.CatchPoints[0];
+        var wicker = Lit(GameAssets.Wicker);
+        Solid("Bowl", MeshFactory.Cylinder(0.065f, 0.06f, 18), wicker, new Vector3(0f, -0.02f, 0f), Quaternion.Identity, basket.Transform);
+        Solid("Rim", MeshFactory.Cylinder(0.072f, 0.012f, 18), Lit(GameAssets.DarkWood), new Vector3(0f, 0.012f, 0f), Quaternion.Identity, basket.Transform);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(-0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, -25f), basket.Transform);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, 25f), basket.Transform);
+        Solid("Handle", MeshFactory.Box(0.13f, 0.012f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0f, 0.092f, 0f), Quaternion.Identity, basket.Transform);
+        var trigger = basket.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(0.17f, 0.13f, 0.17f);
+        trigger.IsTrigger = true;
+        return basket;
+    }
+
+    private static GameObject Egg(ObjectTemplate eggCrash, EggSounds sounds)
+    {
+        const float radius = 0.026f;
+        var egg = new GameObject("Egg");
+        egg.SetActive(false);
+        egg.AddComponent<MeshFilter>().SharedMesh = GameAssets.EggMesh(radius);
+        egg.AddComponent<MeshRenderer>().SharedMaterial = Lit(GameAssets.EggShell);
+        egg.AddComponent<SphereCollider>().Radius = radius;
+        var trigger = egg.AddComponent<CapsuleCollider>();
+        trigger.Radius = radius + 0.006f;
+        trigger.Height = radius * 2.6f + 0.012f;
+        trigger.IsTrigger = true;
+        var body = egg.AddComponent<Rigidbody>();
+        body.Mass = 0.06f;
+        body.Drag = 0.1f;
+        body.AngularDrag = 0.6f;
+        var trail = egg.AddComponent<TrailRenderer>();
+        trail.Time = 0.25f;
+        trail.StartWidth = 0.035f;
+        trail.EndWidth = 0f;
+        trail.MinVertexDistance = 0.01f;
+        trail.StartColor = new Color(1f, 0.98f, 0.9f, 0.6f);
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+        var crash = egg.AddComponent<AudioSource>();
+        crash.Clip = sounds.Crack;
+        var bonus = egg.AddComponent<AudioSource>();
+        bonus.Clip = sounds.Bonus;
+        var rolling = new GameObject("EggRolling");
+        rolling.Transform.SetParent(egg.Transform, false);
+        var roll = rolling.AddComponent<AudioSource>();
+        roll.Clip = sounds.Rolling;
+        roll.Loop = true;
+        roll.Volume = 0.6f;
+        roll.PlayOnAwake = true;
+        egg.AddComponent<EggTrigger>();
+        var trig = egg.GetComponent<EggTrigger>()!;
+        trig.eggCrash = eggCrash;
+        trig.crashSound = crash;
+        trig.addBonusSound = bonus;
+        trig.eggRolling = rolling;
+        egg.SetActive(true);
+        return egg;
+    }
+
+    private static GameObject BrokenEgg()
+    {
+        var splat = new GameObject("EggCrash");
+        var white = Solid("White", MeshFactory.Cylinder(0.05f, 0.004f, 14), Lit(new Color(0.98f, 0.97f, 0.92f, 1f)), Vector3.Zero, Quaternion.Identity, splat.Transform);
+        white.Transform.LocalScale = new Vector3(1f, 1f, 0.8f);
+        Solid("Yolk", MeshFactory.Sphere(0.018f, 10, 6), Lit(new Color(1f, 0.75f, 0.1f, 1f)), new Vector3(0.01f, 0.004f, 0f), Quaternion.Identity, splat.Transform)
+            .Transform.LocalScale = new Vector3(1f, 0.4f, 1f);
+        for (int k = 0; k < 3; k++)
+        {
+            Solid("Shell", MeshFactory.Box(0.02f, 0.006f, 0.014f), Lit(GameAssets.EggShell),
+                new Vector3(-0.03f + 0.03f * k, 0.005f, 0.025f * (k - 1)), Quaternion.Euler(0f, 40f * k, 15f), splat.Transform);
+        }
+        return splat;
+    }
+
+    /// <summary>The start menu: a plane in front of the player with the start and exit buttons, the two hand cursors and the head cursor.</summary>
+    private static GameObject StartMenuRig(GameObject hud, GameObject music, GameObject headPoint)
+    {
+        var menu = new GameObject(MenuName);
+        menu.Transform.Position = GameLayout.MenuCentre;
+        menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
+        var centre = new GameObject("MenuCentre");
+        centre.Transform.SetParent(menu.Transform, false);
+        var title = new GameObject("MenuTitle");
+        title.Transform.SetParent(menu.Transform, false);
+        title.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        var titleText = title.AddComponent<TextMesh>();
+        titleText.Text = "Catch the eggs!";
+        titleText.FontSize = 40;
+        titleText.CharacterSize = 0.02f;
+        titleText.Anchor = TextAnchor.MiddleCenter;
+        titleText.Color = new Color(0.45f, 0.16f, 0.08f, 1f);
+        var hint = new GameObject("MenuHint");
+        hint.Transform.SetParent(menu.Transform, false);
+        hint.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
+        var hintText = hint.AddComponent<TextMesh>();
+        hintText.Text = "Hold a hand on a button, or close it there";
+        hintText.FontSize = 30;
+        hintText.CharacterSize = 0.012f;
+        hintText.Anchor = TextAnchor.MiddleCenter;
+        hintText.Color = new Color(0.2f, 0.2f, 0.25f, 1f);
+
+        var start = DwellButton(menu, StartButtonName, "Start", GameLayout.StartButton, new Color(0.25f, 0.7f, 0.3f, 1f));
+        var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
+        var left = HandCursor(menu, centre.Transform, "LeftHandCursor", leftHand: true);
+        var right = HandCursor(menu, centre.Transform, "RightHandCursor", leftHand: false);
+        _ = left;
+        _ = right;
+        var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), Unlit(new Color(1f, 0.85f, 0.2f, 1f)), Vector3.Zero, Quaternion.Identity, menu.Transform);
+        headCursor.Tag = "Arrow";
+        var headCollider = headCursor.AddComponent<SphereCollider>();
+        headCollider.Radius = 0.035f;
+        headCollider.IsTrigger = true;
+        headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
+        headCursor.SetActive(false);
+        var sign = new GameObject("HeadControlSign");
+        sign.Transform.SetParent(menu.Transform, false);
+        sign.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        var signText = sign.AddComponent<TextMesh>();
+        signText.Text = "Head control: look at a button to press it";
+        signText.FontSize = 30;
+        signText.CharacterSize = 0.012f;
+        signText.Anchor = TextAnchor.MiddleCenter;
+        signText.Color = new Color(0.5f, 0.2f, 0.05f, 1f);
+        sign.SetActive(false);
+        Add<StartMenu>(menu, m =>
+        {
+            m.startButtom = start;
+            m.exitButtom = exit;
+            m.objActive = hud;
+            m.headCursor = headCursor;
+            m.AdvertisingTavro = sign;
+            m.StartBGSound = music;
+        });
+        return menu;
+    }
+
+    private static CustomButton DwellButton(GameObject menu, string name, string caption, Vector3 at, Color color)
+    {
+        var face = GameAssets.ButtonFace(color);
+        var button = new GameObject(name);
+        button.Transform.SetParent(menu.Transform, false);
+        button.Transform.LocalPosition = at;
+        float sx = GameLayout.ButtonSize.X / face.Size.X, sy = GameLayout.ButtonSize.Y / face.Size.Y;
+        button.Transform.LocalScale = new Vector3(sx, sy, 1f);
+        var sprite = button.AddComponent<SpriteRenderer>();
+        sprite.Sprite = face;
+        sprite.SharedMaterial = new Material(GameAssets.ButtonShader());
+        var trigger = button.AddComponent<BoxCollider>();
+        // Thin, so that only the cursors on the menu plane reach it (not the basket below it).
+        trigger.Size = new Vector3(face.Size.X, face.Size.Y, 0.08f);
+        trigger.IsTrigger = true;
+        var label = new GameObject("Caption");
+        label.Transform.SetParent(button.Transform, false);
+        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        label.Transform.LocalScale = new Vector3(1f / sx, 1f / sy, 1f);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = caption;
+        text.FontSize = 40;
+        text.CharacterSize = 0.018f;
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        return button.AddComponent<CustomButton>();
+    }
+
+    /// <summary>A hand cursor tagged "Arrow" that carries its own controller, so a closed hand on a button counts as a grab.</summary>
+    private static GameObject HandCursor(GameObject menu, Transform centre, string name, bool leftHand)
+    {
+        var sphere = MeshFactory.Sphere(0.04f, 12, 8);
+        var cursor = Solid(name, sphere, Unlit(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f)),
+            new Vector3(0f, 0f, -0.02f), Quaternion.Identity, menu.Transform);
+        cursor.Tag = "Arrow";
+        var collider = cursor.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.SetMesh(sphere.Vertices, sphere.Triangles);
+        collider.IsTrigger = true;
+        Add<ArrowController>(cursor, a =>
+        {
+            a.centreMenu = centre;
+            if (leftHand)
+                a.lPos = cursor;
+            else
+                a.rPos = cursor;
+        });
+        return cursor;
+    }
+
+    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out GameObject calibrationHint, out Text calibrationProgress)
+    {
+        var canvas = Canvas("HUD");
+        var score = UiFill(canvas, "Score");
+        var count = Label(score, "CatchCount", "0", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(240f, 60f), 48, new Color(0.2f, 0.12f, 0.05f, 1f));
+        Panel(score, "BasketRow", new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(BasketIcons * 44f + 24f, 60f), new Color(0.55f, 0.37f, 0.18f, 0.85f));
+        var eggIcon = GameAssets.EggIcon(GameAssets.EggShell, new Color(0.55f, 0.4f, 0.25f, 1f), cracked: false);
+        var basketIcons = new GameObject?[BasketIcons];
+        for (int i = 0; i < BasketIcons; i++)
+        {
+            var icon = UiChild(score, "EggInBasket" + i, new Vector2(0.5f, 1f), new Vector2((i - (BasketIcons - 1) / 2f) * 44f, -104f), new Vector2(33f, 44f));
+            var image = icon.AddComponent<Image>();
+            image.Sprite = eggIcon;
+            image.RaycastTarget = false;
+            icon.SetActive(false);
+            basketIcons[i] = icon;
+        }
+        var brokenIcon = GameAssets.EggIcon(new Color(0.95f, 0.8f, 0.7f, 1f), new Color(0.75f, 0.12f, 0.08f, 1f), cracked: true);
+        var broken = new GameObject?[BrokenIcons];
+        for (int i = 0; i < BrokenIcons; i++)
+        {
+            var icon = UiChild(score, "CrashEgg" + i, new Vector2(1f, 1f), new Vector2(-40f - i * 48f, -44f), new Vector2(36f, 48f));
+            var image = icon.AddComponent<Image>();
+            image.Sprite = brokenIcon;
+            image.RaycastTarget = false;
+            icon.SetActive(false);
+            broken[i] = icon;
+        }
+        ui = Add<UIcontroller>(score, u =>
+        {
+            u.crashEggImage = broken;
+            u.eggInBasket = basketIcons;
+            u.textCountCollectedEgg = count;
+        });
+        score.SetActive(false);
+
+        gameOver = UiFill(canvas, "GameOverText");
+        Panel(gameOver, "Shade", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 260f), new Color(0.1f, 0.08f, 0.05f, 0.7f));
+        Label(gameOver, "Title", GameOverText, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(600f, 90f), 72, new Color(1f, 0.85f, 0.3f, 1f));
+        Label(gameOver, "ScoreLabel", "Eggs caught", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(600f, 40f), 30, Color.White);
+        finalScore = Label(gameOver, "FinalScore", "0", new Vector2(0.5f, 0.5f), new Vector2(0f, -64f), new Vector2(600f, 90f), 80, Color.White);
+        gameOver.SetActive(false);
+
+        calibrationHint = UiFill(canvas, "CalibrationHint");
+        Panel(calibrationHint, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
+        Label(calibrationHint, "Hint", CalibrationHintText, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 60f), 36, Color.White);
+        calibrationProgress = Label(canvas, "CalibrationProgress", "", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(500f, 50f), 32, new Color(1f, 0.9f, 0.4f, 1f));
+        calibrationProgress.GameObject.SetActive(false);
+        return score;
+    }
+}

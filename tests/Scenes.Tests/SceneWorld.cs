@@ -1,0 +1,80 @@
+using corvix.sim;
+using EggCatch;
+using Engine;
+
+namespace Scenes.Tests;
+
+/// <summary>
+/// The app's scenes in a headless host on the simulated sensor, as a run of the app puts them together: the
+/// statics registered, the middleware wired to the engine with the start-up answering at once, preferences in
+/// memory, and the chosen body source (the interactive body, a script, or the autoplay player with its director).
+/// </summary>
+public sealed class SceneWorld : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "eggcatch-scene-tests", Guid.NewGuid().ToString("N"));
+
+    public SceneWorld(CorvixInitState outcome = CorvixInitState.INIT_OK, IBodySource? source = null, bool autoplay = false,
+        bool consentGiven = true, string? prefsFile = null)
+    {
+        StaticResets.RegisterAll();
+        Host = new HeadlessHost(60);
+        AudioDeviceOff();
+        PlayerPrefs.FilePath = prefsFile;
+        if (consentGiven)
+            PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
+        CorvixPlatform.Install();
+        CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
+        CorvixSimulation.InitDelayMs = 0;
+        CorvixSimulation.InitOutcome = (int)outcome;
+        if (autoplay)
+            CorvixSimulation.Source = Autoplay = new AutoplaySource(calibrationSeconds: 0);
+        else if (source is not null)
+            CorvixSimulation.Source = source;
+        Settings = new SceneSettings { Autoplay = Autoplay, DesktopControls = !autoplay && source is null, PrivacyPolicyUrl = "https://privacy.example/eggcatch" };
+    }
+
+    public HeadlessHost Host { get; }
+
+    public SceneSettings Settings { get; }
+
+    public AutoplaySource? Autoplay { get; }
+
+    public InputState Input => Host.InputState;
+
+    public static InteractiveBody Interactive => CorvixSimulation.Interactive;
+
+    public void Boot(int scene) => SceneList.Boot(Settings, scene);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public bool StepUntil(Func<bool> condition, float maxSeconds) => Host.StepUntil(condition, (int)(maxSeconds * 60f));
+
+    public static StateGame? State => EngineObject.FindFirstObjectByType<StateGame>();
+
+    public static StateGame.StateEnum? GameState => State?.State;
+
+    public static GameObject Object(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"No object named {name}.");
+
+    private static void AudioDeviceOff()
+    {
+        // Tests never open the sound device: every sound is a quiet no-op.
+        typeof(AudioSource).Assembly.GetType("Engine.AudioDevice")!
+            .GetProperty("Override", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(null, false);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            if (Directory.Exists(_dir))
+                Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
