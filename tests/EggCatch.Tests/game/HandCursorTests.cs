@@ -38,15 +38,6 @@ public sealed class HandCursorTests
         return probe;
     }
 
-    private static GameObject AddCursor(string tag, Vector3 at)
-    {
-        var go = new GameObject("cursor") { Tag = tag };
-        go.Transform.Position = at;
-        go.AddComponent<Rigidbody>().IsKinematic = true;
-        go.AddComponent<SphereCollider>().Radius = 0.02f;
-        return go;
-    }
-
     public enum Hand
     {
         None,
@@ -65,7 +56,7 @@ public sealed class HandCursorTests
     {
         using var w = new TestWorld();
         var probe = AddButton(Vector3.Zero, new Vector3(0.4f, 0.2f, 0.1f));
-        var cursor = AddCursor(tag, new Vector3(0f, 0f, 0f));
+        var cursor = Scenes.Cursor(Vector3.Zero, tag);
         if (hand != Hand.None)
         {
             var arrows = cursor.AddComponent<ArrowController>();
@@ -112,7 +103,7 @@ public sealed class HandCursorTests
     {
         using var w = new TestWorld(framesPerSecond: 50);
         var probe = AddButton(Vector3.Zero, new Vector3(0.4f, 0.2f, 0.1f));
-        var arrows = AddCursor("Arrow", Vector3.Zero).AddComponent<ArrowController>();
+        var arrows = Scenes.Cursor(Vector3.Zero).AddComponent<ArrowController>();
         arrows.grabRHand = true;
         w.StepSeconds(0.4f);
         float held = probe.Button.timeInButtomGrab;
@@ -133,7 +124,7 @@ public sealed class HandCursorTests
         using var w = new TestWorld();
         var probe = AddButton(Vector3.Zero, new Vector3(0.4f, 0.2f, 0.1f));
         probe.Button.action = null;
-        AddCursor("Arrow", Vector3.Zero);
+        Scenes.Cursor(Vector3.Zero);
         w.StepSeconds(4f);
         Assert.Equal(1f, probe.Blend);
         Assert.Equal(0, probe.Fired);

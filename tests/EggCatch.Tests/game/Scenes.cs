@@ -28,6 +28,16 @@ internal static class Scenes
     {
     }
 
+    /// <summary>A small cursor the menu buttons accept: tagged (normally "Arrow"), with a kinematic body so triggers see it.</summary>
+    public static GameObject Cursor(Vector3 at, string tag = "Arrow")
+    {
+        var go = new GameObject("cursor") { Tag = tag };
+        go.Transform.Position = at;
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        go.AddComponent<SphereCollider>().Radius = 0.02f;
+        return go;
+    }
+
 }
 
 /// <summary>A preferences file of one test, in a directory of its own that goes with it.</summary>
