@@ -14,6 +14,13 @@ public static class CorvixUtils
     /// <summary>Reused by the colour-frame conversion while the frame size stays the same (main thread only).</summary>
     private static byte[] colorDataArray = [];
 
+    // The depth and user conversions reuse their buffers the same way, and the depth one keeps the grey of every
+    // 16-bit depth for the last divisor (one look-up per pixel instead of a division).
+    private static byte[] depthDataArray = [];
+    private static byte[] userDataArray = [];
+    private static byte[] depthGreys = [];
+    private static int depthGreysDivisor;
+
     private static readonly Color32 transparentColor = new(0, 0, 0, 0);
 
     private static readonly Color32[] defaultColors =
@@ -133,8 +140,13 @@ public static class CorvixUtils
         var bytes = colorDataArray;
         frame.Data.CopyTo(bytes);
         // blue, green, red → red, green, blue
-        for (int i = 0; i + 2 < n; i += 3)
-            (bytes[i], bytes[i + 2]) = (bytes[i + 2], bytes[i]);
+        var span = bytes.AsSpan(0, n - n % 3);
+        for (int i = 0; i < span.Length; i += 3)
+        {
+            byte blue = span[i];
+            span[i] = span[i + 2];
+            span[i + 2] = blue;
+        }
         return MakeTexture(frame.Cols, frame.Rows, TextureFormat.RGB24, bytes);
     }
 
@@ -149,17 +161,30 @@ public static class CorvixUtils
         ArgumentNullException.ThrowIfNull(frame);
         var colors = customListColors is { Length: > 0 } ? customListColors : defaultColors;
         var ids = frame.Pixels;
-        var bytes = new byte[ids.Length * 4];
-        for (int i = 0, o = 0; i < ids.Length; i++, o += 4)
+        var bytes = Reuse(ref userDataArray, ids.Length * 4);
+        // Packed A, R, G, B in memory order, for the ids below 256; rarer larger ids are looked up one by one.
+        Span<uint> packed = stackalloc uint[256];
+        packed[0] = Pack(transparentColor);
+        for (int id = 1; id < packed.Length; id++)
+            packed[id] = Pack(colors[UserColorIndex(id, colors.Length)]);
+        var output = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
+        for (int i = 0; i < ids.Length; i++)
         {
             int id = ids[i];
-            var c = id == 0 ? transparentColor : colors[UserColorIndex(id, colors.Length)];
-            bytes[o] = c.A;
-            bytes[o + 1] = c.R;
-            bytes[o + 2] = c.G;
-            bytes[o + 3] = c.B;
+            output[i] = id < 256 ? packed[id] : Pack(colors[UserColorIndex(id, colors.Length)]);
         }
         return MakeTexture(frame.Cols, frame.Rows, TextureFormat.ARGB32, bytes);
+    }
+
+    private static uint Pack(Color32 c) => BitConverter.IsLittleEndian
+        ? (uint)(c.A | c.R << 8 | c.G << 16 | c.B << 24)
+        : (uint)(c.A << 24 | c.R << 16 | c.G << 8 | c.B);
+
+    private static byte[] Reuse(ref byte[] buffer, int length)
+    {
+        if (buffer.Length != length)
+            buffer = new byte[length];
+        return buffer;
     }
 
     /// <summary>Index in a colour list of <paramref name="count"/> entries for user <paramref name="id"/> (≥ 1).</summary>
@@ -179,11 +204,19 @@ public static class CorvixUtils
     {
         ArgumentNullException.ThrowIfNull(frame);
         int divisor = DepthDivisor(contrast);
+        if (depthGreysDivisor != divisor || depthGreys.Length == 0)
+        {
+            depthGreys = new byte[65536];
+            for (int d = 0; d < depthGreys.Length; d++)
+                depthGreys[d] = (byte)(d / divisor);
+            depthGreysDivisor = divisor;
+        }
+        var greys = depthGreys;
         var depth = frame.Pixels;
-        var bytes = new byte[depth.Length * 3];
+        var bytes = Reuse(ref depthDataArray, depth.Length * 3);
         for (int i = 0, o = 0; i < depth.Length; i++, o += 3)
         {
-            byte g = (byte)(depth[i] / divisor);
+            byte g = greys[depth[i]];
             bytes[o] = g;
             bytes[o + 1] = g;
             bytes[o + 2] = g;
@@ -199,7 +232,14 @@ public static class CorvixUtils
         return (int)Math.Clamp(divisor, 1, 65536);
     }
 
-    internal static void ResetStatics() => colorDataArray = [];
+    internal static void ResetStatics()
+    {
+        colorDataArray = [];
+        depthDataArray = [];
+        userDataArray = [];
+        depthGreys = [];
+        depthGreysDivisor = 0;
+    }
 
     private static Texture2D MakeTexture(int width, int height, TextureFormat format, byte[] bytes)
     {
