@@ -19,6 +19,7 @@ internal sealed class DepthRasterizer
     private readonly ushort[] _bgDepth = new ushort[W * H];
     private readonly Color3[] _bgColor = new Color3[W * H];
     private readonly float[] _zBuffer = new float[W * H];
+    private readonly float[] _bgZ = new float[W * H];
     private readonly float _tanH;
     private readonly float _tanV;
 
@@ -36,6 +37,8 @@ internal sealed class DepthRasterizer
             _rayY[r] = Ray(0, r).Y;
         _focal = MathF.Max(W / (2f * _tanH), H / (2f * _tanV));
         DrawBackground(sensor);
+        for (var i = 0; i < _bgZ.Length; i++)
+            _bgZ[i] = _bgDepth[i] == 0 ? float.MaxValue : _bgDepth[i];
     }
 
     private Vector3 Ray(int col, int row) => new(
@@ -100,8 +103,7 @@ internal sealed class DepthRasterizer
         _bgDepth.CopyTo(depth);
         users.Clear();
         _bgColor.CopyTo(color);
-        for (var i = 0; i < _zBuffer.Length; i++)
-            _zBuffer[i] = _bgDepth[i] == 0 ? float.MaxValue : _bgDepth[i];
+        _bgZ.CopyTo(_zBuffer, 0);
 
         for (var s = 0; s < skeletons.Count; s++)
         {
