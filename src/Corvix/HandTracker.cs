@@ -19,6 +19,9 @@ public sealed class HandTracker : CorvixModule
 
     private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
     {
+        if (OnUpdateEvent is null)
+            return;
+        runtime.Expose();
         _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Hands);
         Raise(OnUpdateEvent, _lent);
     }

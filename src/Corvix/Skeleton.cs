@@ -18,7 +18,7 @@ public sealed class Skeleton
         Joints = joints;
     }
 
-    public int ID { get; }
+    public int ID { get; internal set; }
     public Joint[] Joints { get; }
 
     public Joint GetJoint(JointType type)

@@ -19,6 +19,9 @@ public sealed class SkeletonTracker : CorvixModule
 
     private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
     {
+        if (OnSkeletonUpdateEvent is null)
+            return;
+        runtime.Expose();
         _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Skeletons);
         Raise(OnSkeletonUpdateEvent, _lent);
     }

@@ -65,7 +65,9 @@ public static class CorvixSimulation
     public static IReadOnlyList<BodySample> GroundTruth => Corvix.Runtime?.GroundTruth ?? [];
 
     /// <summary>The last tracking frame produced, or null when not running.</summary>
-    public static TrackingFrame? LastFrame => Corvix.Runtime?.Current is { Tick: >= 0 } f ? f : null;
+    public static TrackingFrame? LastFrame => Corvix.Runtime is { Current.Tick: >= 0 } rt ? rt.Expose() : null;
+
+    internal static bool HasFrameListeners => FrameProduced is not null;
 
     internal static void RaiseFrameProduced(TrackingFrame frame) => FrameProduced?.Invoke(frame);
 

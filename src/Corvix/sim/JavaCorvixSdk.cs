@@ -23,10 +23,18 @@ public static class JavaCorvixSdk
         var thread = new Thread(() =>
         {
             Thread.Sleep(TimeSpan.FromMilliseconds(delay));
-            if (outcome == 0)
-                callback.onInitSuccess(activity);
-            else
-                callback.onInitFailure(outcome);
+            try
+            {
+                if (outcome == 0)
+                    callback.onInitSuccess(activity);
+                else
+                    callback.onInitFailure(outcome);
+            }
+            catch (Exception e)
+            {
+                // A failing callback must not take the process down from a thread nobody waits on.
+                CorvixSimulation.Log($"Corvix SDK: the start-up callback failed: {e}");
+            }
         })
         {
             IsBackground = true,

@@ -27,6 +27,9 @@ internal sealed class SimRuntime
     private bool[] _occluded = [];
     private DepthRasterizer? _rasterizer;
     private long _imagesSeq = -1;
+    private TrackingFrame? _spare;
+    private bool _exposed;
+    private bool _ownCurrent;
 
     public SimRuntime(ISensorClock clock, IBodySource source, SensorModel sensor, bool mirror)
     {
@@ -106,23 +109,55 @@ internal sealed class SimRuntime
             frame.Gestures = [.. _pendingGestures];
             _pendingGestures.Clear();
         }
+        if (!_exposed && _ownCurrent)
+            _spare = Current;
         Current = frame;
+        _ownCurrent = _source is not IRecordedSource;
+        _exposed = false;
         Seq++;
-        CorvixSimulation.RaiseFrameProduced(frame);
+        if (CorvixSimulation.HasFrameListeners)
+            CorvixSimulation.RaiseFrameProduced(Expose());
         return true;
+    }
+
+    /// <summary>
+    /// Hands the current frame out of the middleware: its records may now be kept by anyone, so they are never
+    /// reused for a later frame. Frames nobody saw lend their records to the next tick (no allocation).
+    /// </summary>
+    public TrackingFrame Expose()
+    {
+        var f = Current;
+        if (f.HandsPending)
+        {
+            var hands = new UserHands[f.Skeletons.Length];
+            for (var i = 0; i < hands.Length; i++)
+                hands[i] = HandEstimator.Estimate(f.Skeletons[i], f.Grips[2 * i], f.Grips[2 * i + 1], f.Mirrored);
+            f.Hands = hands;
+            f.HandsPending = false;
+        }
+        _exposed = true;
+        return f;
     }
 
     private TrackingFrame Synthesise(long tick, double t, double sourceTime, SensorFaults faults)
     {
         _bodies.Clear();
-        var frame = new TrackingFrame
-        {
-            Tick = tick,
-            Timestamp = (ulong)Math.Round(t * 1_000_000.0),
-            Mirrored = Mirror,
-            Floor = ToCorvix(Mirror ? MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint),
-            FloorNormal = ToCorvix(Sensor.FloorNormal),
-        };
+        var frame = _spare ?? new TrackingFrame();
+        var spareSkeletons = _spare is null ? [] : frame.Skeletons;
+        _spare = null;
+        frame.Tick = tick;
+        frame.Timestamp = (ulong)Math.Round(t * 1_000_000.0);
+        frame.Mirrored = Mirror;
+        frame.SensorLost = false;
+        frame.Floor = ToCorvix(Mirror ? MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint);
+        frame.FloorNormal = ToCorvix(Sensor.FloorNormal);
+        frame.Skeletons = [];
+        frame.Hands = [];
+        frame.HandsPending = false;
+        frame.Gestures = [];
+        frame.Issues = [];
+        frame.UserIssues = [];
+        frame.UserTrackerMs = frame.SkeletonTrackerMs = frame.HandTrackerMs = 0f;
         if (faults.SensorLost)
         {
             _gestures.Reset();
@@ -150,15 +185,18 @@ internal sealed class SimRuntime
         }
         IssueDetector.Visibility(_bodies, Sensor, _conf, _occluded);
 
-        var skeletons = new Skeleton[n];
-        var hands = new UserHands[n];
+        var skeletons = spareSkeletons.Length == n ? spareSkeletons : new Skeleton[n];
+        if (frame.Grips.Length != 2 * n)
+            frame.Grips = new float[2 * n];
         var userIssues = _userIssues;
         userIssues.Clear();
         for (var i = 0; i < n; i++)
         {
             var b = _bodies[i];
-            skeletons[i] = BuildSkeleton(b, _conf[i]);
-            hands[i] = HandEstimator.Estimate(skeletons[i], b.LeftGrip, b.RightGrip, Mirror);
+            var reuse = i < spareSkeletons.Length ? spareSkeletons[i] : null;
+            skeletons[i] = BuildSkeleton(b, _conf[i], reuse);
+            frame.Grips[2 * i] = b.LeftGrip;
+            frame.Grips[2 * i + 1] = b.RightGrip;
             if (IssueDetector.Border(b, Sensor, Mirror) is { } border)
                 userIssues.Add((b.UserId, border));
             if (_occluded[i])
@@ -168,7 +206,7 @@ internal sealed class SimRuntime
         gestures.Clear();
         _gestures.Update(t, skeletons, Mirror, gestures);
         frame.Skeletons = skeletons;
-        frame.Hands = hands;
+        frame.HandsPending = true;
         frame.Gestures = gestures.Count == 0 ? [] : [.. gestures];
         frame.UserIssues = userIssues.Count == 0 ? [] : [.. userIssues];
         var jitter = (tick * 7 % 5) * 0.2f;
@@ -186,9 +224,10 @@ internal sealed class SimRuntime
             _bodies[0].UserId = _bodies[0].UserId % 2 + 1;
     }
 
-    private Skeleton BuildSkeleton(BodySample b, float[] conf)
+    /// <summary>Builds a skeleton, into <paramref name="reuse"/> (a record nobody was handed) when there is one.</summary>
+    private Skeleton BuildSkeleton(BodySample b, float[] conf, Skeleton? reuse)
     {
-        var joints = new Joint[Skeleton.JointCount];
+        var joints = reuse?.Joints ?? new Joint[Skeleton.JointCount];
         Span<Orientation> orient = stackalloc Orientation[Skeleton.JointCount];
         if (b.Orientations is { } given)
             given.AsSpan(0, Skeleton.JointCount).CopyTo(orient);
@@ -219,7 +258,10 @@ internal sealed class SimRuntime
                 Orient = Mirror ? JointOrientations.Mirror(cam) : cam,
             };
         }
-        return new Skeleton(b.UserId, joints);
+        if (reuse is null)
+            return new Skeleton(b.UserId, joints);
+        reuse.ID = b.UserId;
+        return reuse;
     }
 
     /// <summary>Draws the current frame's images unless they are already drawn.</summary>

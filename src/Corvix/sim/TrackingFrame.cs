@@ -21,4 +21,7 @@ public sealed class TrackingFrame
     public float UserTrackerMs;
     public float SkeletonTrackerMs;
     public float HandTrackerMs;
+    /// <summary>How closed each user's hands are (left, right per skeleton), for hands estimated on first use.</summary>
+    internal float[] Grips = [];
+    internal bool HandsPending;
 }
