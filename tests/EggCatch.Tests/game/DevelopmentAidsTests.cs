@@ -123,4 +123,51 @@ public sealed class DevelopmentAidsTests
         Assert.Equal(MathF.Sqrt(0.8f), basket.Transform.Position.X, 4);
         Assert.Equal(0.8f, driver.normDis, 5);
     }
+
+    [Fact]
+    public void The_wrist_readout_shows_the_first_users_wrists_depth_and_side_difference_and_angle()
+    {
+        using var w = new TestWorld();
+        var text = new GameObject("readout").AddComponent<Text>();
+        var modules = w.Add<CorvixModules>();
+        w.Add<WristsPositionsDebug>(d => d.debugTxt = text);
+        w.Step();
+        Assert.Equal("", text.Content);
+        modules.ChangeModules(false, false, false, true, false, false);
+        w.Interactive.LeftHandTarget = new System.Numerics.Vector3(-0.3f, 0f, 0.3f);
+        w.Interactive.RightHandTarget = new System.Numerics.Vector3(0.3f, 0f, 0.1f);
+        Assert.True(w.StepSensorFrames(3));
+        w.Step();
+        var s = modules.SkeletonData!.Skeletons[0];
+        var l = s.GetJoint(corvix.JointType.LeftWrist).Real;
+        var r = s.GetJoint(corvix.JointType.RightWrist).Real;
+        float dz = l.Z - r.Z, dx = l.X - r.X;
+        var lines = text.Content.Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("dz = " + MathF.Round(dz).ToString("0", System.Globalization.CultureInfo.InvariantCulture), lines[0]);
+        Assert.Equal("dx = " + MathF.Round(dx).ToString("0", System.Globalization.CultureInfo.InvariantCulture), lines[1]);
+        Assert.StartsWith("angle = ", lines[2], StringComparison.Ordinal);
+        float angle = float.Parse(lines[2]["angle = ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(MathF.Atan2(dz, dx) * Mathf.Rad2Deg, angle, 0);
+        Assert.True(MathF.Abs(dz) > 50f && MathF.Abs(dx) > 300f);
+    }
+
+    [Fact]
+    public void The_accelerometer_probe_shows_and_turns_by_the_acceleration_times_90()
+    {
+        using var w = new TestWorld();
+        var text = new GameObject("probe text").AddComponent<TextMesh>();
+        var ex = new GameObject("ex");
+        w.Add<test>(t =>
+        {
+            t.text = text;
+            t.ex = ex;
+        });
+        w.Input.Phone.Orientation = Quaternion.Euler(30f, 0f, 0f);
+        w.Step();
+        var a = Input.Acceleration * 90f;
+        Assert.Equal(a.ToString(), text.Text);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(a.X, a.Y, a.Z), ex.Transform.Rotation) < 0.01f);
+        Assert.True(a.Magnitude > 80f);
+    }
 }
