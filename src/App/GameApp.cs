@@ -33,8 +33,8 @@ public static class GameApp
             EngineRuntime.Reset();
         try
         {
-            // A headless run is silent: it never opens the sound device.
-            if (headless is not null)
+            // Headless and scripted runs are silent: they never open the sound device.
+            if (headless is not null || options.Frames is not null)
                 AudioDevice.Override = false;
             var settings = AppSettings.Locate(options.DataDir);
             if (!Configure(options, settings, error, out var sceneSettings))

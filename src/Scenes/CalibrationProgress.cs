@@ -15,14 +15,26 @@ public sealed class CalibrationProgress : Behaviour
     protected override void Start()
     {
         _calibration = TPoseCalibration.Instance;
-        if (_calibration is not null)
-            _calibration.onProgress += OnProgress;
+        if (_calibration is null)
+            return;
+        _calibration.onProgress += OnProgress;
+        _calibration.onSuccess += OnSuccess;
+    }
+
+    // Done: the progress goes away with the hint (a later calibration shows it again when it starts).
+    private void OnSuccess(Quaternion rotation)
+    {
+        _shown = -1;
+        Label?.GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
         if (_calibration is not null)
+        {
             _calibration.onProgress -= OnProgress;
+            _calibration.onSuccess -= OnSuccess;
+        }
     }
 
     private void OnProgress(float progress)

@@ -52,6 +52,7 @@ public sealed class DesktopBodyControls : Behaviour
         text.RaycastTarget = false;
         var hint = Label(canvas, "HelpHint", "F1: help", new Vector2(0f, 0f), new Vector2(60f, 20f), new Vector2(110f, 30f), 18, new Color(0f, 0f, 0f, 0.6f));
         _ = hint;
+        panel.SetActive(false);
         controls._help = panel;
         return controls;
     }

@@ -13,7 +13,7 @@ public static class GameLayout
 {
     public static readonly Vector3 Collar = new(0f, 0.35f, 0f);
     public static readonly Vector3 Eye = new(0f, 0.62f, -0.25f);
-    public static readonly Vector3 LookAt = new(0f, 0.36f, 0.55f);
+    public static readonly Vector3 LookAt = new(0f, 0.4f, 0.55f);
     public const float GroundY = -0.5f;
     public const float PointX = 0.17f;
     public const float PointZ = 0.35f;

@@ -26,7 +26,7 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera(GameLayout.Eye, GameLayout.LookAt, 68f);
+        MainCamera(GameLayout.Eye, GameLayout.LookAt, 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
@@ -116,9 +116,14 @@ public static class GameScene
         groundCollider.Size = new Vector3(40f, 0.2f, 40f);
         groundCollider.Center = new Vector3(0f, -0.1f, 0f);
         // The barn wall and a fence behind the shelves.
-        Solid("BarnWall", MeshFactory.Box(6f, 2.6f, 0.2f), GameAssets.Barn, new Vector3(0.6f, GameLayout.GroundY + 1.3f, 3.2f));
-        Solid("BarnRoof", MeshFactory.Box(6.4f, 0.25f, 1.2f), GameAssets.DarkWood, new Vector3(0.6f, GameLayout.GroundY + 2.7f, 2.9f));
-        Solid("BarnDoor", MeshFactory.Box(1.2f, 1.8f, 0.05f), GameAssets.DarkWood, new Vector3(0.9f, GameLayout.GroundY + 0.9f, 3.08f));
+        Solid("BarnWall", MeshFactory.Box(4f, 1.6f, 0.2f), GameAssets.Barn, new Vector3(1.6f, GameLayout.GroundY + 0.8f, 6f));
+        Solid("BarnRoof", MeshFactory.Box(4.4f, 0.2f, 1.4f), GameAssets.DarkWood, new Vector3(1.6f, GameLayout.GroundY + 1.7f, 5.7f));
+        Solid("BarnDoor", MeshFactory.Box(0.9f, 1.2f, 0.05f), GameAssets.DarkWood, new Vector3(1.9f, GameLayout.GroundY + 0.6f, 5.88f));
+        for (int k = 0; k < 5; k++)
+        {
+            var trunk = Solid("Tree", MeshFactory.Cylinder(0.08f, 1f, 8), GameAssets.DarkWood, new Vector3(-2.2f + k * 0.9f - (k > 2 ? 3.5f : 0f), GameLayout.GroundY + 0.5f, 7f + k % 2));
+            Solid("Crown", MeshFactory.Sphere(0.55f, 12, 8), new Color(0.28f, 0.55f, 0.25f, 1f), new Vector3(0f, 0.8f, 0f), trunk.Transform);
+        }
         var fenceMat = Lit(new Color(0.86f, 0.74f, 0.56f, 1f));
         for (int i = -8; i <= 8; i++)
             Solid("FencePost", MeshFactory.Box(0.06f, 0.8f, 0.06f), fenceMat, new Vector3(i * 0.35f, GameLayout.GroundY + 0.4f, 1.6f), Quaternion.Identity);

@@ -55,7 +55,10 @@ public sealed class SceneWorld : IDisposable
 
     public static StateGame.StateEnum? GameState => State?.State;
 
-    public static GameObject Object(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"No object named {name}.");
+    /// <summary>The first live object of that name, active or not.</summary>
+    public static GameObject Object(string name) =>
+        EngineObject.FindObjectsByType<Transform>(includeInactive: true).Select(t => t.GameObject).FirstOrDefault(g => g.Name == name)
+        ?? throw new InvalidOperationException($"No object named {name}.");
 
     private static void AudioDeviceOff()
     {
@@ -76,5 +79,20 @@ public sealed class SceneWorld : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>Mouse clicks on screen UI, as a player makes them.</summary>
+public static class Mouse
+{
+    public static void Click(SceneWorld world, string objectName)
+    {
+        var rect = SceneWorld.Object(objectName).GetComponent<RectTransform>()!.ScreenRect;
+        world.Input.MousePosition = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        world.Step();
+        world.Input.SetMouseButton(0, true);
+        world.Step();
+        world.Input.SetMouseButton(0, false);
+        world.Step();
     }
 }

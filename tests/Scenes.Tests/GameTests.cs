@@ -1,0 +1,168 @@
+using corvix.sim;
+using EggCatch;
+using Engine;
+
+namespace Scenes.Tests;
+
+/// <summary>Whole games in the game scene on the simulated sensor: scripted players, the autoplay player, head control.</summary>
+public sealed class GameTests
+{
+    private static readonly string LoseScript = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", "lose-a-game.txt"));
+
+    /// <summary>Calibrates, rests open hands on the start button, lets four eggs break, waits out the game over, and T-poses again.</summary>
+    private const string DwellThenLose = """
+        user 1 enter 0 at 0 2.2
+        user 1 hold 0.5
+        user 1 pose tpose 0.5
+        user 1 hold 3
+        user 1 pose down 0.5
+        user 1 reach both -0.3 0.05 0.4 0.6
+        user 1 hold 5
+        user 1 pose up 0.6
+        user 1 hold 24
+        user 1 pose tpose 0.5
+        user 1 hold 4
+        user 1 pose down 0.5
+        user 1 hold 600
+        """;
+
+    [Fact]
+    public void A_scripted_player_calibrates_starts_by_dwell_loses_and_calibrates_again()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse(DwellThenLose, "dwell-then-lose"));
+        w.Boot(SceneList.Game);
+        w.Step();
+        Assert.Equal(StateGame.StateEnum.Calibration, SceneWorld.GameState);
+        Assert.True(SceneWorld.Object("CalibrationHint").ActiveInHierarchy);
+        Assert.False(SceneWorld.Object(GameScene.MenuName).ActiveSelf);
+
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        float arm = BodyProportions.Default.ArmLength;
+        Assert.InRange(DataAboutCurrentSkeleton.LenghtHand, arm * 0.95f, arm * 1.05f);
+        Assert.Null(GameObject.Find("CalibrationHint"));
+
+        // The open hands rest on the start button: it fires by dwell, a little over three seconds after they arrive.
+        var start = SceneWorld.Object(GameScene.StartButtonName).GetComponent<CustomButton>()!;
+        float maxDwell = 0f;
+        Assert.True(w.StepUntil(() =>
+        {
+            maxDwell = Math.Max(maxDwell, start.timeInButtom);
+            return SceneWorld.GameState == StateGame.StateEnum.Game;
+        }, 10f));
+        Assert.True(maxDwell > 2.9f, $"dwell reached {maxDwell}");
+        Assert.Null(GameObject.Find(GameScene.MenuName));
+
+        // Every egg comes from one of the four places, in the order the scene made them, never twice in a row.
+        var places = GameObject.FindGameObjectsWithTag(GenerationEgg.PlaceTag);
+        Assert.Equal(["PlaceApperanceEgg0", "PlaceApperanceEgg1", "PlaceApperanceEgg2", "PlaceApperanceEgg3"], places.Select(p => p.Name));
+        var spawner = EngineObject.FindFirstObjectByType<GenerationEgg>()!;
+        var seen = new HashSet<EggTrigger>();
+        var order = new List<int>();
+        var crashIcons = Enumerable.Range(0, GameScene.BrokenIcons).Select(i => SceneWorld.Object("CrashEgg" + i)).ToArray();
+        Assert.True(w.StepUntil(() =>
+        {
+            foreach (var egg in EngineObject.FindObjectsByType<EggTrigger>())
+            {
+                if (seen.Add(egg))
+                {
+                    Assert.Equal(places[spawner.indexPlaceApperance].Transform.Position, egg.Transform.Position);
+                    order.Add(spawner.indexPlaceApperance);
+                }
+            }
+            // The broken-egg icons follow the count.
+            int shown = crashIcons.Count(i => i.ActiveSelf);
+            Assert.Equal(Math.Clamp(GenerationEgg.countFail, 0, GameScene.BrokenIcons), shown);
+            return GenerationEgg.countFail >= 4;
+        }, 20f));
+        Assert.True(order.Count >= 4);
+        Assert.All(order.Zip(order.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
+        Assert.Equal(0, GenerationEgg.countCollected);
+
+        // Game over: the text with the final score for eight seconds, then the scene starts again at its calibration.
+        w.Step(2);
+        Assert.True(SceneWorld.Object("GameOverText").ActiveInHierarchy);
+        Assert.Equal("0", SceneWorld.Object("FinalScore").GetComponent<Text>()!.Content);
+        Assert.False(SceneWorld.Object("Score").ActiveInHierarchy);
+        var before = SceneWorld.State;
+        w.StepSeconds(7.5f);
+        Assert.Same(before, SceneWorld.State);
+        Assert.True(w.StepUntil(() => SceneWorld.State != before, 1.5f));
+        w.Step();
+        Assert.Equal(StateGame.StateEnum.Calibration, SceneWorld.GameState);
+        Assert.Equal(0, GenerationEgg.countFail);
+        Assert.Equal(0, GenerationEgg.countCollected);
+        Assert.Single(EngineObject.FindObjectsByType<DataAboutCurrentSkeleton>());
+
+        // A new T-pose brings the menu back.
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 15f));
+    }
+
+    [Fact]
+    public void Closed_hands_start_the_game_well_before_the_dwell_time()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse(LoseScript, "lose"));
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        float menuAt = Time.ElapsedTime;
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 6f));
+        // The hands take about a second to arrive and close; the dwell alone would need three more.
+        Assert.InRange(Time.ElapsedTime - menuAt, 0.7f, 2.8f);
+    }
+
+    [Fact]
+    public void Catches_fill_the_basket_icons_and_the_count()
+    {
+        using var w = new SceneWorld(autoplay: true);
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => GenerationEgg.countCollected >= 7, 60f));
+        w.Step(2);
+        var icons = Enumerable.Range(0, GameScene.BasketIcons).Select(i => SceneWorld.Object("EggInBasket" + i).ActiveSelf).ToArray();
+        int c = GenerationEgg.countCollected;
+        Assert.Equal(c.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneWorld.Object("CatchCount").GetComponent<Text>()!.Content);
+        // After catch c the first ((c − 1) mod 5) + 1 icons of the current basket are on.
+        int on = (c - 1) % GameScene.BasketIcons + 1;
+        Assert.Equal(Enumerable.Range(0, GameScene.BasketIcons).Select(i => i < on), icons);
+    }
+
+    [Fact]
+    public void The_autoplay_player_catches_at_least_nine_eggs_in_ten_over_three_minutes()
+    {
+        using var w = new SceneWorld(autoplay: true);
+        w.Boot(SceneList.Consent);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 30f));
+        var eggs = new HashSet<EggTrigger>();
+        int broken = 0;
+        int lastFail = GenerationEgg.countFail;
+        for (int frame = 0; frame < 3 * 60 * 60; frame++)
+        {
+            w.Step();
+            foreach (var egg in EngineObject.FindObjectsByType<EggTrigger>())
+                eggs.Add(egg);
+            // Breaks counted as they happen (the basket's forgiveness lowers the net count).
+            if (GenerationEgg.countFail > lastFail)
+                broken += GenerationEgg.countFail - lastFail;
+            lastFail = GenerationEgg.countFail;
+        }
+        int caught = GenerationEgg.countCollected;
+        Assert.True(caught + broken >= 60, $"only {caught + broken} eggs were resolved");
+        Assert.True(caught >= 0.9 * (caught + broken), $"caught {caught} of {caught + broken}");
+        Assert.Equal(SceneList.Game, SceneManager.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void Without_the_manager_application_the_head_steers_and_play_needs_no_calibration()
+    {
+        using var w = new SceneWorld(CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED, autoplay: true);
+        w.Boot(SceneList.ModeChoice);
+        Assert.True(w.StepUntil(() => SceneManager.ActiveSceneIndex == SceneList.Game, 3f));
+        w.Step(2);
+        Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
+        Assert.True(EngineObject.FindFirstObjectByType<ControlPlayer>()!.isHeadControl);
+        Assert.True(SceneWorld.Object("HeadCursor").ActiveInHierarchy);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 8f));
+        Assert.True(w.StepUntil(() => GenerationEgg.countCollected >= 5, 30f));
+        // In head mode the basket stays in its box unless a catch point pulls it.
+        var basket = SceneWorld.Object(GameScene.BasketName).Transform.Position;
+        Assert.InRange(basket.Z, 0.2f - 1e-3f, 0.5f + 1e-3f);
+    }
+}
