@@ -37,6 +37,9 @@ public static class StaticResets
         StaticReset.Register(typeof(GameVersion), GameVersion.ResetStatics);
         StaticReset.Register(typeof(GenerationEgg), GenerationEgg.ResetStatics);
         // controllers
+        StaticReset.Register(typeof(HVNInput), HVNInput.ResetStatics);
+        StaticReset.Register(typeof(PointerPassing), PointerPassing.ResetStatics);
         // avatars
+        StaticReset.Register(typeof(SkeletonAvatar), SkeletonAvatar.ResetStatics);
     }
 }
