@@ -36,6 +36,7 @@ public static class StaticResets
         StaticReset.Register(typeof(GameMode), GameMode.ResetStatics);
         StaticReset.Register(typeof(GameVersion), GameVersion.ResetStatics);
         StaticReset.Register(typeof(GenerationEgg), GenerationEgg.ResetStatics);
+        StaticReset.Register(typeof(SyncManager), SyncManager.ResetStatics);
         // controllers
         StaticReset.Register(typeof(HVNInput), HVNInput.ResetStatics);
         StaticReset.Register(typeof(PointerPassing), PointerPassing.ResetStatics);
