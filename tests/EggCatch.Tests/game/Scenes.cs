@@ -28,7 +28,7 @@ internal static class Scenes
     {
     }
 
-    /// <summary>A small cursor the menu buttons accept: tagged (normally "Arrow"), with a kinematic body so triggers see it.</summary>
+    /// <summary>A small cursor the menu buttons accept: tagged (normally "Arrow"), on a kinematic body as a moved cursor would be.</summary>
     public static GameObject Cursor(Vector3 at, string tag = "Arrow")
     {
         var go = new GameObject("cursor") { Tag = tag };
