@@ -83,6 +83,16 @@ public sealed class RecordingTests : SimFixture
     }
 
     [Fact]
+    public void The_same_scenario_on_the_same_clock_gives_the_same_tracking_every_run()
+    {
+        var a = Path.Combine(TempDir, "a.rec");
+        var b = Path.Combine(TempDir, "b.rec");
+        RecordingTool.RunHeadless(ScriptedSource.Parse(Walk), 2.5, a);
+        RecordingTool.RunHeadless(ScriptedSource.Parse(Walk), 2.5, b);
+        Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
+    }
+
+    [Fact]
     public void The_tool_records_converts_and_summarises()
     {
         var scenario = Path.Combine(TempDir, "walk.scn");
