@@ -30,6 +30,7 @@ public static class StaticResets
         // calibration
         StaticReset.Register(typeof(CalibrationInfo), CalibrationInfo.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibration), TPoseCalibration.ResetStatics);
+        StaticReset.Register(typeof(TPoseCalibrationUI), TPoseCalibrationUI.ResetStatics);
         // game
         StaticReset.Register(typeof(DataAboutCurrentSkeleton), DataAboutCurrentSkeleton.ResetStatics);
         StaticReset.Register(typeof(EggTrigger), EggTrigger.ResetStatics);
