@@ -15,6 +15,9 @@ public static class GameApp
 {
     public const int ExitBadInput = 1;
 
+    /// <summary>The wall clock's start in headless and scripted runs.</summary>
+    public static readonly DateTime ScriptedEpoch = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
     public static int Run(AppOptions options, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -33,9 +36,14 @@ public static class GameApp
             EngineRuntime.Reset();
         try
         {
-            // Headless and scripted runs are silent: they never open the sound device.
+            // Headless and scripted runs are silent (they never open the sound device) and repeatable: the wall
+            // clock the game reads (the egg draw's seed, the hens' phases) starts at a fixed date and runs with
+            // the frame clock.
             if (headless is not null || options.Frames is not null)
+            {
                 AudioDevice.Override = false;
+                Clock.Fix(static () => ScriptedEpoch.AddSeconds(Time.UnscaledTime));
+            }
             var settings = AppSettings.Locate(options.DataDir);
             if (!Configure(options, settings, error, out var sceneSettings))
                 return ExitBadInput;

@@ -47,6 +47,8 @@ public static class GameScene
         var headPoint = new GameObject(HeadPointName);
         headPoint.Transform.Position = GameLayout.Collar + new Vector3(0f, 0f, GameLayout.PointZ);
         var basket = Basket();
+        // The basket shows in play only: in the menu the hands steer cursors, and the basket would hide the buttons.
+        basket.AddComponent<ShownInPlay>();
         var targets = new GameObject?[4];
         for (int i = 0; i < 4; i++)
         {
