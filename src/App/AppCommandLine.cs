@@ -60,10 +60,28 @@ public static class AppCommandLine
         var stereo = new Option<bool>("--xr-stereo") { Description = "Draw one view per eye side by side while XR is on" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, preferences and the log in this folder", HelpName = "dir" };
         var privacyUrl = new Option<string?>("--privacy-url") { Description = "The privacy-policy address for this run (http or https)", HelpName = "url" };
+        var mode = new Option<string?>("--mode") { Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game", HelpName = "player|viewer" };
+        mode.AcceptOnlyFromAmong("player", "viewer");
+        var syncAddress = new Option<System.Net.IPAddress?>("--sync-address")
+        {
+            Description = "The IPv4 address a player sends the game to [default: the settings file, else 255.255.255.255]",
+            HelpName = "address",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (System.Net.IPAddress.TryParse(text, out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && text.Count(c => c == '.') == 3)
+                    return a;
+                r.AddError($"--sync-address expects an IPv4 address such as 127.0.0.1, got '{text}'");
+                return null;
+            },
+        };
+        var syncPort = new Option<int?>("--sync-port") { Description = "The UDP port of the game's viewer sync [default: the settings file, else 15000]", CustomParser = r => ParseInt(r, 1, 65535) };
+        var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.")
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
+            mode, syncAddress, syncPort, realtime,
         };
         root.Validators.Add(r =>
         {
@@ -74,7 +92,8 @@ public static class AppCommandLine
         });
         root.SetAction(r => play(new AppOptions
         {
-            Scene = r.GetValue(scene),
+            // A role given on the command line starts in the game scene unless a scene is given too.
+            Scene = r.GetResult(scene) is null or { Implicit: true } && r.GetValue(mode) is not null ? SceneList.Game : r.GetValue(scene),
             ResetConsent = r.GetValue(resetConsent),
             Sensor = r.GetValue(sensor) ?? new SensorChoice(SensorKind.Interactive),
             Tracking = AppOptions.TrackingNames[r.GetValue(tracking)!],
@@ -86,6 +105,10 @@ public static class AppCommandLine
             XrStereo = r.GetValue(stereo),
             DataDir = r.GetValue(dataDir),
             PrivacyUrl = r.GetValue(privacyUrl),
+            Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
+            SyncAddress = r.GetValue(syncAddress),
+            SyncPort = r.GetValue(syncPort),
+            Realtime = r.GetValue(realtime),
         }));
 
         // The recording tool has a command line of its own: everything after "recording" goes to it unchanged.

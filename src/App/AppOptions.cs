@@ -64,6 +64,14 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     /// <summary>Overrides the privacy-policy address of the settings file for this run.</summary>
     public string? PrivacyUrl { get; init; }
+    /// <summary>Starts straight into the game scene in this role (Player or Viewer); null: the mode screen decides.</summary>
+    public Mode? Mode { get; init; }
+    /// <summary>Where a Player sends the game (overrides the settings file); null: the settings or the default.</summary>
+    public System.Net.IPAddress? SyncAddress { get; init; }
+    /// <summary>The port a Player sends to and a Viewer listens on (overrides the settings file).</summary>
+    public int? SyncPort { get; init; }
+    /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
+    public bool Realtime { get; init; }
 
     /// <summary>Frames a headless run takes when none are given: ten seconds of play.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -14,6 +14,8 @@ namespace App;
 public sealed class AppSettings
 {
     public const string PrivacyUrlKey = "privacyPolicyURL";
+    public const string SyncAddressKey = "syncAddress";
+    public const string SyncPortKey = "syncPort";
     public const string SettingsFileName = "settings.txt";
     public const string LogFileName = "eggcatch.log";
 
@@ -22,6 +24,12 @@ public sealed class AppSettings
     public required string LogFile { get; init; }
     public required string CorvixConfigFile { get; init; }
     public string PrivacyPolicyUrl { get; private set; } = SceneSettings.DefaultPrivacyPolicyUrl;
+
+    /// <summary>Where a Player sends the game, when the file says; otherwise the sync's own default (broadcast).</summary>
+    public System.Net.IPAddress? SyncAddress { get; private set; }
+
+    /// <summary>The sync's port, when the file says; otherwise 15000.</summary>
+    public int? SyncPort { get; private set; }
 
     /// <summary>Problems met while reading the settings (shown in the log once the log is open).</summary>
     public List<string> Problems { get; } = [];
@@ -75,6 +83,10 @@ public sealed class AppSettings
                 var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
                 if (key == PrivacyUrlKey)
                     SetPrivacyUrl(value, $"{SettingsFile}:{n}");
+                else if (key == SyncAddressKey)
+                    SetSyncAddress(value, $"{SettingsFile}:{n}");
+                else if (key == SyncPortKey)
+                    SetSyncPort(value, $"{SettingsFile}:{n}");
                 else
                     Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{SettingsFile}:{n}: unknown setting '{(eq > 0 ? key : line)}', ignored"));
             }
@@ -97,11 +109,27 @@ public sealed class AppSettings
         return false;
     }
 
+    private void SetSyncAddress(string text, string where)
+    {
+        if (System.Net.IPAddress.TryParse(text, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && text.Count(c => c == '.') == 3)
+            SyncAddress = address;
+        else
+            Problems.Add($"{where}: '{text}' is not an IPv4 address; the game is sent to the default address");
+    }
+
+    private void SetSyncPort(string text, string where)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
+            SyncPort = port;
+        else
+            Problems.Add($"{where}: '{text}' is not a port from 1 to 65535; the sync uses the default port");
+    }
+
     private void WriteDefaults()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         var tmp = SettingsFile + ".tmp";
-        File.WriteAllText(tmp, $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n", Encoding.UTF8);
+        File.WriteAllText(tmp, $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n# Where a player sends its game for viewers (default: every machine on the network) and the port:\n# {SyncAddressKey}=255.255.255.255\n# {SyncPortKey}=15000\n", Encoding.UTF8);
         File.Move(tmp, SettingsFile, overwrite: true);
     }
 }

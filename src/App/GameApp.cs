@@ -53,7 +53,11 @@ public static class GameApp
             int code;
             if (headless is not null)
             {
-                headless.Step(options.Frames ?? AppOptions.DefaultHeadlessFrames);
+                int total = options.Frames ?? AppOptions.DefaultHeadlessFrames;
+                if (options.Realtime)
+                    StepInRealTime(headless, total);
+                else
+                    headless.Step(total);
                 summary = RunSummary.Describe();
                 code = 0;
             }
@@ -78,6 +82,20 @@ public static class GameApp
         {
             headless?.Dispose();
             Debug.SetLogFile(null);
+        }
+    }
+
+    /// <summary>Headless frames at 60 a second of wall time (a frame that runs late is not made up twice).</summary>
+    private static void StepInRealTime(HeadlessHost host, int frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
+        {
+            host.Step();
+            var due = TimeSpan.FromSeconds((i + 1) * (double)host.FrameDelta);
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
         }
     }
 
@@ -106,6 +124,14 @@ public static class GameApp
             Debug.LogWarning(problemText);
         // Runs that a script checks never open a browser.
         Application.UrlOpener = interactiveRun ? Application.OpenWithSystem : static u => Debug.Log($"Would open {u}");
+
+        // The role and where the viewer sync talks: the command line, then the settings file, then the defaults.
+        if (options.Mode is { } mode)
+            GameMode.Mode = mode;
+        if ((options.SyncAddress ?? settings.SyncAddress) is { } syncAddress)
+            SyncManager.SyncAddress = syncAddress;
+        if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
+            SyncManager.SyncPort = syncPort;
 
         CorvixPlatform.Install();
         CorvixSimulation.ConfigStorePath = settings.CorvixConfigFile;

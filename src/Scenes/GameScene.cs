@@ -60,7 +60,7 @@ public static class GameScene
             point.AddComponent<TargetOffset>();
             targets[i] = point;
         }
-        Add<ControlPlayer>(player, c =>
+        var control = Add<ControlPlayer>(player, c =>
         {
             c.positionCollar = collar.Transform;
             c.basket = basket;
@@ -104,8 +104,33 @@ public static class GameScene
             s.delete = [calibrationHint];
         });
         switchOver.AddComponent<CalibrationProgress>().Label = calibrationProgress;
+        ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
+    }
+
+    /// <summary>
+    /// The viewer synchronisation. A Player sends the poses of these objects every frame; a Viewer shows its copies
+    /// where the Player has them, so what would move them by the body there (the basket control, the hand and head
+    /// cursors, the menu's buttons and the menu itself) is removed on a Viewer. Both roles build the same list in the
+    /// same order, which is the order on the wire.
+    /// </summary>
+    private static void ViewerSync(ControlPlayer control, GameObject[] moved, GameObject menu, GameObject[] shown)
+    {
+        var cursors = menu.GetComponentsInChildren<ArrowController>(includeInactive: true);
+        var headCursor = menu.GetComponentInChildren<HeadCursor>(includeInactive: true);
+        var startMenu = menu.GetComponent<StartMenu>();
+        EngineObject?[] bodyDriven = [control, .. cursors, headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
+        GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
+        var canvas = shown[0].Transform.Parent!.GameObject;
+        var watching = Label(canvas, "ViewerLabel", "Watching the player's game", new Vector2(0f, 1f), new Vector2(190f, -30f), new Vector2(360f, 40f), 26, new Color(0.2f, 0.12f, 0.05f, 1f));
+        watching.GameObject.SetActive(false);
+        Add<SyncManager>(new GameObject("SyncManager"), s =>
+        {
+            s.objDestroyOnViewer = bodyDriven;
+            s.goEnableOnViewer = [watching.GameObject];
+            s.syncedExistingObjects = synced;
+        });
     }
 
     private sealed record EggSounds(AudioClip Crack, AudioClip Bonus, AudioClip Rolling);

@@ -47,7 +47,8 @@ public static class SceneList
         else if (settings.DesktopControls)
             DesktopBodyControls.Create(CorvixSimulation.Interactive);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
-        if (startScene > ModeChoice && startScene <= Game)
+        // A Viewer runs without them, as the mode choice would have left it.
+        if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)
             TrackingRig.Build();
         SceneManager.LoadSceneNow(startScene);
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -244,6 +245,13 @@ public sealed class SyncManager : Behaviour
         }
     }
 
+    // At the end of a run, while the objects are still there.
+    protected override void OnApplicationQuit()
+    {
+        if (_receiver is not null)
+            Debug.Log(Report());
+    }
+
     protected override void OnDestroy()
     {
         _receiver?.Close();
@@ -255,6 +263,23 @@ public sealed class SyncManager : Behaviour
         }
         udpClient?.Dispose();
         udpClient = null;
+    }
+
+    /// <summary>What a Viewer did with what arrived, and where its synced objects are.</summary>
+    private string Report()
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture,
+            $"SyncManager: stopped at datagram {frame}: {DatagramsAccepted} applied, {DatagramsStale} not newer, {DatagramsMalformed} malformed, {DatagramsOversized} too long, {DatagramsFromOwnSender} from this program's sender.");
+        for (int i = 0; i < syncedGos.Count; i++)
+        {
+            if (syncedGos[i] is { IsDestroyed: false } go)
+            {
+                var p = go.Transform.Position;
+                text.Append(CultureInfo.InvariantCulture, $" [{i}] {go.Name} ({p.X:0.0000}, {p.Y:0.0000}, {p.Z:0.0000}) {(go.ActiveSelf ? "on" : "off")}.");
+            }
+        }
+        return text.ToString();
     }
 
     /// <summary>Writes the next datagram into <see cref="buffer"/>: the next sequence number and every synced object that fits.</summary>
@@ -341,7 +366,16 @@ public sealed class SyncManager : Behaviour
             return;
         buffer = data;
         dataLength = length;
-        Apply(data.AsSpan(0, length));
+        int last = frame;
+        int place = generationEgg.IsAlive() ? generationEgg!.indexPlaceApperance : -1;
+        if (Apply(data.AsSpan(0, length)) != DatagramOutcome.Accepted)
+            return;
+        if (DatagramsAccepted == 1)
+            Debug.Log($"SyncManager: following the game from datagram {frame}.");
+        else if (frame < last)
+            Debug.Log($"SyncManager: datagram {frame} after {last}: the sender started counting again.");
+        if (generationEgg.IsAlive() && generationEgg!.indexPlaceApperance != place)
+            Debug.Log($"SyncManager: egg place {generationEgg.indexPlaceApperance} from datagram {frame}.");
     }
 
     /// <summary>
@@ -425,6 +459,7 @@ public sealed class SyncManager : Behaviour
             udpClient = socket;
             _senderPort = ((IPEndPoint)socket.LocalEndPoint!).Port;
             ownSenderPorts = [.. ownSenderPorts, _senderPort];
+            Debug.Log($"SyncManager: sending the game to {ip}.");
         }
         catch (SocketException e)
         {
@@ -444,6 +479,7 @@ public sealed class SyncManager : Behaviour
             udpClient = socket;
             _receiver = new Receiver(this, socket);
             _receiver.Start();
+            Debug.Log($"SyncManager: listening for the game on port {syncPort}.");
         }
         catch (SocketException e)
         {
