@@ -104,6 +104,7 @@ public static class GameScene
             s.delete = [calibrationHint];
         });
         switchOver.AddComponent<CalibrationProgress>().Label = calibrationProgress;
+        CalibrationFeedbackRig.Build(calibrationHint);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
