@@ -30,13 +30,15 @@ public static class CalibrationFeedbackRig
     public static void Build(GameObject calibrationHint)
     {
         ArgumentNullException.ThrowIfNull(calibrationHint);
+        // A viewer follows the player's game and takes no body input: nothing here has anything to show there.
+        if (GameMode.Mode == Mode.Viewer)
+            return;
         Add<BackTextureCreator>(new GameObject("BackTextureCreator"), t => t.userColorizeEnable = true);
         new GameObject("SensorDisconnectChecker").AddComponent<SensorDisconnectChecker>();
         StatusPanel(calibrationHint);
         LivePanel(ControllerBar(calibrationHint.Transform.Parent!.GameObject));
-        var avatar = Figure();
+        Figure();
         ControllerPointer();
-        _ = avatar;
     }
 
     private static void StatusPanel(GameObject hint)
@@ -138,7 +140,7 @@ public static class CalibrationFeedbackRig
     }
 
     /// <summary>The stick figure: cream joints, wooden bones, a larger head, facing into the yard like the player.</summary>
-    private static SkeletonAvatar Figure()
+    private static void Figure()
     {
         var jointMesh = MeshFactory.Sphere(0.035f, 10, 8);
         var jointMaterial = Lit(new Color(1f, 0.95f, 0.8f, 1f));
@@ -154,7 +156,7 @@ public static class CalibrationFeedbackRig
         var head = Solid("AvatarHead", MeshFactory.Sphere(0.11f, 14, 10), jointMaterial, FigureWaist + new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
         // Before the first calibration: a player standing where the sensor expects them (2.2 m away, waist 1.1 m below
         // the sensor's level plus the floor lift) shows up about where re-centring will put them.
-        return Add<SkeletonAvatar>(new GameObject(AvatarName), a =>
+        Add<SkeletonAvatar>(new GameObject(AvatarName), a =>
         {
             a.jointTemplate = joint;
             a.connectionTemplate = bone;
