@@ -88,9 +88,7 @@ public sealed class FlowTests : IDisposable
         Mouse.Click(w, FrontScenes.ViewerButtonName);
         Assert.Equal(Mode.Viewer, GameMode.Mode);
         Assert.Equal(SceneList.Game, SceneManager.ActiveSceneIndex);
-        Assert.Null(GameObject.Find("CorvixManager"));
-        Assert.Null(GameObject.Find("TPoseCalibration"));
-        Assert.Null(GameObject.Find("DataAboutCurrentSkeleton"));
+        AssertTrackingObjectsGone();
     }
 
     [Theory]
@@ -101,9 +99,7 @@ public sealed class FlowTests : IDisposable
         using var w = new SceneWorld(outcome);
         w.Boot(SceneList.ModeChoice);
         w.Step(2);
-        Assert.Null(GameObject.Find("CorvixManager"));
-        Assert.Null(GameObject.Find("TPoseCalibration"));
-        Assert.Null(GameObject.Find("DataAboutCurrentSkeleton"));
+        AssertTrackingObjectsGone();
         Assert.NotNull(GameObject.Find("CurrentUserTracker"));
     }
 
@@ -122,6 +118,12 @@ public sealed class FlowTests : IDisposable
         }
         Assert.Equal(SceneList.Game, SceneManager.ActiveSceneIndex);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 30f));
+    }
+
+    private static void AssertTrackingObjectsGone()
+    {
+        foreach (var name in new[] { "CorvixManager", "TPoseCalibration", "DataAboutCurrentSkeleton" })
+            Assert.Null(GameObject.Find(name));
     }
 
     public void Dispose()

@@ -19,6 +19,8 @@ public sealed class SceneWorld : IDisposable
         StaticResets.RegisterAll();
         Host = new HeadlessHost(60);
         AudioDeviceOff();
+        // The wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame clock from a fixed date.
+        Clock.Fix(static () => new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(Time.UnscaledTime));
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);

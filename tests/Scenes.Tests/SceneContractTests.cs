@@ -1,0 +1,98 @@
+using corvix.sim;
+using EggCatch;
+using Engine;
+
+namespace Scenes.Tests;
+
+/// <summary>What the components find by tag, name, animator state and resource, and the desktop's controls of the body.</summary>
+public sealed class SceneContractTests
+{
+    [Fact]
+    public void The_game_scene_holds_what_the_components_look_up()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        w.Boot(SceneList.Game);
+        w.Step(2);
+        Assert.Equal(4, GameObject.FindGameObjectsWithTag("PlaceApperanceEgg").Length);
+        Assert.Single(GameObject.FindGameObjectsWithTag("Ground"));
+        Assert.Single(GameObject.FindGameObjectsWithTag("Basket"));
+        Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
+        foreach (var name in new[] { "CorvixManager", "TPoseCalibration", "DataAboutCurrentSkeleton", "indicateHand" })
+            Assert.NotNull(GameObject.Find(name));
+        var control = EngineObject.FindFirstObjectByType<ControlPlayer>()!;
+        Assert.Equal(4, control.target.Length);
+        Assert.All(control.target, t => Assert.NotNull(t));
+        Assert.Equal(GameLayout.CatchPoints, control.target.Select(t => t!.Transform.Position));
+        Assert.NotNull(Resources.Load<PlatformSetsData>("PlatformChangerData"));
+        Assert.Equal(Platform.Default, GameVersion.currentPlatform);
+
+        // Four hens with the "moving" state and the "Blend" float, set moving out of step.
+        var hens = EngineObject.FindObjectsByType<ChickenAnimationControl>();
+        Assert.Equal(4, hens.Count);
+        w.StepSeconds(2f);
+        Assert.All(hens, h => Assert.Equal(1f, h.GetComponent<Animator>()!.GetFloat("Blend")));
+        Assert.Equal(4, hens.Select(h => h.timeToStartAnimation).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_mouse_and_keys_drive_the_interactive_body_and_F1_shows_the_help()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.Game);
+        var body = SceneWorld.Interactive;
+        var controls = EngineObject.FindFirstObjectByType<DesktopBodyControls>()!;
+        Assert.False(controls.HelpVisible);
+        w.Input.TapKey(Key.F1);
+        w.Step();
+        Assert.True(controls.HelpVisible);
+
+        // The mouse in the window's top-right quarter puts both hands up and to the right.
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.75f);
+        w.Step();
+        var mid = controls.HandsTarget!.Value;
+        Assert.True(mid.X > 0.15f && mid.Y > 0.15f, mid.ToString());
+        float reach = body.Reach;
+        w.Input.AddScroll(new Vector2(0f, 2f));
+        w.Step();
+        Assert.True(body.Reach > reach);
+        w.Input.SetKey(Key.T, true);
+        w.Input.SetKey(Key.G, true);
+        w.Step();
+        Assert.True(body.TPose);
+        Assert.True(body.Grab);
+        w.Input.SetKey(Key.T, false);
+        w.Input.SetKey(Key.G, false);
+        w.Step();
+        Assert.False(body.TPose);
+        var root = body.Root;
+        w.Input.TapKey(Key.RightArrow);
+        w.StepSeconds(1f);
+        Assert.True(System.Numerics.Vector3.Distance(root, body.Root) > 0.25f);
+    }
+
+    [Fact]
+    public void In_head_mode_the_mouse_steers_the_head_point_and_the_basket()
+    {
+        using var w = new SceneWorld(CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED);
+        w.Boot(SceneList.Game);
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.8f);
+        w.StepSeconds(1f);
+        var head = SceneWorld.Object(GameScene.HeadPointName).Transform.Position;
+        Assert.True(head.X > 0.1f && head.Y > GameLayout.Collar.Y + 0.1f, head.ToString());
+        // The basket follows it into the box, then the upper right catch point pulls it in.
+        var basket = SceneWorld.Object(GameScene.BasketName).Transform.Position;
+        Assert.True(Vector3.Distance(basket, GameLayout.CatchPoints[3]) < 0.08f, basket.ToString());
+    }
+
+    [Fact]
+    public void The_test_scene_moves_the_basket_with_the_mouse_and_counts_frames()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        w.Boot(SceneList.TestControl);
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.25f, Screen.Height * 0.25f);
+        w.StepSeconds(1.5f);
+        var basket = SceneWorld.Object(GameScene.BasketName).Transform.Position;
+        Assert.True(Vector3.Distance(basket, GameLayout.CatchPoints[0]) < 0.1f, basket.ToString());
+        Assert.Equal("60", SceneWorld.Object("FPSCounter").GetComponent<TextMesh>()!.Text);
+    }
+}
