@@ -23,6 +23,18 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, AppSettings.SettingsFileName)));
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("ok")]
+    public void The_autoplay_player_plays_a_game_headless_with_and_without_the_manager_application(string tracking)
+    {
+        var (code, lines, err) = RunApp("--headless", "--frames", "1800", "--scene", "3", "--sensor", "autoplay", "--tracking", tracking);
+        Assert.True(code == 0, err);
+        var m = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines), "^scene=3 state=Game catches=([0-9]+) broken=(-?[0-9]+) ");
+        Assert.True(m.Success, lines[0]);
+        Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, lines[0]);
+    }
+
     [Fact]
     public void A_privacy_address_that_is_not_http_is_refused()
     {
