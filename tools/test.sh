@@ -27,6 +27,9 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
+# Every app the tests start sends its viewer datagrams to loopback only, never to the broadcast default.
+export EGGCATCH_SYNC_ADDRESS=127.0.0.1
+
 log=$(mktemp)
 run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
