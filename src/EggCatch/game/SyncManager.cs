@@ -127,6 +127,9 @@ public sealed class SyncManager : Behaviour
     /// <summary>Datagrams from this process's own sender, dropped on arrival.</summary>
     public long DatagramsFromOwnSender => _receiver?.FromOwnSender ?? 0;
 
+    /// <summary>The receive side of a Viewer (benchmarks read its counters).</summary>
+    internal Receiver? ReceiveSide => _receiver;
+
     /// <summary>The mode this component took at creation.</summary>
     public Mode Role => _mode;
 
@@ -587,9 +590,6 @@ public sealed class SyncManager : Behaviour
         /// <summary>Why receiving stopped, when it stopped for another reason than closing.</summary>
         public string? Failure => _failure;
 
-        /// <summary>Raised on the receive thread after each hand-over (benchmarks and tests).</summary>
-        public Action? HandedOver { get; set; }
-
         public void Start() => Task.Run(RunAsync);
 
         /// <summary>The newest datagram handed over since the last call, if there is one.</summary>
@@ -638,22 +638,26 @@ public sealed class SyncManager : Behaviour
                 }
                 if (_closed)
                     return;
-                if (length > MAX_BUFFER_SIZE)
-                {
-                    Interlocked.Increment(ref _oversized);
-                    continue;
-                }
-                if (IsOwnSender(from))
-                {
-                    Interlocked.Increment(ref _fromOwnSender);
-                    continue;
-                }
-                _lengths[_back] = length;
-                _back = Interlocked.Exchange(ref _shared, _back | Fresh) & SlotMask;
-                Interlocked.Increment(ref _received);
-                _owner?.SignalNewData();
-                HandedOver?.Invoke();
+                HandOver(length, from);
             }
+        }
+
+        private void HandOver(int length, SocketAddress from)
+        {
+            if (length > MAX_BUFFER_SIZE)
+            {
+                Interlocked.Increment(ref _oversized);
+                return;
+            }
+            if (IsOwnSender(from))
+            {
+                Interlocked.Increment(ref _fromOwnSender);
+                return;
+            }
+            _lengths[_back] = length;
+            _back = Interlocked.Exchange(ref _shared, _back | Fresh) & SlotMask;
+            Interlocked.Increment(ref _received);
+            _owner?.SignalNewData();
         }
 
         private bool IsOwnSender(SocketAddress from)

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using EggCatch;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// How many datagrams a second the Viewer takes in on loopback and still ends on the newest one, against a bare
+/// blocking receive loop on a socket bound the same way. A sender thread keeps at most 32 datagrams in flight (so
+/// the kernel drops none); one operation is 20 000 datagrams of the game scene's ten objects.
+/// </summary>
+[MemoryDiagnoser]
+public class SyncReceiveBench
+{
+    private const int Datagrams = 20_000;
+    private const int Window = 32;
+    private const int Objects = 10;
+    private HeadlessHost? _host;
+    private SyncManager? _viewer;
+    private Socket _sender = null!;
+    private Socket? _bareSocket;
+    private SocketAddress _to = null!;
+    private readonly byte[] _datagram = new byte[4 + 45 * Objects];
+    private readonly byte[] _receive = new byte[SyncManager.MAX_BUFFER_SIZE + 1];
+    private int _sequence;
+    private long _bareReceived;
+
+    [GlobalSetup(Target = nameof(ViewerAbsorbs))]
+    public void SetupViewer()
+    {
+        (_host, _viewer, var objects) = SyncBenchRig.Create(Mode.Viewer, Objects);
+        SyncManager.Pack(_datagram, 0, objects, Objects, 1);
+        Sender();
+    }
+
+    [GlobalSetup(Target = nameof(BareReceiveLoop))]
+    public void SetupBare()
+    {
+        SyncManager.SyncPort = SyncBenchRig.FreePort();
+        _bareSocket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _bareSocket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        _bareSocket.Bind(new IPEndPoint(IPAddress.Any, SyncManager.SyncPort));
+        Sender();
+    }
+
+    private void Sender()
+    {
+        _sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _to = new IPEndPoint(IPAddress.Loopback, SyncManager.SyncPort).Serialize();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _bareSocket?.Dispose();
+        _sender.Dispose();
+    }
+
+    /// <summary>Sends the next <see cref="Datagrams"/> numbers, never more than the window ahead of <paramref name="taken"/>.</summary>
+    private Task SendBurst(Func<long> taken)
+    {
+        int first = _sequence + 1;
+        _sequence += Datagrams;
+        return Task.Factory.StartNew(() =>
+        {
+            long start = taken();
+            for (int i = 0; i < Datagrams; i++)
+            {
+                while (i - (taken() - start) >= Window)
+                    Thread.SpinWait(20);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(_datagram, first + i);
+                _sender.SendTo(_datagram, SocketFlags.None, _to);
+            }
+        }, TaskCreationOptions.LongRunning);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Datagrams)]
+    public void BareReceiveLoop()
+    {
+        var socket = _bareSocket!;
+        var sending = SendBurst(() => Interlocked.Read(ref _bareReceived));
+        for (int i = 0; i < Datagrams; i++)
+        {
+            socket.Receive(_receive);
+            Interlocked.Increment(ref _bareReceived);
+        }
+        sending.Wait();
+    }
+
+    /// <summary>The main thread unpacks whenever something new is there, until it holds the last datagram sent.</summary>
+    [Benchmark(OperationsPerInvoke = Datagrams)]
+    public void ViewerAbsorbs()
+    {
+        var viewer = _viewer!;
+        var receiver = viewer.ReceiveSide!;
+        var sending = SendBurst(() => receiver.Received);
+        int last = _sequence;
+        while (viewer.frame != last)
+        {
+            if (Volatile.Read(ref viewer.gotNewData))
+                viewer.Unpack();
+            else
+                Thread.SpinWait(1);
+        }
+        sending.Wait();
+    }
+}
