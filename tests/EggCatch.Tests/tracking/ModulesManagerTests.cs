@@ -72,16 +72,23 @@ public sealed class ModulesManagerTests
     {
         using var world = new TestWorld();
         var initThreads = new ConcurrentBag<int>();
+        // The worker is held inside its "init ok" line until the second switch was made, so the second switch
+        // always meets a running worker, however the threads are scheduled.
+        using var hold = new ManualResetEventSlim(false);
         Debug.LineLogged += l =>
         {
             if (l.Text == "init ok")
+            {
                 initThreads.Add(Environment.CurrentManagedThreadId);
+                hold.Wait(5000);
+            }
         };
         var modules = world.Add<CorvixModules>(m => m.asyncInit = true);
         int main = Environment.CurrentManagedThreadId;
 
         modules.ChangeModules(true, true, true, true, true, true);
         modules.ChangeModules(false, false, false, true, false, false); // recorded while the worker runs: never applied
+        hold.Set();
         Assert.True(SpinWait.SpinUntil(() => !modules.IsThreadRunning, 5000));
 
         Assert.Single(initThreads);
