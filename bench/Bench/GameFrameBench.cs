@@ -33,6 +33,8 @@ public class GameFrameBench
         _host = new HeadlessHost(60);
         AudioDevice.Override = false;
         CorvixPlatform.Install();
+        // The player's viewer datagrams stay on this machine.
+        SyncManager.SyncAddress = System.Net.IPAddress.Loopback;
         CorvixSimulation.ConfigStorePath = Path.Combine(Path.GetTempPath(), "eggcatch-bench", "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
         var autoplay = new AutoplaySource(calibrationSeconds: 0);

@@ -18,7 +18,15 @@ public sealed class AutoplayDirector : Behaviour
     public const float AimBeyond = 0.03f;
     public const float Gain = 4f;
 
-    private readonly Dictionary<EggTrigger, int> _eggPlaces = [];
+    /// <summary>From laying to the basket: the drop onto the ramp and the roll down it, with time to spare.</summary>
+    public const float EggInPlaySeconds = 0.85f;
+
+    // The eggs laid lately, oldest first, in a ring (no allocation per frame).
+    private readonly (int Place, float At)[] _laid = new (int, float)[8];
+    private int _first;
+    private int _count;
+    private int _lastIndex = -1;
+    private GenerationEgg? _spawner;
     private StateGame? _state;
     private StateGame? _calibratedFor;
     private float _modeChoiceTime;
@@ -66,7 +74,6 @@ public sealed class AutoplayDirector : Behaviour
         if (!_state.IsAlive())
         {
             _state = FindFirstObjectByType<StateGame>();
-            _eggPlaces.Clear();
             _correction = NVector3.Zero;
         }
         if (_state is null)
@@ -148,47 +155,36 @@ public sealed class AutoplayDirector : Behaviour
             _headPoint.Position = at;
     }
 
-    /// <summary>The place of the egg still in play that was laid first; the place is the nearest spawn place when first seen.</summary>
+    /// <summary>
+    /// The place of the egg that arrives next: the oldest egg laid less than <see cref="EggInPlaySeconds"/> ago
+    /// (a change of the spawner's place index is a new egg at that place).
+    /// </summary>
     private int NextPlace()
     {
-        int best = -1;
-        var eggs = FindObjectsByType<EggTrigger>();
-        for (int i = 0; i < eggs.Count; i++)
+        if (!_spawner.IsAlive())
         {
-            var egg = eggs[i];
-            if (!_eggPlaces.TryGetValue(egg, out int place))
-            {
-                place = NearestPlace(egg.Transform.Position);
-                _eggPlaces[egg] = place;
-            }
-            bool inPlay = egg.GetComponent<MeshRenderer>() is { Enabled: true } && egg.Transform.Position.Y > GameLayout.LowerY - 0.12f;
-            if (inPlay)
-            {
-                best = place;
-                break;
-            }
+            _spawner = FindFirstObjectByType<GenerationEgg>();
+            _count = 0;
+            _lastIndex = -1;
         }
-        if (_eggPlaces.Count > 64)
+        if (_spawner is null)
+            return -1;
+        float now = Time.ElapsedTime;
+        if (_spawner.iPrev != _lastIndex && _spawner.iPrev >= 0)
         {
-            foreach (var gone in _eggPlaces.Keys.Where(e => !e.IsAlive()).ToList())
-                _eggPlaces.Remove(gone);
+            _lastIndex = _spawner.iPrev;
+            if (_count == _laid.Length)
+                Drop();
+            _laid[(_first + _count++) % _laid.Length] = (_lastIndex, now);
         }
-        return best >= 0 ? best : AimedPlace;
+        while (_count > 0 && now - _laid[_first].At > EggInPlaySeconds)
+            Drop();
+        return _count > 0 ? _laid[_first].Place : AimedPlace;
     }
 
-    private static int NearestPlace(Vector3 p)
+    private void Drop()
     {
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < GameLayout.CatchPoints.Length; i++)
-        {
-            float d = (GameLayout.SpawnPlace(i) - p).SqrMagnitude;
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-        return best;
+        _first = (_first + 1) % _laid.Length;
+        _count--;
     }
 }
