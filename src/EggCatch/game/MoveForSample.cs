@@ -34,7 +34,9 @@ public sealed class MoveForSample : Behaviour
             return;
         float d = Vector3.Distance(sampleObjFrom.Position, sampleObjTo.Position);
         float f = (1f - d) / sampleDistance;
-        // Sample objects that started on top of each other give no proportion: the object stays at its start.
+        // Sample objects that started on top of each other give an infinite factor, limited like any other (to the
+        // target while they are less than a unit apart, the start beyond); exactly a unit apart it is 0 / 0, and the
+        // object stays at its start.
         f = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 1f);
         currentObjFrom.Position = currentObjFromPos + (currentObjToPos - currentObjFromPos) * f;
     }

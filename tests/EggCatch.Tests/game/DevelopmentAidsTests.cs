@@ -73,6 +73,10 @@ public sealed class DevelopmentAidsTests
     [InlineData(1f, 0f, 1f)]
     [InlineData(2f, 0.5f, 0.25f)]
     [InlineData(2f, 2f, 0f)]
+    // Sample objects that started together: the factor is limited to 0 to 1, and 0 / 0 leaves the object at its start.
+    [InlineData(0f, 0.5f, 1f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 1.5f, 0f)]
     public void The_sample_mover_moves_in_proportion_as_the_sample_objects_close(float sampleDistance, float distanceNow, float fraction)
     {
         using var w = new TestWorld();
