@@ -5,7 +5,10 @@ public sealed class ColorFrame : PixelFrame<Color3>
 {
     internal ColorFrame(int rows, int cols, byte[] buffer, bool pooled) : base(rows, cols, buffer, pooled) { }
 
-    internal static ColorFrame Rent(int rows, int cols) => new(rows, cols, RentFor(rows, cols), pooled: true);
+    internal static ColorFrame Rent(int rows, int cols) =>
+        Refill<ColorFrame>(rows, cols) ?? new(rows, cols, RentFor(rows, cols), pooled: true);
+
+    private protected override void Recycle() => FrameShells<ColorFrame>.Give(this);
 
     public ColorFrame Clone() => CopyInto(Rent(Rows, Cols));
 }

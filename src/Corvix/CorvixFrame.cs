@@ -21,7 +21,17 @@ public abstract class CorvixFrame : IDisposable
 
     public bool IsDisposed => _state == FrameState.Disposed;
 
+    /// <summary>Made by <c>Clone()</c>: its object is given back to the pool when disposed.</summary>
+    private protected bool Recyclable { get; set; }
+
     internal void Lend() => _state = FrameState.Lent;
+
+    /// <summary>A pooled frame object taken again: owned and readable.</summary>
+    private protected void Revive()
+    {
+        _state = FrameState.Owned;
+        Recyclable = true;
+    }
 
     internal void Expire()
     {
@@ -46,9 +56,14 @@ public abstract class CorvixFrame : IDisposable
             return;
         _state = FrameState.Disposed;
         ReleaseBuffers();
+        if (Recyclable)
+            Recycle();
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Gives pooled buffers back; only pixel frames have any.</summary>
+    /// <summary>Gives pooled buffers back and drops the records.</summary>
     protected virtual void ReleaseBuffers() { }
+
+    /// <summary>Gives this disposed object to its type's pool (frames without <c>Clone()</c> have none).</summary>
+    private protected virtual void Recycle() { }
 }

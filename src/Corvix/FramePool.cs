@@ -2,8 +2,8 @@ namespace corvix;
 
 /// <summary>
 /// Pixel buffers of exact sizes, rented by <c>Clone()</c> and given back by <c>Dispose()</c>, so that a steady
-/// stream of clone-and-dispose allocates no new buffers. Frames themselves are not pooled: a stale reference to a
-/// disposed frame keeps refusing reads instead of seeing someone else's pixels.
+/// stream of clone-and-dispose allocates no new buffers. The frame objects have a pool of their own
+/// (<see cref="FrameShells{T}"/>).
 /// </summary>
 internal static class FramePool
 {

@@ -24,7 +24,16 @@ public sealed class GestureData : CorvixFrame
         _gestures = gestures;
     }
 
-    public GestureData Clone() => new(Timestamp, Gestures);
+    /// <summary>An owned copy sharing this frame's records (they are never rewritten).</summary>
+    public GestureData Clone()
+    {
+        var copy = FrameShells<GestureData>.Take() ?? new GestureData(0, []);
+        copy.Revive();
+        copy.Set(Timestamp, Gestures);
+        return copy;
+    }
+
+    private protected override void Recycle() => FrameShells<GestureData>.Give(this);
 
     protected override void ReleaseBuffers() => _gestures = [];
 }

@@ -33,7 +33,16 @@ public sealed class HandTrackerData : CorvixFrame
         _usersHands = usersHands;
     }
 
-    public HandTrackerData Clone() => new(Timestamp, UsersHands);
+    /// <summary>An owned copy sharing this frame's records (they are never rewritten).</summary>
+    public HandTrackerData Clone()
+    {
+        var copy = FrameShells<HandTrackerData>.Take() ?? new HandTrackerData(0, []);
+        copy.Revive();
+        copy.Set(Timestamp, UsersHands);
+        return copy;
+    }
+
+    private protected override void Recycle() => FrameShells<HandTrackerData>.Give(this);
 
     protected override void ReleaseBuffers() => _usersHands = [];
 }

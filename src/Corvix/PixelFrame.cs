@@ -6,18 +6,17 @@ namespace corvix;
 public abstract class PixelFrame<T> : CorvixFrame where T : unmanaged
 {
     private byte[] _buffer;
-    private readonly bool _pooled;
 
     private protected PixelFrame(int rows, int cols, byte[] buffer, bool pooled)
     {
         Rows = rows;
         Cols = cols;
         _buffer = buffer;
-        _pooled = pooled;
+        Recyclable = pooled;
     }
 
-    public int Rows { get; }
-    public int Cols { get; }
+    public int Rows { get; private set; }
+    public int Cols { get; private set; }
 
     /// <summary>Size of the raw data in bytes.</summary>
     public int DataSize => Rows * Cols * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
@@ -56,6 +55,19 @@ public abstract class PixelFrame<T> : CorvixFrame where T : unmanaged
     internal static byte[] RentFor(int rows, int cols) =>
         FramePool.Rent(rows * cols * System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
 
+    /// <summary>A pooled frame object of this type made ready for <paramref name="rows"/> × <paramref name="cols"/> pixels, or null.</summary>
+    private protected static TFrame? Refill<TFrame>(int rows, int cols) where TFrame : PixelFrame<T>
+    {
+        var frame = FrameShells<TFrame>.Take();
+        if (frame is null)
+            return null;
+        frame.Rows = rows;
+        frame.Cols = cols;
+        frame._buffer = RentFor(rows, cols);
+        frame.Revive();
+        return frame;
+    }
+
     /// <summary>Copies pixels and stamp into a freshly made frame of the same size.</summary>
     protected TFrame CopyInto<TFrame>(TFrame copy) where TFrame : PixelFrame<T>
     {
@@ -66,7 +78,7 @@ public abstract class PixelFrame<T> : CorvixFrame where T : unmanaged
 
     protected override void ReleaseBuffers()
     {
-        if (_pooled)
+        if (Recyclable)
             FramePool.Return(_buffer);
         _buffer = [];
     }

@@ -33,7 +33,16 @@ public sealed class SkeletonData : CorvixFrame
         _skeletons = skeletons;
     }
 
-    public SkeletonData Clone() => new(Timestamp, Skeletons);
+    /// <summary>An owned copy sharing this frame's records (they are never rewritten).</summary>
+    public SkeletonData Clone()
+    {
+        var copy = FrameShells<SkeletonData>.Take() ?? new SkeletonData(0, []);
+        copy.Revive();
+        copy.Set(Timestamp, Skeletons);
+        return copy;
+    }
+
+    private protected override void Recycle() => FrameShells<SkeletonData>.Give(this);
 
     protected override void ReleaseBuffers() => _skeletons = [];
 }

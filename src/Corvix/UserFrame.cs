@@ -8,7 +8,10 @@ public sealed class UserFrame : PixelFrame<ushort>
 
     internal UserFrame(int rows, int cols, byte[] buffer, bool pooled) : base(rows, cols, buffer, pooled) { }
 
-    internal static UserFrame Rent(int rows, int cols) => new(rows, cols, RentFor(rows, cols), pooled: true);
+    internal static UserFrame Rent(int rows, int cols) =>
+        Refill<UserFrame>(rows, cols) ?? new(rows, cols, RentFor(rows, cols), pooled: true);
+
+    private protected override void Recycle() => FrameShells<UserFrame>.Give(this);
 
     /// <summary>A point on the floor, millimetres in the sensor's frame.</summary>
     public Vector3 Floor
