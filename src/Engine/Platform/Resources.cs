@@ -17,7 +17,16 @@ public static class Resources
     public static T? Load<T>(string name) where T : class =>
         Named.TryGetValue(name, out var r) ? r as T : null;
 
-    public static void UnloadUnusedAssets() => UnloadingUnusedAssets?.Invoke();
+    /// <summary>
+    /// Frees what nothing references any more and is known to be gone: the pixel memory of collected textures goes
+    /// back for reuse and the rendering layer frees the GPU copies of destroyed or collected objects. It does not
+    /// collect garbage itself, so it is cheap enough to call every frame.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        TexturePixels.Reclaim();
+        UnloadingUnusedAssets?.Invoke();
+    }
 
     internal static void Reset()
     {

@@ -19,13 +19,23 @@ public sealed class Texture2D : Texture
     }
 
     public Texture2D(int width, int height, TextureFormat format, bool mipChain = false)
+        : this(width, height, format, mipChain ? TextureCreationFlags.MipChain : TextureCreationFlags.None)
+    {
+    }
+
+    /// <summary>
+    /// A texture whose pixels start at zero, or undefined with <see cref="TextureCreationFlags.DontInitializePixels"/>.
+    /// The pixel memory of a large texture is reused from textures of the same size that were dropped.
+    /// </summary>
+    public Texture2D(int width, int height, TextureFormat format, TextureCreationFlags flags)
         : base(width, height)
     {
         if (!Enum.IsDefined(format))
             throw new ArgumentOutOfRangeException(nameof(format), $"Unknown texture format {format}.");
         Format = format;
-        MipChain = mipChain;
-        _data = new byte[checked(width * height * BytesPerPixel(format))];
+        MipChain = (flags & TextureCreationFlags.MipChain) != 0;
+        int size = checked(width * height * BytesPerPixel(format));
+        _data = TexturePixels.Rent(this, size, zeroed: (flags & TextureCreationFlags.DontInitializePixels) == 0);
         Name = "Texture2D";
     }
 
@@ -55,6 +65,19 @@ public sealed class Texture2D : Texture
         _ = updateMipmaps;
         PixelVersion++;
         Version++;
+    }
+
+    /// <summary>
+    /// The pixels to read and write in place, in <see cref="Format"/>'s layout, bottom row first, as
+    /// <typeparamref name="T"/> values (bytes, or floats for <see cref="TextureFormat.RFloat"/>, or whole 32-bit
+    /// pixels); <see cref="Apply()"/> makes the changes visible. Keep a reference to the texture while the span is
+    /// in use: the memory of a collected texture goes to the next one of its size.
+    /// </summary>
+    public Span<T> GetPixelData<T>() where T : unmanaged
+    {
+        if (_data.Length % System.Runtime.CompilerServices.Unsafe.SizeOf<T>() != 0)
+            throw new ArgumentException($"The {Format} pixels of {_data.Length} bytes are not a whole number of {typeof(T).Name} values.");
+        return MemoryMarshal.Cast<byte, T>(_data.AsSpan());
     }
 
     /// <summary>Copy of the raw pixels in this texture's format.</summary>

@@ -7,7 +7,7 @@ namespace EggCatch.Tests.tracking;
 public sealed class AllocationTests
 {
     [Fact]
-    public void The_managers_frame_handling_allocates_nothing_beyond_the_middlewares_own_copies()
+    public void The_managers_frame_handling_allocates_nothing_once_the_copies_are_pooled()
     {
         using var world = new TestWorld(CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED);
         var manager = world.AddTracking();
@@ -51,8 +51,31 @@ public sealed class AllocationTests
 
         long handled = Measure(Handle);
         long copies = Measure(CopiesOnly);
-        Assert.True(handled <= copies, $"the manager allocated {handled} B over 200 frames, the copies alone {copies} B");
+        Assert.Equal((0, 0), (handled, copies));
         Assert.Equal(1, CorvixManager.СurrentHands!.UserId);
+    }
+
+    [Fact]
+    public void A_new_texture_per_conversion_takes_the_pixel_memory_of_dropped_ones()
+    {
+        using var world = new TestWorld();
+        var pixels = Enumerable.Range(0, 480 * 640).Select(i => (ushort)(i % 9)).ToArray();
+        var depth = TestFrames.Depth(480, 640, pixels);
+        var color = TestFrames.Color(480, 640, new Color3[480 * 640]);
+        var users = TestFrames.Users(480, 640, pixels);
+        Texture2D? shown = null;
+        void Convert()
+        {
+            // A viewer's pattern: the newest texture replaces the one it showed.
+            shown = CorvixUtils.ToTexture2D(depth, 0.5f);
+            shown = CorvixUtils.ToTexture2D(color);
+            shown = CorvixUtils.ToTexture2D(users, []);
+        }
+        long bytes = Measure(Convert);
+        // 600 conversions of 0.9 to 1.2 MB each: the small texture objects are new, their pixels are not (but for
+        // a block now and then when the collector sees a dropped texture late).
+        Assert.InRange(bytes, 1, 600 * 512 + 30 * 640 * 480 * 4);
+        Assert.NotNull(shown);
     }
 
     [Fact]

@@ -144,6 +144,93 @@ public sealed class ConversionTests
         Assert.Equal(index, CorvixUtils.UserColorIndex(id, count));
     }
 
+    /// <summary>
+    /// Whole frames, of the sensor's size and of sizes that leave a remainder after the 16-pixel blocks, against
+    /// the plain per-pixel rules. Each frame is converted into the memory of the one before (dropped and
+    /// collected), so what an earlier texture held must not show through.
+    /// </summary>
+    [Theory]
+    [InlineData(480, 640)]
+    [InlineData(7, 13)]
+    [InlineData(1, 17)]
+    [InlineData(2, 8)]
+    public void Whole_frames_convert_pixel_for_pixel_as_the_plain_rules_say(int rows, int cols)
+    {
+        using var world = new TestWorld();
+        var random = new Random(rows * 1000 + cols);
+        int n = rows * cols;
+        for (int round = 0; round < 3; round++)
+        {
+            var bgr = new Color3[n];
+            var depth = new ushort[n];
+            var ids = new ushort[n];
+            for (int i = 0; i < n; i++)
+            {
+                bgr[i] = new Color3((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+                depth[i] = (ushort)random.Next(65536);
+                // Mostly the ids of a few users, with a sprinkle of large ones (16 and above, 256 and above).
+                ids[i] = (ushort)(random.Next(50) switch { 0 => random.Next(16, 300), 1 => 65535, _ => random.Next(7) });
+            }
+            using var colorFrame = TestFrames.Color(rows, cols, bgr);
+            var rgb = CorvixUtils.ToTexture2D(colorFrame).GetRawTextureData();
+            var expectedRgb = new byte[n * 3];
+            for (int i = 0; i < n; i++)
+                (expectedRgb[3 * i], expectedRgb[3 * i + 1], expectedRgb[3 * i + 2]) = (bgr[i].Red, bgr[i].Green, bgr[i].Blue);
+            Assert.Equal(expectedRgb, rgb);
+
+            using var depthFrame = TestFrames.Depth(rows, cols, depth);
+            foreach (float contrast in new[] { 0f, 0.5f, 1f, 0.9f, -255f })
+            {
+                int divisor = CorvixUtils.DepthDivisor(contrast);
+                var greys = CorvixUtils.ToTexture2D(depthFrame, contrast).GetRawTextureData();
+                var expectedGreys = new byte[n * 3];
+                for (int i = 0; i < n; i++)
+                    expectedGreys[3 * i] = expectedGreys[3 * i + 1] = expectedGreys[3 * i + 2] = (byte)(depth[i] / divisor);
+                Assert.Equal(expectedGreys, greys);
+            }
+
+            using var userFrame = TestFrames.Users(rows, cols, ids);
+            Color32[] custom = [new(9, 9, 9, 9), new(1, 2, 3, 4), new(5, 6, 7, 8), new(10, 20, 30, 40)];
+            foreach (var list in new[] { Array.Empty<Color32>(), custom })
+            {
+                var argb = CorvixUtils.ToTexture2D(userFrame, list).GetRawTextureData();
+                var colors = list.Length > 0 ? list : CorvixUtils.DefaultColors.ToArray();
+                var expectedArgb = new byte[n * 4];
+                for (int i = 0; i < n; i++)
+                {
+                    var c = ids[i] == 0 ? CorvixUtils.TransparentColor : colors[CorvixUtils.UserColorIndex(ids[i], colors.Length)];
+                    (expectedArgb[4 * i], expectedArgb[4 * i + 1], expectedArgb[4 * i + 2], expectedArgb[4 * i + 3]) = (c.A, c.R, c.G, c.B);
+                }
+                Assert.Equal(expectedArgb, argb);
+            }
+            GC.Collect();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(129)]
+    [InlineData(256)]
+    [InlineData(511)]
+    [InlineData(32769)]
+    [InlineData(65535)]
+    [InlineData(65536)]
+    public void The_multiply_and_shift_division_is_exact_for_every_depth(int divisor)
+    {
+        var depths = new ushort[65536];
+        for (int d = 0; d < depths.Length; d++)
+            depths[d] = (ushort)d;
+        var rgb = new byte[depths.Length * 3];
+        CorvixUtils.DepthGreys(depths, divisor, rgb);
+        for (int d = 0; d < depths.Length; d++)
+        {
+            if (rgb[3 * d] != (byte)(d / divisor) || rgb[3 * d + 1] != rgb[3 * d] || rgb[3 * d + 2] != rgb[3 * d])
+                Assert.Fail($"depth {d} ÷ {divisor}: grey {rgb[3 * d]}, expected {(byte)(d / divisor)}");
+        }
+    }
+
     private static void AssertClose(EV3 expected, EV3 actual)
     {
         Assert.True((expected - actual).Magnitude < 1e-4f, $"expected {expected}, got {actual}");

@@ -64,7 +64,7 @@ public class RaylibRendererTests
     }
 
     [DisplayFact]
-    public void Unloading_unused_assets_frees_the_copies_of_dropped_and_destroyed_objects()
+    public void Unloading_unused_assets_frees_the_copies_of_collected_and_destroyed_objects()
     {
         var (renderer, mesh) = Scene("Unlit/Texture");
         int texturesBefore = -1, texturesAfter = -1, meshesAfter = -1;
@@ -80,6 +80,8 @@ public class RaylibRendererTests
             }
             if (frame == 7)
             {
+                // The unload collects no garbage itself: the dropped textures are gone once the runtime collected them.
+                GC.Collect();
                 Resources.UnloadUnusedAssets();
                 texturesAfter = r.GpuTextureCount;
                 meshesAfter = r.GpuMeshCount;

@@ -78,14 +78,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         _target = Raylib.LoadRenderTexture(width, height);
     }
 
-    /// <summary>Frees GPU copies of meshes and textures nothing refers to any more.</summary>
-    public int UnloadUnused()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return _gpu.Sweep();
-    }
+    /// <summary>Frees the GPU copies of meshes and textures that were destroyed or collected.</summary>
+    public int UnloadUnused() => _gpu.Sweep();
 
     public void Render()
     {
