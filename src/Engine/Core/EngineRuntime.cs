@@ -141,29 +141,45 @@ public static class EngineRuntime
         public void Invoke(Behaviour b) => b.CallLateUpdate();
     }
 
-    /// <summary>One pass over a callback list. Behaviours added during the pass wait for the next one.</summary>
+    // Where a pass stands: the pass's loop keeps its own index in a register and only notes here which behaviour
+    // it calls, so a callback that throws can be skipped and the pass resumed after it.
+    private static int _passIndex;
+
+    /// <summary>
+    /// One pass over a callback list. An exception ends that one callback only: it is logged and the pass goes on
+    /// with the next behaviour. Behaviours added during the pass wait for the next one.
+    /// </summary>
     private static void RunList<TCall>(List<Behaviour?> list) where TCall : struct, IFrameCall
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int from = 0;
+        while (from < count)
+        {
+            try
+            {
+                RunFrom<TCall>(list, from, count);
+                return;
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+                from = _passIndex + 1;
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunFrom<TCall>(List<Behaviour?> list, int from, int count) where TCall : struct, IFrameCall
+    {
+        for (int i = from; i < count; i++)
         {
             var b = list[i];
             // EnabledCalled is cleared on disable, deactivation and destruction.
             if (b is not null && b.Started && b.EnabledCalled && !b.IsPendingDestroy)
-                Guarded<TCall>(b);
-        }
-    }
-
-    // The guard sits in its own method so the pass's loop keeps its index in a register.
-    private static void Guarded<TCall>(Behaviour b) where TCall : struct, IFrameCall
-    {
-        try
-        {
-            default(TCall).Invoke(b);
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex);
+            {
+                _passIndex = i;
+                default(TCall).Invoke(b);
+            }
         }
     }
 
