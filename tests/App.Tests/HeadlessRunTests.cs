@@ -36,6 +36,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Stored_consent_skips_the_consent_screen_until_it_is_reset()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.txt"), "acceptedprivacy=1\n");
+        var (_, skipped, _) = RunApp("--headless", "--frames", "5");
+        Assert.StartsWith("scene=1 ", Assert.Single(skipped), StringComparison.Ordinal);
+        var (_, asked, _) = RunApp("--headless", "--frames", "5", "--reset-consent");
+        Assert.StartsWith("scene=0 ", Assert.Single(asked), StringComparison.Ordinal);
+        var (_, again, _) = RunApp("--headless", "--frames", "5");
+        Assert.StartsWith("scene=0 ", Assert.Single(again), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_privacy_address_that_is_not_http_is_refused()
     {
         var (code, lines, err) = RunApp("--headless", "--frames", "1", "--privacy-url", "file:///etc/passwd");
