@@ -100,6 +100,35 @@ public sealed class GameTests
     }
 
     [Fact]
+    public void A_hand_the_tracker_loses_leaves_no_cursor_at_the_menus_edge()
+    {
+        const string script = """
+            user 1 enter 0 at 0 2.2
+            user 1 hold 0.5
+            user 1 pose tpose 0.5
+            user 1 hold 3
+            user 1 reach both 0 -0.25 0.4 0.5
+            user 1 hold 600
+            at 7 joint confidence 0.1 for RightWrist 2 s
+            """;
+        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "lost-hand"));
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        var right = SceneWorld.Object("RightHandCursor");
+        var left = SceneWorld.Object("LeftHandCursor");
+        Assert.True(w.StepUntil(() => right.GetComponent<MeshRenderer>()!.Enabled, 3f));
+        // While the right wrist is lost (reported with x = −1), its cursor is hidden and cannot press; the left one stays.
+        Assert.True(w.StepUntil(() => CorvixManager.СurrentHands?.RightHand is { X: < 0f }, 6f));
+        w.Step(3);
+        Assert.False(right.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(right.GetComponent<MeshCollider>()!.Enabled);
+        Assert.True(left.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.InRange(right.Transform.LocalPosition.X, -0.3f, 0.3f);
+        Assert.False(Application.IsQuitRequested);
+        Assert.True(w.StepUntil(() => right.GetComponent<MeshRenderer>()!.Enabled, 4f));
+    }
+
+    [Fact]
     public void Closed_hands_start_the_game_well_before_the_dwell_time()
     {
         using var w = new SceneWorld(source: ScriptedSource.Parse(LoseScript, "lose"));
