@@ -53,7 +53,7 @@ public static class GameLayout
     }
 
     /// <summary>The start menu's plane: centre and scale (its local units are the hand plane's).</summary>
-    public static readonly Vector3 MenuCentre = new(0f, 0.42f, 0.62f);
+    public static readonly Vector3 MenuCentre = new(0f, 0.37f, 0.62f);
     public const float MenuScale = 0.8f;
     /// <summary>Buttons in the menu's local units.</summary>
     public static readonly Vector3 StartButton = new(-0.28f, 0.05f, 0f);
