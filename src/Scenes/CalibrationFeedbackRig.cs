@@ -26,19 +26,24 @@ public static class CalibrationFeedbackRig
     private const float PictureWidth = 0.34f;
     private const float PictureHeight = 0.255f;
 
-    /// <summary>Builds the feedback objects; <paramref name="calibrationHint"/> is the game's hint panel whose text shows the status.</summary>
-    public static void Build(GameObject calibrationHint)
+    /// <summary>
+    /// Builds the feedback objects; <paramref name="calibrationHint"/> is the game's hint panel whose text shows the
+    /// status. Returns the objects that belong to the calibration only (the stick figure, the controller at its hand,
+    /// the hold's 3D progress text): the switch-over removes them when play begins, so they never stand in front of
+    /// the menu or the game. The live-picture panel stays: it shows the connection-lost sign during play too.
+    /// </summary>
+    public static GameObject[] Build(GameObject calibrationHint)
     {
         ArgumentNullException.ThrowIfNull(calibrationHint);
         // A viewer follows the player's game and takes no body input: nothing here has anything to show there.
         if (GameMode.Mode == Mode.Viewer)
-            return;
+            return [];
         Add<BackTextureCreator>(new GameObject("BackTextureCreator"), t => t.userColorizeEnable = true);
         new GameObject("SensorDisconnectChecker").AddComponent<SensorDisconnectChecker>();
         StatusPanel(calibrationHint);
-        LivePanel(ControllerBar(calibrationHint.Transform.Parent!.GameObject));
-        Figure();
-        ControllerPointer();
+        var progress = LivePanel(ControllerBar(calibrationHint.Transform.Parent!.GameObject));
+        var (figure, head) = Figure();
+        return [figure, head, ControllerPointer(), progress];
     }
 
     private static void StatusPanel(GameObject hint)
@@ -77,7 +82,7 @@ public static class CalibrationFeedbackRig
         return (panel, bar);
     }
 
-    private static void LivePanel((GameObject Panel, Image Bar) controller)
+    private static GameObject LivePanel((GameObject Panel, Image Bar) controller)
     {
         var root = new GameObject(PanelName);
         root.Transform.Position = PanelPlace;
@@ -112,6 +117,7 @@ public static class CalibrationFeedbackRig
         // Hidden until the visualiser opens the pictures.
         backdrop.SetActive(false);
         items.SetActive(false);
+        return progress.GameObject;
     }
 
     /// <summary>A picture quad whose texture's first row is at its top edge.</summary>
@@ -140,7 +146,7 @@ public static class CalibrationFeedbackRig
     }
 
     /// <summary>The stick figure: cream joints, wooden bones, a larger head, facing into the yard like the player.</summary>
-    private static void Figure()
+    private static (GameObject Figure, GameObject Head) Figure()
     {
         var jointMesh = MeshFactory.Sphere(0.035f, 10, 8);
         var jointMaterial = Lit(new Color(1f, 0.95f, 0.8f, 1f));
@@ -156,7 +162,8 @@ public static class CalibrationFeedbackRig
         var head = Solid("AvatarHead", MeshFactory.Sphere(0.11f, 14, 10), jointMaterial, FigureWaist + new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
         // Before the first calibration: a player standing where the sensor expects them (2.2 m away, waist 1.1 m below
         // the sensor's level plus the floor lift) shows up about where re-centring will put them.
-        Add<SkeletonAvatar>(new GameObject(AvatarName), a =>
+        var figure = new GameObject(AvatarName);
+        Add<SkeletonAvatar>(figure, a =>
         {
             a.jointTemplate = joint;
             a.connectionTemplate = bone;
@@ -165,10 +172,11 @@ public static class CalibrationFeedbackRig
             a.startPoint = FigureWaist;
             a.basePivotOffset = new Vector3(0f, FigureWaist.Y - 0.9f, FigureWaist.Z + 2.2f);
         });
+        return (figure, head);
     }
 
     /// <summary>The wireless controller at the figure's hand: a body, four button highlights and a stick.</summary>
-    private static void ControllerPointer()
+    private static GameObject ControllerPointer()
     {
         var pointer = new GameObject(PointerName);
         pointer.Transform.LocalScale = Vector3.One * 2.5f;
@@ -207,5 +215,6 @@ public static class CalibrationFeedbackRig
             p.rightHandRotator = right;
             p.attachToSkelJoint = true;
         });
+        return pointer;
     }
 }

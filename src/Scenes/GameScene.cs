@@ -69,7 +69,7 @@ public static class GameScene
             c.target = targets;
         });
 
-        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint, out var calibrationProgress);
+        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
         var music = new GameObject("MenuMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = SoundSynth.MenuMusic();
@@ -97,14 +97,13 @@ public static class GameScene
         var menu = StartMenuRig(hud, music, headPoint);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
-        Add<StartSceneOperation>(switchOver, s =>
+        var operation = Add<StartSceneOperation>(switchOver, s =>
         {
-            s.calibrationVisual = calibrationProgress.GameObject;
             s.active = [menu];
             s.delete = [calibrationHint];
         });
-        switchOver.AddComponent<CalibrationProgress>().Label = calibrationProgress;
-        CalibrationFeedbackRig.Build(calibrationHint);
+        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins.
+        operation.delete = [calibrationHint, .. CalibrationFeedbackRig.Build(calibrationHint)];
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
@@ -427,7 +426,7 @@ public static class GameScene
         return cursor;
     }
 
-    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out GameObject calibrationHint, out Text calibrationProgress)
+    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out GameObject calibrationHint)
     {
         var canvas = Canvas("HUD");
         var score = UiFill(canvas, "Score");
@@ -473,8 +472,6 @@ public static class GameScene
         calibrationHint = UiFill(canvas, "CalibrationHint");
         Panel(calibrationHint, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
         Label(calibrationHint, "Hint", CalibrationHintText, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 60f), 36, Color.White);
-        calibrationProgress = Label(canvas, "CalibrationProgress", "", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(500f, 50f), 32, new Color(1f, 0.9f, 0.4f, 1f));
-        calibrationProgress.GameObject.SetActive(false);
         return score;
     }
 }

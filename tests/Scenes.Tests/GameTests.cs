@@ -35,11 +35,15 @@ public sealed class GameTests
         Assert.Equal(StateGame.StateEnum.Calibration, SceneWorld.GameState);
         Assert.True(SceneWorld.Object("CalibrationHint").ActiveInHierarchy);
         Assert.False(SceneWorld.Object(GameScene.MenuName).ActiveSelf);
+        Assert.NotNull(GameObject.Find(CalibrationFeedbackRig.AvatarName));
 
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
         float arm = BodyProportions.Default.ArmLength;
         Assert.InRange(DataAboutCurrentSkeleton.LenghtHand, arm * 0.95f, arm * 1.05f);
         Assert.Null(GameObject.Find("CalibrationHint"));
+        // What only the calibration needs (the stick figure, the controller at its hand) is gone with it.
+        Assert.Null(GameObject.Find(CalibrationFeedbackRig.AvatarName));
+        Assert.Null(GameObject.Find(CalibrationFeedbackRig.PointerName));
 
         // The open hands rest on the start button: it fires by dwell, a little over three seconds after they arrive.
         var start = SceneWorld.Object(GameScene.StartButtonName).GetComponent<CustomButton>()!;
