@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -7,9 +8,12 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// How many datagrams a second the Viewer takes in on loopback and still ends on the newest one, against a bare
-/// blocking receive loop on a socket bound the same way. A sender thread keeps at most 32 datagrams in flight (so
-/// the kernel drops none); one operation is 20 000 datagrams of the game scene's ten objects.
+/// How many datagrams a second the Viewer takes in on loopback and still ends on the newest one, against bare loops
+/// on a socket opened exactly as the Viewer opens its own (<see cref="SyncManager.OpenReceiveSocket"/>): the
+/// baseline receives with the call the Viewer's receive thread makes (a blocking receive that also reads the
+/// sender's address); the asynchronous loop shows what an awaited receive costs on its own. A sender thread keeps at
+/// most 32 datagrams in flight (so the kernel drops none); one operation is 20 000 datagrams of the game scene's ten
+/// objects.
 /// </summary>
 [MemoryDiagnoser]
 public class SyncReceiveBench
@@ -22,6 +26,7 @@ public class SyncReceiveBench
     private Socket _sender = null!;
     private Socket? _bareSocket;
     private SocketAddress _to = null!;
+    private readonly SocketAddress _from = new(AddressFamily.InterNetwork);
     private readonly byte[] _datagram = new byte[4 + 45 * Objects];
     private readonly byte[] _receive = new byte[SyncManager.MAX_BUFFER_SIZE + 1];
     private int _sequence;
@@ -35,13 +40,11 @@ public class SyncReceiveBench
         Sender();
     }
 
-    [GlobalSetup(Target = nameof(BareReceiveLoop))]
+    [GlobalSetup(Targets = [nameof(BareReceiveLoop), nameof(BareAsyncReceiveLoop)])]
     public void SetupBare()
     {
         SyncManager.SyncPort = SyncBenchRig.FreePort();
-        _bareSocket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        _bareSocket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        _bareSocket.Bind(new IPEndPoint(IPAddress.Any, SyncManager.SyncPort));
+        _bareSocket = SyncManager.OpenReceiveSocket(SyncManager.SyncPort);
         Sender();
     }
 
@@ -71,7 +74,7 @@ public class SyncReceiveBench
             {
                 while (i - (taken() - start) >= Window)
                     Thread.SpinWait(20);
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(_datagram, first + i);
+                BinaryPrimitives.WriteInt32LittleEndian(_datagram, first + i);
                 _sender.SendTo(_datagram, SocketFlags.None, _to);
             }
         }, TaskCreationOptions.LongRunning);
@@ -84,10 +87,23 @@ public class SyncReceiveBench
         var sending = SendBurst(() => Interlocked.Read(ref _bareReceived));
         for (int i = 0; i < Datagrams; i++)
         {
-            socket.Receive(_receive);
+            socket.ReceiveFrom(_receive, SocketFlags.None, _from);
             Interlocked.Increment(ref _bareReceived);
         }
         sending.Wait();
+    }
+
+    [Benchmark(OperationsPerInvoke = Datagrams)]
+    public async Task BareAsyncReceiveLoop()
+    {
+        var socket = _bareSocket!;
+        var sending = SendBurst(() => Interlocked.Read(ref _bareReceived));
+        for (int i = 0; i < Datagrams; i++)
+        {
+            await socket.ReceiveFromAsync(_receive.AsMemory(), SocketFlags.None, _from).ConfigureAwait(false);
+            Interlocked.Increment(ref _bareReceived);
+        }
+        await sending.ConfigureAwait(false);
     }
 
     /// <summary>The main thread unpacks whenever something new is there, until it holds the last datagram sent.</summary>

@@ -15,7 +15,7 @@ namespace EggCatch;
 /// <remarks>
 /// Datagram (little-endian): int32 sequence number, then 45 bytes per synced object in list order: position x, y, z,
 /// rotation x, y, z, w, local scale x, y, z (float32 each), one active byte, and the sender's egg place (int32).
-/// The receive completes on a thread of the socket library; it only hands the datagram over through a three-slot
+/// The receive runs on a background thread of its own; it only hands the datagram over through a three-slot
 /// exchange (no lock, no allocation) and raises <see cref="gotNewData"/>, which the main thread consumes.
 /// </remarks>
 public sealed class SyncManager : Behaviour
@@ -475,10 +475,7 @@ public sealed class SyncManager : Behaviour
         Socket? socket = null;
         try
         {
-            socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            // Any address: a socket bound to one address does not get broadcasts.
-            socket.Bind(new IPEndPoint(IPAddress.Any, syncPort));
+            socket = OpenReceiveSocket(syncPort);
             udpClient = socket;
             _receiver = new Receiver(this, socket);
             _receiver.Start();
@@ -489,6 +486,26 @@ public sealed class SyncManager : Behaviour
             socket?.Dispose();
             udpClient = null;
             Debug.LogError($"SyncManager: cannot listen for the game on port {syncPort}: {e.SocketErrorCode} ({e.Message}).");
+        }
+    }
+
+    /// <summary>
+    /// A socket bound as a Viewer listens: on any address (a socket bound to one address does not get broadcasts),
+    /// sharing the port with other listeners.
+    /// </summary>
+    internal static Socket OpenReceiveSocket(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new IPEndPoint(IPAddress.Any, port));
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 
@@ -548,7 +565,7 @@ public sealed class SyncManager : Behaviour
     private void SignalNewData() => Volatile.Write(ref gotNewData, true);
 
     /// <summary>
-    /// The receive side: a loop on the socket library's threads that receives into its own slot and swaps it with
+    /// The receive side: a loop on a thread of its own that receives into its own slot and swaps it with
     /// the shared one. The main thread swaps the shared slot with its own when the flag says it holds something new.
     /// Three slots of fixed size: only the newest datagram survives, and nothing allocates per datagram.
     /// </summary>
@@ -571,6 +588,7 @@ public sealed class SyncManager : Behaviour
         private long _oversized;
         private long _fromOwnSender;
         private long _received;
+        private Thread? _thread;
         private volatile bool _closed;
         private volatile string? _failure;
 
@@ -580,17 +598,25 @@ public sealed class SyncManager : Behaviour
             _socket = socket;
         }
 
-        public long Oversized => Interlocked.Read(ref _oversized);
+        // The counters have one writer, the receive thread: a plain increment published with a volatile write.
+        public long Oversized => Volatile.Read(ref _oversized);
 
-        public long FromOwnSender => Interlocked.Read(ref _fromOwnSender);
+        public long FromOwnSender => Volatile.Read(ref _fromOwnSender);
 
         /// <summary>Datagrams handed over (each replaced the one before it if that was not taken yet).</summary>
-        public long Received => Interlocked.Read(ref _received);
+        public long Received => Volatile.Read(ref _received);
 
         /// <summary>Why receiving stopped, when it stopped for another reason than closing.</summary>
         public string? Failure => _failure;
 
-        public void Start() => Task.Run(RunAsync);
+        public void Start()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "SyncManager receive" };
+            _thread.Start();
+        }
+
+        /// <summary>Waits for the receive thread to end, which it does once the socket is closed.</summary>
+        public bool Join(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
 
         /// <summary>The newest datagram handed over since the last call, if there is one.</summary>
         public bool TryTake(out byte[] data, out int length)
@@ -608,7 +634,10 @@ public sealed class SyncManager : Behaviour
             return true;
         }
 
-        private async Task RunAsync()
+        // A blocking receive on a thread of its own: the thread sleeps in the kernel until a datagram is there and
+        // takes it itself, with no hop through an event loop and a pool thread per datagram. Closing the socket
+        // wakes it.
+        private void Run()
         {
             var from = new SocketAddress(AddressFamily.InterNetwork);
             int errors = 0;
@@ -617,7 +646,7 @@ public sealed class SyncManager : Behaviour
                 int length;
                 try
                 {
-                    length = await _socket.ReceiveFromAsync(_slots[_back].AsMemory(), SocketFlags.None, from).ConfigureAwait(false);
+                    length = _socket.ReceiveFrom(_slots[_back], SocketFlags.None, from);
                     errors = 0;
                 }
                 catch (ObjectDisposedException)
@@ -626,7 +655,7 @@ public sealed class SyncManager : Behaviour
                 }
                 catch (SocketException e)
                 {
-                    if (_closed || e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket)
+                    if (_closed || e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket or SocketError.Interrupted)
                         return;
                     // A transient error (an ICMP report, say) ends only this receive.
                     if (++errors >= MaxErrorsInARow)
@@ -646,17 +675,17 @@ public sealed class SyncManager : Behaviour
         {
             if (length > MAX_BUFFER_SIZE)
             {
-                Interlocked.Increment(ref _oversized);
+                Volatile.Write(ref _oversized, _oversized + 1);
                 return;
             }
             if (IsOwnSender(from))
             {
-                Interlocked.Increment(ref _fromOwnSender);
+                Volatile.Write(ref _fromOwnSender, _fromOwnSender + 1);
                 return;
             }
             _lengths[_back] = length;
             _back = Interlocked.Exchange(ref _shared, _back | Fresh) & SlotMask;
-            Interlocked.Increment(ref _received);
+            Volatile.Write(ref _received, _received + 1);
             _owner?.SignalNewData();
         }
 

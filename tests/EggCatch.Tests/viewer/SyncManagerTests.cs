@@ -346,6 +346,24 @@ public sealed class SyncManagerTests
     }
 
     [Fact]
+    public void Destroying_a_viewer_wakes_and_ends_its_receive_thread_without_a_failure()
+    {
+        using var rig = new SyncRig(Mode.Viewer, objects: 1);
+        using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var to = new IPEndPoint(IPAddress.Loopback, SyncManager.SyncPort);
+        peer.SendTo(Wire.Datagram(1, WireObject.At(1f)), to);
+        Assert.True(StepUntilReal(rig.World, () => rig.Sync.frame == 1));
+        var receiver = rig.Sync.ReceiveSide!;
+
+        EngineObject.Destroy(rig.Sync);
+        rig.World.Step();
+
+        // The thread sleeps in a receive with nothing arriving: closing the socket has to wake it.
+        Assert.True(receiver.Join(TimeSpan.FromSeconds(5)), "the receive thread is still running");
+        Assert.Null(receiver.Failure);
+    }
+
+    [Fact]
     public void The_frame_rate_diagnostic_follows_the_wall_clock_and_stays_finite_on_a_fixed_one()
     {
         using var rig = new SyncRig(Mode.Player, objects: 1);
