@@ -80,18 +80,28 @@ public sealed class DesktopBodyControls : Behaviour
         Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
         Body.TPose = Input.GetKey(Key.T);
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);
+        StepAndTurn(Body);
+    }
+
+    /// <summary>How far Q and E turn the body, in radians.</summary>
+    public const float TurnStep = 0.3f;
+
+    /// <summary>The arrows step the interactive body; Q and E turn it (every scene's desktop keys).</summary>
+    public static void StepAndTurn(InteractiveBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
         if (Input.GetKeyDown(Key.LeftArrow))
-            Body.StepLeft();
+            body.StepLeft();
         if (Input.GetKeyDown(Key.RightArrow))
-            Body.StepRight();
+            body.StepRight();
         if (Input.GetKeyDown(Key.UpArrow))
-            Body.StepForward();
+            body.StepForward();
         if (Input.GetKeyDown(Key.DownArrow))
-            Body.StepBack();
+            body.StepBack();
         if (Input.GetKeyDown(Key.Q))
-            Body.Turn(0.3f);
+            body.Turn(TurnStep);
         if (Input.GetKeyDown(Key.E))
-            Body.Turn(-0.3f);
+            body.Turn(-TurnStep);
     }
 
     /// <summary>The body-relative hand midpoint the controls ask for (for tests).</summary>

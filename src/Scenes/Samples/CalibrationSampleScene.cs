@@ -195,18 +195,7 @@ public static class CalibrationSampleScene
                 body.TPose = true;
             if (Input.GetKeyUp(Key.T))
                 body.TPose = false;
-            if (Input.GetKeyDown(Key.LeftArrow))
-                body.StepLeft();
-            if (Input.GetKeyDown(Key.RightArrow))
-                body.StepRight();
-            if (Input.GetKeyDown(Key.UpArrow))
-                body.StepForward();
-            if (Input.GetKeyDown(Key.DownArrow))
-                body.StepBack();
-            if (Input.GetKeyDown(Key.Q))
-                body.Turn(15f * Mathf.Deg2Rad);
-            if (Input.GetKeyDown(Key.E))
-                body.Turn(-15f * Mathf.Deg2Rad);
+            DesktopBodyControls.StepAndTurn(body);
         }
 
         private void PlaceJoints()

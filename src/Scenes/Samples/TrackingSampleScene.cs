@@ -98,18 +98,7 @@ public static class TrackingSampleScene
             body.PointBothHands(x, y);
             body.TPose = Input.GetKey(Key.T);
             body.Grab = Input.GetKey(Key.G);
-            if (Input.GetKeyDown(Key.LeftArrow))
-                body.StepLeft();
-            if (Input.GetKeyDown(Key.RightArrow))
-                body.StepRight();
-            if (Input.GetKeyDown(Key.UpArrow))
-                body.StepForward();
-            if (Input.GetKeyDown(Key.DownArrow))
-                body.StepBack();
-            if (Input.GetKeyDown(Key.Q))
-                body.Turn(0.3f);
-            if (Input.GetKeyDown(Key.E))
-                body.Turn(-0.3f);
+            DesktopBodyControls.StepAndTurn(body);
             if (Input.GetKeyDown(Key.W))
                 body.TriggerGesture(GestureType.GestureWaving);
         }
