@@ -6,7 +6,7 @@ namespace Scenes;
 
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
-/// on), 3 the game, then the test scenes. <see cref="Boot"/> installs the list and the named resources, adds the
+/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample. <see cref="Boot"/> installs the list and the named resources, adds the
 /// desktop controls or the autoplay director, and builds the first scene.
 /// </summary>
 public static class SceneList
@@ -16,6 +16,8 @@ public static class SceneList
     public const int ModeChoice = 2;
     public const int Game = 3;
     public const int TestControl = 4;
+    public const int TrackingSample = 5;
+    public const int CalibrationSample = 6;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
@@ -27,11 +29,13 @@ public static class SceneList
             new SceneDefinition("ModeChoice", FrontScenes.BuildModeChoice),
             new SceneDefinition("Game", GameScene.Build),
             new SceneDefinition("TestControl", TestControlScene.Build),
+            new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
+            new SceneDefinition("CalibrationSample", Samples.CalibrationSampleScene.Build),
         ];
     }
 
     /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public const int Count = 5;
+    public const int Count = 7;
 
     /// <summary>Installs the scene list for these settings and loads <paramref name="startScene"/> at once.</summary>
     public static void Boot(SceneSettings settings, int startScene)
@@ -44,8 +48,8 @@ public static class SceneList
         GameVersion.GetData();
         if (settings.Autoplay is { } autoplay)
             AutoplayDirector.Create(autoplay);
-        else if (settings.DesktopControls)
-            DesktopBodyControls.Create(CorvixSimulation.Interactive);
+        else if (settings.DesktopControls && startScene < TrackingSample)
+            DesktopBodyControls.Create(CorvixSimulation.Interactive); // the samples drive the body with keys of their own
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)

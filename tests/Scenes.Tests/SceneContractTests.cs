@@ -95,4 +95,16 @@ public sealed class SceneContractTests
         Assert.True(Vector3.Distance(basket, GameLayout.CatchPoints[0]) < 0.1f, basket.ToString());
         Assert.Equal("60", SceneWorld.Object("FPSCounter").GetComponent<TextMesh>()!.Text);
     }
+
+    [Theory]
+    [InlineData(SceneList.TrackingSample)]
+    [InlineData(SceneList.CalibrationSample)]
+    public void The_samples_run_on_the_interactive_body_without_errors(int scene)
+    {
+        using var w = new SceneWorld();
+        w.Boot(scene);
+        w.StepSeconds(1f);
+        Assert.Equal(1, CurrentUserTracker.CurrentUser);
+        Assert.DoesNotContain(Debug.Lines, l => l.Level == LogLevel.Error);
+    }
 }
