@@ -44,6 +44,8 @@ public sealed class ScreenshotTests : IDisposable
     public void The_consent_screen_shows_its_window_and_is_the_same_every_run()
     {
         var first = Shot("consent", "--frames", "20");
+        // The consent screen asks for portrait: the 640×360 window turns tall.
+        Assert.Equal((360, 640), (first.Image.Width, first.Image.Height));
         NotBlank(first.Image);
         // The cream consent window in the middle, the sky either side.
         var middle = Pixel(first.Image, 0.5f, 0.45f);
@@ -58,6 +60,7 @@ public sealed class ScreenshotTests : IDisposable
     public void The_mode_choice_shows_the_player_and_viewer_buttons()
     {
         var shot = Shot("mode", "--scene", "2", "--frames", "20");
+        Assert.Equal((640, 360), (shot.Image.Width, shot.Image.Height));
         NotBlank(shot.Image);
         var player = Pixel(shot.Image, 0.27f, 0.62f);
         var viewer = Pixel(shot.Image, 0.73f, 0.62f);

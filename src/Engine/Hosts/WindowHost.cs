@@ -6,7 +6,8 @@ namespace Engine;
 /// Runs the engine in a raylib window: a real clock with each frame's delta capped at 0.1 s (or a fixed
 /// 1/60 s clock for a set number of frames), the window's keys, mouse and wheel sampled into the engine's
 /// input before each frame, the frame drawn by <see cref="RaylibRenderer"/>, pause and resume on
-/// minimise and focus loss, and an optional screenshot of the last frame. Escape is left to the scene.
+/// minimise and focus loss, the window turned tall while the system asks for portrait, and an optional
+/// screenshot of the last frame. Escape is left to the scene.
 /// Without a display it prints a clear message and returns a non-zero exit code instead of opening anything.
 /// </summary>
 public sealed class WindowHost
@@ -100,6 +101,7 @@ public sealed class WindowHost
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested || (shouldStop?.Invoke() ?? false))
                 break;
             session.FollowTargetFps();
+            session.FollowOrientation();
             session.HandleResize();
             bool paused = !fixedClock && ShouldPause();
             if (paused != _paused)

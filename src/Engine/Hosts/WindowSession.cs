@@ -11,6 +11,8 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly WindowOptions _options;
     private int _fps;
+    private bool _tall;
+    private (int Width, int Height, int RenderWidth, int RenderHeight)? _beforeTurn;
     private bool _closed;
 
     private WindowSession(WindowOptions options, RaylibRenderer renderer, int fps)
@@ -64,6 +66,38 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Turns the window when <see cref="Screen.Orientation"/> asks for the other shape: tall for portrait, the
+    /// configured size for landscape (see <see cref="WindowOrientation"/>). A visible window stays centred where it
+    /// was and on its monitor; <see cref="HandleResize"/> then passes the new size on.
+    /// </summary>
+    public void FollowOrientation()
+    {
+        if (WindowOrientation.WantsTall(Screen.Orientation) is not { } tall || tall == _tall)
+            return;
+        _tall = tall;
+        bool onScreen = !_options.Hidden;
+        int monitor = onScreen ? Raylib.GetCurrentMonitor() : 0;
+        int monitorWidth = onScreen ? Raylib.GetMonitorWidth(monitor) : 0, monitorHeight = onScreen ? Raylib.GetMonitorHeight(monitor) : 0;
+        var (w, h) = WindowOrientation.Size(tall, _options.Width, _options.Height, monitorWidth, monitorHeight);
+        int oldWidth = Raylib.GetScreenWidth(), oldHeight = Raylib.GetScreenHeight();
+        if (w == oldWidth && h == oldHeight)
+            return;
+        // A maximised window would ignore the new size.
+        if (Raylib.IsWindowMaximized())
+            Raylib.RestoreWindow();
+        var old = Raylib.GetWindowPosition();
+        _beforeTurn = (oldWidth, oldHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.SetWindowSize(w, h);
+        if (onScreen && monitorWidth > 0 && monitorHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            var (x, y) = WindowOrientation.Position((int)old.X, (int)old.Y, oldWidth, oldHeight, w, h,
+                (int)origin.X, (int)origin.Y, monitorWidth, monitorHeight);
+            Raylib.SetWindowPosition(x, y);
+        }
+    }
+
     public void HandleResize()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -71,7 +105,19 @@ internal sealed class WindowSession : IDisposable
             return;
         Screen.Width = w;
         Screen.Height = h;
-        Renderer.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        // raylib takes a size the program sets at once but the framebuffer's only once the window system has
+        // confirmed it, a frame or two later: until then the picture follows the new size at the old pixel ratio.
+        if (_beforeTurn is { Width: > 0, Height: > 0 } b && (rw, rh) == (b.RenderWidth, b.RenderHeight) && (w, h) != (b.Width, b.Height))
+        {
+            rw = Math.Max(1, (int)MathF.Round(w * (float)b.RenderWidth / b.Width));
+            rh = Math.Max(1, (int)MathF.Round(h * (float)b.RenderHeight / b.Height));
+        }
+        else
+        {
+            _beforeTurn = null;
+        }
+        Renderer.Resize(rw, rh);
     }
 
     /// <summary>
