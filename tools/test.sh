@@ -31,7 +31,7 @@ fi
 export EGGCATCH_SYNC_ADDRESS=127.0.0.1
 
 log=$(mktemp)
-run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q)
+run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q --logger "console;verbosity=minimal")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
 fi

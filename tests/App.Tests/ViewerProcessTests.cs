@@ -12,7 +12,8 @@ namespace App.Tests;
 /// </summary>
 public sealed class ViewerProcessTests(ITestOutputHelper output) : IDisposable
 {
-    private const int ViewerFrames = 1200;
+    // The viewer must outlast both players, start-ups included, also on a busy machine (40 s at 60 frames a second).
+    private const int ViewerFrames = 2400;
     private const int FirstPlayerFrames = 420;
     private const int SecondPlayerFrames = 150;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
