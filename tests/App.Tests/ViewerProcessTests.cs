@@ -50,10 +50,14 @@ public sealed class ViewerProcessTests(ITestOutputHelper output) : IDisposable
         // newer is applied, so the viewer applies between a third and all of them.
         Assert.InRange(log.Applied, (FirstPlayerFrames + SecondPlayerFrames) / 3, FirstPlayerFrames + SecondPlayerFrames);
 
-        // Eggs at the same places, in the same order, from the same datagrams as the player laid them.
+        // Eggs at the same places, in the same order, as the player laid them. The viewer applies only the newest
+        // datagram of each of its frames, so it may see a new place a datagram or two late, never early.
         var laid = PlaceChanges(firstRun);
         Assert.Contains(laid, p => p.Place >= 0);
-        Assert.Equal(laid, log.Places.Where(p => p.Run == 0).Select(p => (p.Place, p.Datagram)));
+        var seen = log.Places.Where(p => p.Run == 0).ToList();
+        Assert.Equal(laid.Select(p => p.Place), seen.Select(p => p.Place));
+        foreach (var (player, mirrored) in laid.Zip(seen))
+            Assert.InRange(mirrored.Datagram, player.Datagram, player.Datagram + 3);
 
         // The viewer's basket ends where the last datagram put it. Its counts are its own: it catches what the
         // player caught, and an egg laid just before the player stopped may still land in its basket.
