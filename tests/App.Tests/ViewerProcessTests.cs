@@ -43,8 +43,11 @@ public sealed class ViewerProcessTests(ITestOutputHelper output) : IDisposable
         // The viewer was listening before the first player began, and the second player is picked up at once.
         Assert.Equal(FirstPlayerFrames, firstRun.Length);
         Assert.Equal(Enumerable.Range(1, FirstPlayerFrames), firstRun.Select(d => d.Sequence));
-        Assert.Equal(1, log.FirstFollowed);
-        Assert.Equal((1, FirstPlayerFrames), Assert.Single(log.Restarts));
+        // A busy viewer frame may take in two datagrams and apply only the newer, so "at once" is within a few.
+        Assert.InRange(log.FirstFollowed, 1, 3);
+        var restart = Assert.Single(log.Restarts);
+        Assert.Equal(FirstPlayerFrames, restart.After);
+        Assert.InRange(restart.Datagram, 1, 3);
         Assert.Equal(SecondPlayerFrames, log.StoppedAt);
         // Both run at 60 frames a second, out of step: when two datagrams arrive within one viewer frame only the
         // newer is applied, so the viewer applies between a third and all of them.
@@ -88,8 +91,11 @@ public sealed class ViewerProcessTests(ITestOutputHelper output) : IDisposable
 
         var log = ViewerLog.Read(viewer.Log());
         output.WriteLine($"viewer: followed from {log.FirstFollowed}, {log.Applied} applied, stopped at {log.StoppedAt}, places {string.Join(" ", log.Places)}; player 1 log: {string.Join(" | ", first.Log().Where(l => l.StartsWith("SyncManager", StringComparison.Ordinal)))}");
-        Assert.Equal(1, log.FirstFollowed);
-        Assert.Equal((1, FirstPlayerFrames), Assert.Single(log.Restarts));
+        // A busy viewer frame may take in two datagrams and apply only the newer, so "at once" is within a few.
+        Assert.InRange(log.FirstFollowed, 1, 3);
+        var restart = Assert.Single(log.Restarts);
+        Assert.Equal(FirstPlayerFrames, restart.After);
+        Assert.InRange(restart.Datagram, 1, 3);
         Assert.Equal(SecondPlayerFrames, log.StoppedAt);
         // Both run at 60 frames a second, out of step: when two datagrams arrive within one viewer frame only the
         // newer is applied, so the viewer applies between a third and all of them.
