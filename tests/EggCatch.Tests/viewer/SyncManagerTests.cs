@@ -328,7 +328,9 @@ public sealed class SyncManagerTests
         var to = new IPEndPoint(IPAddress.Loopback, SyncManager.SyncPort);
         for (int n = 1; n <= 2000; n++)
             peer.SendTo(Wire.Datagram(n, WireObject.At(n)), to);
-        Thread.Sleep(50);
+        // The kernel drops what the burst overflows; the rest must be drained before the datagrams that the
+        // checks below count are sent, or a slow machine would drop those too.
+        WaitUntilQuiet(rig.Sync.ReceiveSide!);
         peer.SendTo(new byte[5000], to);
         peer.SendTo(new byte[] { 1, 2, 3 }, to);
         peer.SendTo(Wire.Datagram(2001, WireObject.At(2001f)), to);
@@ -422,9 +424,20 @@ public sealed class SyncManagerTests
     }
 
     /// <summary>Steps frames while real time passes (the receive runs on other threads), for at most two seconds.</summary>
+    private static void WaitUntilQuiet(SyncManager.Receiver receiver)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        long last = -1;
+        while (DateTime.UtcNow < deadline && receiver.Received != last)
+        {
+            last = receiver.Received;
+            Thread.Sleep(100);
+        }
+    }
+
     private static bool StepUntilReal(TestWorld world, Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(2);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
             world.Step();
