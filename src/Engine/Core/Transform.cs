@@ -202,10 +202,7 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = System.Numerics.Matrix4x4.CreateScale(_localScale.X, _localScale.Y, _localScale.Z)
-                * System.Numerics.Matrix4x4.CreateFromQuaternion(
-                    new System.Numerics.Quaternion(_localRotation.X, _localRotation.Y, _localRotation.Z, _localRotation.W))
-                * System.Numerics.Matrix4x4.CreateTranslation(_localPosition.X, _localPosition.Y, _localPosition.Z);
+            var local = EngineMatrix.TRS(_localPosition, _localRotation, _localScale);
             return Parent is null ? local : local * Parent.LocalToWorldMatrix;
         }
     }
