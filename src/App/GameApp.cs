@@ -1,5 +1,5 @@
 using corvix;
-using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -30,7 +30,7 @@ public static class GameApp
             return WindowHost.ExitNoDisplay;
         }
 
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         HeadlessHost? headless = options.Headless ? new HeadlessHost(60) : null;
         if (headless is null)
             EngineRuntime.Reset();
@@ -133,27 +133,17 @@ public static class GameApp
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
 
-        CorvixPlatform.Install();
-        CorvixSimulation.ConfigStorePath = settings.CorvixConfigFile;
-        CorvixSimulation.InitOutcome = (int)options.Tracking;
-        if (!interactiveRun)
-            CorvixSimulation.InitDelayMs = 0;
-        AutoplaySource? autoplay = null;
+        DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
+        DesktopParts desktop;
         try
         {
-            switch (options.Sensor.Kind)
+            desktop = options.Sensor.Kind switch
             {
-                case SensorKind.Autoplay:
-                    // The director decides when to hold the T-pose.
-                    CorvixSimulation.Source = autoplay = new AutoplaySource(calibrationSeconds: 0);
-                    break;
-                case SensorKind.Scenario:
-                    CorvixSimulation.Source = ScriptedSource.FromFile(options.Sensor.File!);
-                    break;
-                case SensorKind.Recording:
-                    CorvixSimulation.Source = RecordingTool.OpenSource(options.Sensor.File!).Source;
-                    break;
-            }
+                SensorKind.Autoplay => DesktopSimulator.Autoplay(),
+                SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
+                SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
+                _ => DesktopSimulator.Interactive(),
+            };
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {
@@ -163,8 +153,7 @@ public static class GameApp
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
-            Autoplay = autoplay,
-            DesktopControls = options.Sensor.Kind == SensorKind.Interactive,
+            Desktop = desktop,
         };
         return true;
     }

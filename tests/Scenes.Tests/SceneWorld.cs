@@ -1,4 +1,5 @@
 using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 
@@ -16,7 +17,7 @@ public sealed class SceneWorld : IDisposable
     public SceneWorld(CorvixInitState outcome = CorvixInitState.INIT_OK, IBodySource? source = null, bool autoplay = false,
         bool consentGiven = true, string? prefsFile = null)
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         Host = new HeadlessHost(60);
         AudioDeviceOff();
         // The wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame clock from a fixed date.
@@ -24,7 +25,7 @@ public sealed class SceneWorld : IDisposable
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
         CorvixSimulation.InitOutcome = (int)outcome;
@@ -32,7 +33,11 @@ public sealed class SceneWorld : IDisposable
             CorvixSimulation.Source = Autoplay = new AutoplaySource(calibrationSeconds: 0);
         else if (source is not null)
             CorvixSimulation.Source = source;
-        Settings = new SceneSettings { Autoplay = Autoplay, DesktopControls = !autoplay && source is null, PrivacyPolicyUrl = "https://privacy.example/eggcatch" };
+        Settings = new SceneSettings
+        {
+            Desktop = new DesktopParts(Autoplay, controls: !autoplay && source is null),
+            PrivacyPolicyUrl = "https://privacy.example/eggcatch",
+        };
     }
 
     public HeadlessHost Host { get; }
