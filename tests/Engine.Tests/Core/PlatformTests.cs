@@ -133,6 +133,42 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Recentring_makes_the_main_cameras_heading_the_head_origin_of_the_stereo_view()
+    {
+        Assert.Equal(Quaternion.Identity, XRSettings.HeadOrigin);
+        XRSettings.Recenter(); // no camera: the origin stays straight ahead
+        Assert.Equal(Quaternion.Identity, XRSettings.HeadOrigin);
+
+        var head = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        head.AddComponent<Camera>();
+        head.Transform.Rotation = Quaternion.Euler(20f, -50f, 0f);
+        XRSettings.Recenter();
+        Assert.Equal(2, XRSettings.RecenterCount);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, -50f, 0f), XRSettings.HeadOrigin) < 0.01f);
+        // The view keeps the head's pitch and turns with it from the new origin on.
+        Assert.True(Quaternion.Angle(Quaternion.Euler(20f, 0f, 0f), XRSettings.HeadView(head.Transform.Rotation)) < 0.01f);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 30f, 0f), XRSettings.HeadView(Quaternion.Euler(0f, -20f, 0f))) < 0.01f);
+    }
+
+    [Fact]
+    public void Plugin_classes_are_found_by_name_the_games_own_first()
+    {
+        var own = new NamedPlugin("own");
+        PluginClasses.Register("OVRManager", new NamedPlugin("other"));
+        Assert.Equal("other", PluginClasses.Find("OVRManager")!.GetStatic("name"));
+        PluginClasses.Register("OVRManager", own, ownAssembly: true);
+        Assert.Same(own, PluginClasses.Find("OVRManager"));
+        Assert.Null(PluginClasses.Find("GvrViewer"));
+    }
+
+    private sealed class NamedPlugin(string name) : IPluginClass
+    {
+        public object? GetStatic(string property) => name;
+
+        public object? Call(object? target, string method) => null;
+    }
+
+    [Fact]
     public void Java_bridge_finds_registered_classes_and_refuses_unknown_ones()
     {
         Assert.Throws<JavaException>(() => JavaBridge.FindClass("com.example.Missing"));
