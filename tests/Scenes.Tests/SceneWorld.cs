@@ -18,10 +18,9 @@ public sealed class SceneWorld : IDisposable
         bool consentGiven = true, string? prefsFile = null)
     {
         SimulatorWiring.RegisterStatics();
-        Host = new HeadlessHost(60);
-        AudioDeviceOff();
-        // The wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame clock from a fixed date.
-        Clock.Fix(static () => new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(Time.UnscaledTime));
+        // Silent, and the wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame
+        // clock from a fixed date; an opened address goes nowhere.
+        Host = new HeadlessHost(60, HostOptions.Scripted(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) with { UrlOpener = static _ => { } });
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
@@ -66,14 +65,6 @@ public sealed class SceneWorld : IDisposable
     public static GameObject Object(string name) =>
         EngineObject.FindObjectsByType<Transform>(includeInactive: true).Select(t => t.GameObject).FirstOrDefault(g => g.Name == name)
         ?? throw new InvalidOperationException($"No object named {name}.");
-
-    private static void AudioDeviceOff()
-    {
-        // Tests never open the sound device: every sound is a quiet no-op.
-        typeof(AudioSource).Assembly.GetType("Engine.AudioDevice")!
-            .GetProperty("Override", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(null, false);
-    }
 
     public void Dispose()
     {
