@@ -36,6 +36,11 @@ internal static class FramePixels
     private static readonly byte[] TripleRuns = [.. Enumerable.Range(0, 192).Select(i => (byte)(i / 3 % 64))];
     private static readonly byte[] EvenBytes = [.. Enumerable.Range(0, 64).Select(i => (byte)(2 * i))];
 
+    /// <summary>The tables never change once built.</summary>
+    internal static void ResetStatics()
+    {
+    }
+
 
 
     // ------------------------------------------------------------------ colour
