@@ -118,6 +118,8 @@ public static class GameApp
             SyncManager.SyncPort = syncPort;
 
         DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
+        // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
+        DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
         DesktopParts desktop;
         try
         {
@@ -138,6 +140,7 @@ public static class GameApp
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Desktop = desktop,
+            Platform = options.Platform,
         };
         return true;
     }

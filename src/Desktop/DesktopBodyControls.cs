@@ -19,7 +19,8 @@ public sealed class DesktopBodyControls : Behaviour
         "Mouse: move both hands    Wheel: reach nearer / farther    T (hold): T-pose for calibration\n" +
         "G or right mouse button (hold): close the hands    Arrows: step    Q / E: turn\n" +
         "Head control: the mouse steers the head point    Esc: quit    F1: hide this help\n" +
-        DesktopControllerKeys.HelpLine;
+        DesktopControllerKeys.HelpLine + "\n" +
+        DesktopPhone.HelpLine;
 
     /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
     public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
@@ -43,7 +44,7 @@ public sealed class DesktopBodyControls : Behaviour
         var canvas = Canvas("HelpCanvas");
         canvas.GetComponent<Canvas>()!.SortingOrder = 10;
         DontDestroyOnLoad(canvas);
-        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 72f), new Vector2(920f, 120f));
+        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 84f), new Vector2(920f, 144f));
         panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var text = UiFill(panel, "Text").AddComponent<Text>();
@@ -64,6 +65,7 @@ public sealed class DesktopBodyControls : Behaviour
         if (Input.GetKeyDown(Key.F1) && _help is not null)
             _help.SetActive(!_help.ActiveSelf);
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);
+        DesktopPhone.ApplyKeys(Input.Phone, Time.UnscaledDeltaTime);
         if (Body is null)
             return;
         float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);

@@ -26,7 +26,7 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera(GameLayout.Eye, GameLayout.LookAt, 72f);
+        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
