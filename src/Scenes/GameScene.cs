@@ -97,13 +97,10 @@ public static class GameScene
         var menu = StartMenuRig(hud, music, headPoint);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
-        var operation = Add<StartSceneOperation>(switchOver, s =>
-        {
-            s.active = [menu];
-            s.delete = [calibrationHint];
-        });
-        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins.
-        operation.delete = [calibrationHint, .. CalibrationFeedbackRig.Build(calibrationHint)];
+        var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
+        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
+        // hint panel stays: it tells the player when a later hold broke off and the basket froze.
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
