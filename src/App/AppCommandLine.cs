@@ -76,12 +76,14 @@ public static class AppCommandLine
             },
         };
         var syncPort = new Option<int?>("--sync-port") { Description = "The UDP port of the game's viewer sync [default: the settings file, else 15000]", CustomParser = r => ParseInt(r, 1, 65535) };
+        var sharing = new Option<string?>("--sharing") { Description = "Whether a player shares its game (object positions, no pictures) with viewers on the network [default: the settings file, else on]", HelpName = "on|off" };
+        sharing.AcceptOnlyFromAmong("on", "off");
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.")
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, realtime,
+            mode, syncAddress, syncPort, sharing, realtime,
         };
         root.Validators.Add(r =>
         {
@@ -109,6 +111,7 @@ public static class AppCommandLine
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),
             Realtime = r.GetValue(realtime),
+            Sharing = r.GetValue(sharing) is { } share ? share == "on" : null,
         }));
 
         // The recording tool has a command line of its own: everything after "recording" goes to it unchanged.

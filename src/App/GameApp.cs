@@ -118,6 +118,7 @@ public static class GameApp
         if (options.ResetConsent)
         {
             PlayerPrefs.DeleteKey(SceneSettings.ConsentPreference);
+            PlayerPrefs.DeleteKey(SceneSettings.ConsentTextPreference);
             Debug.Log("The stored privacy consent was reset.");
         }
         if (PlayerPrefs.LoadProblem is { } problemText)
@@ -132,6 +133,9 @@ public static class GameApp
             SyncManager.SyncAddress = syncAddress;
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
+        SyncManager.Sharing = options.Sharing ?? settings.Sharing ?? true;
+        if (!SyncManager.Sharing)
+            Debug.Log("Sharing is off: this player sends its game to no viewer.");
 
         CorvixPlatform.Install();
         CorvixSimulation.ConfigStorePath = settings.CorvixConfigFile;

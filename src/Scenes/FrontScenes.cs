@@ -7,9 +7,20 @@ namespace Scenes;
 /// <summary>The scenes before the game: consent, splash and the mode choice (which also brings the tracking objects).</summary>
 public static class FrontScenes
 {
+    /// <summary>The consent text; <see cref="ConsentTextVersion"/> names it in the stored consent.</summary>
     public const string ConsentText =
-        "EggCatch uses a depth sensor to see your body. The sensor's images stay on this device; nothing is sent anywhere. " +
+        "EggCatch uses a depth sensor to follow your body. Its pictures stay on this computer and are never sent.\n\n" +
+        "While you play, EggCatch shares where the game's objects are (the basket, the cursors, the menu and which hen " +
+        "lays the next egg), but no pictures and nothing about you, with every device on your local network, so that " +
+        "a Viewer there can watch your game. You can switch sharing off in the settings.\n\n" +
         "Please read the privacy policy and accept it to play.";
+
+    /// <summary>
+    /// Which consent text was accepted. A player who accepted an earlier text (version 1 said that nothing is
+    /// sent anywhere) is asked again.
+    /// </summary>
+    public const int ConsentTextVersion = 2;
+
     public const string AcceptToggleName = "AcceptToggle";
     public const string AcceptButtonName = "AcceptButton";
     public const string PolicyButtonName = "PolicyButton";
@@ -52,6 +63,7 @@ public static class FrontScenes
             p.acceptBtn = accept;
             p.privacyPolicyURL = settings.PrivacyPolicyUrl;
             p.privacyPrefString = SceneSettings.ConsentPreference;
+            p.consentTextVersion = ConsentTextVersion;
         });
         window.SetActive(false);
         toggleButton.OnClick.AddListener(() => controller.SwitchToogleAccept(!toggle.IsOn));

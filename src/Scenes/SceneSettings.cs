@@ -13,6 +13,9 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records the privacy consent.</summary>
     public const string ConsentPreference = "acceptedprivacy";
 
+    /// <summary>The stored integer preference that records which consent text was accepted.</summary>
+    public const string ConsentTextPreference = ConsentPreference + "text";
+
     /// <summary>The autoplay body, when the player plays by itself; the scenes then add the director that steers it.</summary>
     public AutoplaySource? Autoplay { get; init; }
 

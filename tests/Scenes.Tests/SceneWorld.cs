@@ -23,7 +23,10 @@ public sealed class SceneWorld : IDisposable
         Clock.Fix(static () => new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(Time.UnscaledTime));
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
+        {
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
+            PlayerPrefs.SetInt(SceneSettings.ConsentTextPreference, FrontScenes.ConsentTextVersion);
+        }
         CorvixPlatform.Install();
         CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
