@@ -186,6 +186,42 @@ public sealed class GameTests
     }
 
     [Fact]
+    public void Eggs_that_miss_land_within_the_view_on_the_side_of_the_ramp_they_left()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse(LoseScript, "lose"));
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 12f));
+        var spawner = EngineObject.FindFirstObjectByType<GenerationEgg>()!;
+        var places = new Dictionary<EggTrigger, int>();
+        var landed = new List<(int Place, Vector3 At)>();
+        var counted = new HashSet<GameObject>();
+        Assert.True(w.StepUntil(() =>
+        {
+            foreach (var egg in EngineObject.FindObjectsByType<EggTrigger>())
+                places.TryAdd(egg, spawner.iPrev);
+            foreach (var t in EngineObject.FindObjectsByType<Transform>())
+            {
+                if (t.GameObject.Name == "EggCrash" && t.Parent is null && counted.Add(t.GameObject))
+                {
+                    // The newest egg that is hidden is the one that broke here.
+                    var egg = places.Keys.Where(e => e.IsAlive() && !e.GetComponent<MeshRenderer>()!.Enabled).OrderBy(e => Vector3.Distance(e.Transform.Position, t.Position)).First();
+                    landed.Add((places[egg], t.Position));
+                }
+            }
+            return landed.Select(l => l.Place).Distinct().Count() == 4 || GenerationEgg.countFail >= 4;
+        }, 30f));
+        var camera = Camera.Main!;
+        Assert.All(landed, l =>
+        {
+            float side = MathF.Sign(GameLayout.CatchPoints[l.Place].X);
+            Assert.True(l.At.X * side > 0f, $"an egg from place {l.Place} broke at x = {l.At.X}");
+            var v = camera.WorldToViewportPoint(l.At);
+            Assert.True(v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f && v.Z > 0f, $"an egg from place {l.Place} broke out of view at {l.At} (viewport {v})");
+            Assert.InRange(l.At.Y, GameLayout.GroundY - 0.031f, GameLayout.GroundY + 0.031f);
+        });
+    }
+
+    [Fact]
     public void A_hand_the_tracker_loses_leaves_no_cursor_at_the_menus_edge()
     {
         const string script = """
