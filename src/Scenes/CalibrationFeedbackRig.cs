@@ -50,10 +50,10 @@ public static class CalibrationFeedbackRig
         return [figure, head, ControllerPointer(), progress];
     }
 
-    private static void StatusPanel(GameObject hint)
+    private static void StatusPanel(GameObject panel)
     {
-        var text = hint.Transform.Find("Hint")?.GetComponent<Text>();
-        var square = UiChild(hint, "CalibrationImage", new Vector2(0.5f, 0f), new Vector2(-380f, 130f), new Vector2(44f, 44f));
+        var text = panel.Transform.Find("Hint")?.GetComponent<Text>();
+        var square = UiChild(panel, "CalibrationImage", new Vector2(0.5f, 0f), new Vector2(-380f, 130f), new Vector2(44f, 44f));
         var image = square.AddComponent<Image>();
         image.RaycastTarget = false;
         image.Color = new Color(0.9f, 0.25f, 0.2f, 1f);
@@ -62,7 +62,7 @@ public static class CalibrationFeedbackRig
             [new GradientColorKey(new Color(0.9f, 0.25f, 0.2f, 1f), 0f), new GradientColorKey(new Color(1f, 0.85f, 0.2f, 1f), 0.5f), new GradientColorKey(new Color(0.3f, 0.85f, 0.35f, 1f), 1f)],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
         // On the desktop the T key stands for the pose.
-        string key = EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? " " + DesktopBodyControls.TPoseKeyHint : "";
+        string key = SceneList.Desktop?.TPoseKeyHint is { } hint ? " " + hint : "";
         Add<TPoseCalibrationUI>(new GameObject("CalibrationStatus"), u =>
         {
             u.calibrationStatusText = text;
@@ -71,7 +71,7 @@ public static class CalibrationFeedbackRig
             u.startTooltip = GameScene.CalibrationHintText + key;
             u.tooltipAfterFirstCalibration = AgainText + key;
         });
-        var canvas = hint.Transform.Parent!.GameObject;
+        var canvas = panel.Transform.Parent!.GameObject;
         var sign = UiChild(canvas, CalibratedSignName, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(640f, 84f));
         var shade = sign.AddComponent<Image>();
         shade.Color = new Color(0.16f, 0.42f, 0.2f, 0.85f);
@@ -80,7 +80,7 @@ public static class CalibrationFeedbackRig
         sign.SetActive(false);
         Add<CalibrationHints>(new GameObject("CalibrationHints"), h =>
         {
-            h.hintPanel = hint;
+            h.hintPanel = panel;
             h.hintText = text;
             h.calibratedSign = sign;
         });

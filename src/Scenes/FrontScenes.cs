@@ -33,14 +33,14 @@ public static class FrontScenes
     {
         MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1f, 0f));
         var canvas = Canvas();
-        var window = UiChild(canvas, "PrivacyWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 600f));
+        var window = UiChild(canvas, "PrivacyWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(460f, 700f));
         window.AddComponent<Image>().Color = new Color(0.99f, 0.97f, 0.92f, 0.97f);
-        Label(window, "Title", "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(400f, 60f), 44, new Color(0.55f, 0.2f, 0.1f, 1f));
-        var body = Label(window, "Text", ConsentText, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(380f, 190f), 22, Ink, TextAnchor.UpperLeft);
+        Label(window, "Title", "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(400f, 60f), 44, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var body = Label(window, "Text", ConsentText, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(410f, 350f), 19, Ink, TextAnchor.UpperLeft);
         _ = body;
-        var policy = Button(window, PolicyButtonName, "Read the privacy policy", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(360f, 56f), new Color(0.3f, 0.45f, 0.75f, 1f), 24);
+        var policy = Button(window, PolicyButtonName, "Read the privacy policy", new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(360f, 50f), new Color(0.3f, 0.45f, 0.75f, 1f), 24);
 
-        var toggleRow = UiChild(window, AcceptToggleName, new Vector2(0.5f, 0f), new Vector2(0f, 165f), new Vector2(360f, 56f));
+        var toggleRow = UiChild(window, AcceptToggleName, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(360f, 56f));
         var box = Panel(toggleRow, "Box", new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(40f, 40f), new Color(0.85f, 0.82f, 0.75f, 1f));
         var check = Panel(box.GameObject, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), new Color(0.2f, 0.6f, 0.25f, 1f));
         Label(toggleRow, "Label", "I accept the privacy policy", new Vector2(0f, 0.5f), new Vector2(220f, 0f), new Vector2(320f, 50f), 20, Ink, TextAnchor.MiddleLeft);
@@ -51,7 +51,7 @@ public static class FrontScenes
         toggle.Interactable = false;
         toggle.DisabledColor = Color.White;
         var toggleButton = toggleRow.AddComponent<Button>();
-        var accept = Button(window, AcceptButtonName, "Accept", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(260f, 70f), new Color(0.25f, 0.65f, 0.3f, 1f), 30);
+        var accept = Button(window, AcceptButtonName, "Accept", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(260f, 64f), new Color(0.25f, 0.65f, 0.3f, 1f), 30);
         accept.Interactable = false;
 
         var controller = Add<PrivacyPolicyController>(new GameObject("PrivacyPolicy"), p =>

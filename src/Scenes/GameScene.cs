@@ -169,9 +169,9 @@ public static class GameScene
     /// </summary>
     private static void MissGuides()
     {
-        var post = Solid("MiddlePost", MeshFactory.Box(0.03f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), GameAssets.DarkWood,
+        var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
             new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
-        post.AddComponent<BoxCollider>().Size = new Vector3(0.03f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
         var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
         float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
         var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),

@@ -145,7 +145,7 @@ public sealed class GameTests
         w.Boot(SceneList.Game);
         w.Input.MousePosition = new Vector2(640f, 360f);
         w.Step();
-        Assert.EndsWith(DesktopBodyControls.TPoseKeyHint, HintText(), StringComparison.Ordinal);
+        Assert.EndsWith(Desktop.DesktopBodyControls.TPoseKeyHint, HintText(), StringComparison.Ordinal);
         w.Input.SetKey(Key.T, true);
         w.StepSeconds(5f);
         w.Input.SetKey(Key.T, false);
