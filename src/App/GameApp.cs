@@ -13,8 +13,6 @@ namespace App;
 /// </summary>
 public static class GameApp
 {
-    public const int ExitBadInput = 1;
-
     /// <summary>The wall clock's start in headless and scripted runs.</summary>
     public static readonly DateTime ScriptedEpoch = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
@@ -30,8 +28,10 @@ public static class GameApp
             return WindowHost.ExitNoDisplay;
         }
 
+        int writeFailures = Engine.AtomicFile.WriteFailures;
         StaticResets.RegisterAll();
         HeadlessHost? headless = options.Headless ? new HeadlessHost(60) : null;
+        DataFolderLock? folderLock = null;
         if (headless is null)
             EngineRuntime.Reset();
         try
@@ -45,8 +45,15 @@ public static class GameApp
                 Clock.Fix(static () => ScriptedEpoch.AddSeconds(Time.UnscaledTime));
             }
             var settings = AppSettings.Locate(options.DataDir);
-            if (!Configure(options, settings, error, out var sceneSettings))
-                return ExitBadInput;
+            folderLock = DataFolderLock.TryTake(settings.LockFolder, out bool taken);
+            if (taken)
+            {
+                settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");
+                error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile}.");
+            }
+            int configured = Configure(options, settings, error, out var sceneSettings);
+            if (configured != ExitCodes.Done)
+                return configured;
             SceneList.Boot(sceneSettings, options.Scene);
             string? summary = null;
             RunSummary.Watch(s => summary = s);
@@ -65,6 +72,7 @@ public static class GameApp
             {
                 var host = new WindowHost(new WindowOptions
                 {
+                    Title = settings.WritesRefused is null ? "EggCatch" : "EggCatch — another EggCatch uses this data folder: nothing is saved in this run",
                     Width = options.Width,
                     Height = options.Height,
                     Stereo = options.XrStereo,
@@ -74,14 +82,21 @@ public static class GameApp
                 });
                 code = host.Run();
             }
-            if ((options.Frames is not null || headless is not null) && summary is not null)
+            headless?.Dispose();
+            headless = null;
+            // The log closes before the summary, so a log that fails at the end is still counted and said.
+            Debug.SetLogFile(null);
+            if ((options.Frames is not null || options.Headless) && summary is not null)
                 output.WriteLine(summary);
-            return code;
+            // The run went on where a file could not be written; the exit code says so.
+            return code == ExitCodes.Done && Engine.AtomicFile.WriteFailures > writeFailures ? ExitCodes.OutputUnwritable : code;
         }
         finally
         {
             headless?.Dispose();
             Debug.SetLogFile(null);
+            PlayerPrefs.WritesRefused = null;
+            folderLock?.Dispose();
         }
     }
 
@@ -99,22 +114,26 @@ public static class GameApp
         }
     }
 
-    /// <summary>Settings, preferences, log, URL opener and the middleware's configuration; false with a message on bad input.</summary>
-    private static bool Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
+    /// <summary>Settings, preferences, log, URL opener and the middleware's configuration; an exit code with a message on bad input.</summary>
+    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
         bool interactiveRun = options.Frames is null && !options.Headless;
-        Debug.ToConsole = interactiveRun;
+        // Warnings reach the terminal in every run (a headless run may have no log file); info lines only the log.
+        Debug.EchoFrom = LogLevel.Warning;
         Debug.SetLogFile(settings.LogFile);
         settings.Load();
         if (options.PrivacyUrl is { } url && !settings.SetPrivacyUrl(url, "--privacy-url"))
         {
             error.WriteLine(settings.Problems[^1]);
-            return false;
+            return ExitCodes.WrongUse;
         }
         foreach (var problem in settings.Problems)
             Debug.LogWarning(problem);
         PlayerPrefs.FilePath = settings.PreferencesFile;
+        PlayerPrefs.WritesRefused = settings.WritesRefused;
+        if (settings.WritesRefused is { } refused)
+            Debug.LogWarning($"Nothing is saved in this run: {refused}.");
         if (options.ResetConsent)
         {
             PlayerPrefs.DeleteKey(SceneSettings.ConsentPreference);
@@ -157,8 +176,9 @@ public static class GameApp
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}:{options.Sensor.File}: {e.Message}");
-            return false;
+            // The message names the file already.
+            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
+            return ExitCodes.InputUnreadable;
         }
         sceneSettings = new SceneSettings
         {
@@ -166,6 +186,6 @@ public static class GameApp
             Autoplay = autoplay,
             DesktopControls = options.Sensor.Kind == SensorKind.Interactive,
         };
-        return true;
+        return ExitCodes.Done;
     }
 }
