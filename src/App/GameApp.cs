@@ -1,5 +1,5 @@
 using corvix;
-using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -29,28 +29,42 @@ public static class GameApp
         }
 
         int writeFailures = Engine.AtomicFile.WriteFailures;
-        StaticResets.RegisterAll();
-        HeadlessHost? headless = options.Headless ? new HeadlessHost(60) : null;
-        DataFolderLock? folderLock = null;
-        if (headless is null)
+        SimulatorWiring.RegisterStatics();
+        var settings = AppSettings.Locate(options.DataDir);
+        // One instance at a time writes a data folder; a second one runs on, saving nothing there.
+        using var folderLock = DataFolderLock.TryTake(settings.LockFolder, out bool taken);
+        if (taken)
+        {
+            settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");
+            error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile}.");
+        }
+        // Headless and scripted runs are silent (they never open the sound device), repeatable (the wall clock the
+        // game reads — the egg draw's seed, the hens' phases — starts at a fixed date and runs with the frame
+        // clock) and open no browser.
+        bool scripted = options.Headless || options.Frames is not null;
+        var policy = scripted ? HostOptions.Scripted(ScriptedEpoch) with { RealTime = options.Realtime } : HostOptions.Interactive;
+        HeadlessHost? headless = null;
+        WindowHost? window = null;
+        if (options.Headless)
+        {
+            headless = new HeadlessHost(60, policy);
+        }
+        else
+        {
             EngineRuntime.Reset();
+            window = new WindowHost(new WindowOptions
+            {
+                Title = settings.WritesRefused is null ? AppSettings.ProductName : $"{AppSettings.ProductName} — another {AppSettings.ProductName} uses this data folder: nothing is saved in this run",
+                Width = options.Width,
+                Height = options.Height,
+                Stereo = options.XrStereo,
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                Hidden = options.Screenshot is not null,
+            }, policy);
+        }
         try
         {
-            // Headless and scripted runs are silent (they never open the sound device) and repeatable: the wall
-            // clock the game reads (the egg draw's seed, the hens' phases) starts at a fixed date and runs with
-            // the frame clock.
-            if (headless is not null || options.Frames is not null)
-            {
-                AudioDevice.Override = false;
-                Clock.Fix(static () => ScriptedEpoch.AddSeconds(Time.UnscaledTime));
-            }
-            var settings = AppSettings.Locate(options.DataDir);
-            folderLock = DataFolderLock.TryTake(settings.LockFolder, out bool taken);
-            if (taken)
-            {
-                settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");
-                error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile}.");
-            }
             int configured = Configure(options, settings, error, out var sceneSettings);
             if (configured != ExitCodes.Done)
                 return configured;
@@ -60,27 +74,13 @@ public static class GameApp
             int code;
             if (headless is not null)
             {
-                int total = options.Frames ?? AppOptions.DefaultHeadlessFrames;
-                if (options.Realtime)
-                    StepInRealTime(headless, total);
-                else
-                    headless.Step(total);
+                headless.Run(options.Frames ?? AppOptions.DefaultHeadlessFrames);
                 summary = RunSummary.Describe();
                 code = 0;
             }
             else
             {
-                var host = new WindowHost(new WindowOptions
-                {
-                    Title = settings.WritesRefused is null ? "EggCatch" : "EggCatch — another EggCatch uses this data folder: nothing is saved in this run",
-                    Width = options.Width,
-                    Height = options.Height,
-                    Stereo = options.XrStereo,
-                    Frames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    Hidden = options.Screenshot is not null,
-                });
-                code = host.Run();
+                code = window!.Run();
             }
             headless?.Dispose();
             headless = null;
@@ -96,25 +96,11 @@ public static class GameApp
             headless?.Dispose();
             Debug.SetLogFile(null);
             PlayerPrefs.WritesRefused = null;
-            folderLock?.Dispose();
+            Corvix.ConfigWritesRefused = null;
         }
     }
 
-    /// <summary>Headless frames at 60 a second of wall time (a frame that runs late is not made up twice).</summary>
-    private static void StepInRealTime(HeadlessHost host, int frames)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
-        {
-            host.Step();
-            var due = TimeSpan.FromSeconds((i + 1) * (double)host.FrameDelta);
-            var wait = due - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-        }
-    }
-
-    /// <summary>Settings, preferences, log, URL opener and the middleware's configuration; an exit code with a message on bad input.</summary>
+    /// <summary>Settings, preferences, log and the simulated middleware's set-up; an exit code with a message on bad input.</summary>
     private static int Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
@@ -141,9 +127,6 @@ public static class GameApp
         }
         if (PlayerPrefs.LoadProblem is { } problemText)
             Debug.LogWarning(problemText);
-        // Runs that a script checks never open a browser.
-        Application.UrlOpener = interactiveRun ? Application.OpenWithSystem : static u => Debug.Log($"Would open {u}");
-
         // The role and where the viewer sync talks: the command line, then the settings file, then the defaults.
         if (options.Mode is { } mode)
             GameMode.Mode = mode;
@@ -152,27 +135,18 @@ public static class GameApp
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
 
-        CorvixPlatform.Install();
-        CorvixSimulation.ConfigStorePath = settings.CorvixConfigFile;
-        CorvixSimulation.InitOutcome = (int)options.Tracking;
-        if (!interactiveRun)
-            CorvixSimulation.InitDelayMs = 0;
-        AutoplaySource? autoplay = null;
+        DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
+        Corvix.ConfigWritesRefused = settings.WritesRefused;
+        DesktopParts desktop;
         try
         {
-            switch (options.Sensor.Kind)
+            desktop = options.Sensor.Kind switch
             {
-                case SensorKind.Autoplay:
-                    // The director decides when to hold the T-pose.
-                    CorvixSimulation.Source = autoplay = new AutoplaySource(calibrationSeconds: 0);
-                    break;
-                case SensorKind.Scenario:
-                    CorvixSimulation.Source = ScriptedSource.FromFile(options.Sensor.File!);
-                    break;
-                case SensorKind.Recording:
-                    CorvixSimulation.Source = RecordingTool.OpenSource(options.Sensor.File!).Source;
-                    break;
-            }
+                SensorKind.Autoplay => DesktopSimulator.Autoplay(),
+                SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
+                SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
+                _ => DesktopSimulator.Interactive(),
+            };
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {
@@ -183,8 +157,7 @@ public static class GameApp
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
-            Autoplay = autoplay,
-            DesktopControls = options.Sensor.Kind == SensorKind.Interactive,
+            Desktop = desktop,
         };
         return ExitCodes.Done;
     }

@@ -101,6 +101,62 @@ public static partial class CorvixFile
         return (BitConverter.ToUInt32(buf, at) & TypeMask) == Regular;
     }
 
+    /// <summary>The largest state file (the configuration) read: a bigger one is treated as corrupt.</summary>
+    public const long StateFileCap = 1 << 20;
+
+    /// <summary>
+    /// Reads a small state file whole: null with no problem when it is missing, null with a problem when it is a
+    /// folder, not a regular file (a pipe would block), larger than the cap or unreadable.
+    /// </summary>
+    public static string? ReadState(string path, out string? problem)
+    {
+        problem = Directory.Exists(path) ? "a folder is in its place" : File.Exists(path) && !IsRegularFile(path) ? "it is not a regular file" : null;
+        if (problem is not null || !File.Exists(path))
+            return null;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[Math.Min(StateFileCap + 1, fs.Length + 1)];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0)
+                total += n;
+            if (total > StateFileCap || fs.Length > StateFileCap)
+            {
+                problem = $"it is larger than {StateFileCap / 1024} KB";
+                return null;
+            }
+            return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be read: {Reason(e, path)}";
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a corrupt file aside as "NAME.corrupt.N" (the first free N), moved there when oversized; its path, or null.</summary>
+    public static string? KeepCorruptCopy(string path)
+    {
+        if (!File.Exists(path) || !IsRegularFile(path))
+            return null;
+        try
+        {
+            var n = 1;
+            while (File.Exists($"{path}.corrupt.{n}") || Directory.Exists($"{path}.corrupt.{n}"))
+                n++;
+            var copy = $"{path}.corrupt.{n}";
+            if (new FileInfo(path).Length > StateFileCap)
+                File.Move(path, copy, overwrite: false);
+            else
+                File.Copy(path, copy, overwrite: false);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why a file operation failed, in words that do not repeat the path (the message names it once).</summary>
     public static string Reason(Exception e, string path)
     {
