@@ -42,7 +42,7 @@ public sealed record SensorChoice(SensorKind Kind, string? File = null)
                 return new SensorChoice(kind == "scenario" ? SensorKind.Scenario : SensorKind.Recording, file);
             }
         }
-        error = $"--sensor expects {Help}, got '{text}'";
+        error = $"--sensor expects {Help}, got '{AppCommandLine.Shorten(text)}'";
         return null;
     }
 }

@@ -53,6 +53,14 @@ public static class CorvixSimulation
         set => _configStorePath = value;
     }
 
+    /// <summary>
+    /// The head-mounted camera the user wears, when set: every skeleton's <c>None</c> slot carries its orientation
+    /// (in the sensor's frame, its third column the camera's viewing direction) with confidence 1, as middleware
+    /// versions with a camera joint report it. Read on the thread that pumps the middleware, once per sensor tick.
+    /// A body source's own camera joint takes precedence. Unset (the default), the slot stays empty.
+    /// </summary>
+    public static Func<Orientation>? HeadCamera { get; set; }
+
     /// <summary>The stand-in's own log lines; the app points it at the engine log.</summary>
     public static Action<string> Log { get; set; } = Console.WriteLine;
 
@@ -94,6 +102,7 @@ public static class CorvixSimulation
         SensorHeightMm = 1100f;
         SensorPitchDeg = 5f;
         Mirror = false;
+        HeadCamera = null;
         InitOutcome = 0;
         InitDelayMs = DefaultInitDelayMs;
         InitNeverAnswers = false;
@@ -102,6 +111,7 @@ public static class CorvixSimulation
         FrameProduced = null;
         PublicNativeImporter.ResetForTests();
         ConfigStore.ResetCache();
+        Corvix.ConfigWritesRefused = null;
         Install();
     }
 }

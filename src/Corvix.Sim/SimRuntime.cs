@@ -236,7 +236,7 @@ internal sealed class SimRuntime : ISensorFeed
             };
         }
         joints[0] = new Joint { Type = JointType.None };
-        if (b.Camera is { } cam)
+        if ((b.Camera ?? CorvixSimulation.HeadCamera?.Invoke()) is { } cam)
         {
             var head = joints[(int)JointType.Head];
             joints[0] = new Joint
