@@ -112,6 +112,7 @@ public static class CorvixSimulation
         FrameProduced = null;
         PublicNativeImporter.ResetForTests();
         ConfigStore.ResetCache();
+        Corvix.ConfigWritesRefused = null;
         Install();
     }
 }

@@ -13,6 +13,12 @@ namespace Desktop;
 /// arrow keys step, Q and E turn. Without the middleware (head control) the mouse steers the head point instead.
 /// F1 shows or hides the help. It lives for the whole run.
 /// </summary>
+/// <remarks>
+/// T starts a T-pose that the body holds until the calibration succeeds; then it lowers its arms by itself and
+/// lets them hang until the mouse moves again. Holding T on changes nothing, so a key held a little too long
+/// cannot start a second hold that breaks off when the key comes up (which would zero the measured arm length and
+/// freeze the basket). T pressed again during a hold lets the pose go.
+/// </remarks>
 public sealed class DesktopBodyControls : Behaviour
 {
     public const string HelpText =
@@ -22,6 +28,9 @@ public sealed class DesktopBodyControls : Behaviour
         DesktopControllerKeys.HelpLine + "\n" +
         DesktopPhone.HelpLine;
 
+    /// <summary>What the calibration hints add on the desktop.</summary>
+    public const string TPoseKeyHint = "(hold T)";
+
     /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
     public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
     public const float MinReach = 0.15f;
@@ -29,6 +38,10 @@ public sealed class DesktopBodyControls : Behaviour
 
     private GameObject? _help;
     private Transform? _headPoint;
+    private TPoseCalibration? _calibration;
+    private bool _holdingTPose;
+    private bool _armsResting;
+    private Vector2 _restingMouse;
 
     public InteractiveBody? Body { get; set; }
 
@@ -80,10 +93,53 @@ public sealed class DesktopBodyControls : Behaviour
             return;
         }
         Body.Reach = Math.Clamp(Body.Reach + Input.MouseScrollDelta.Y * 0.04f, MinReach, MaxReach);
-        Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
-        Body.TPose = Input.GetKey(Key.T);
+        if (Input.GetKeyDown(Key.T))
+            HoldTPose(!_holdingTPose);
+        if (_armsResting && (mouse - _restingMouse).Magnitude > 2f)
+            _armsResting = false;
+        if (_armsResting)
+        {
+            Body.LeftHandTarget = null;
+            Body.RightHandTarget = null;
+        }
+        else
+        {
+            Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
+        }
+        Body.TPose = _holdingTPose;
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);
         StepAndTurn(Body);
+    }
+
+    /// <summary>Whether the body holds the T-pose that T started (until the calibration succeeds).</summary>
+    public bool HoldingTPose => _holdingTPose;
+
+    private void HoldTPose(bool hold)
+    {
+        _holdingTPose = hold;
+        if (!hold)
+            return;
+        if (!_calibration.IsAlive())
+        {
+            _calibration = TPoseCalibration.Instance;
+            if (_calibration is not null)
+                _calibration.onSuccess += OnCalibrated;
+        }
+    }
+
+    private void OnCalibrated(Quaternion rotation)
+    {
+        if (!_holdingTPose)
+            return;
+        _holdingTPose = false;
+        _armsResting = true;
+        _restingMouse = Input.MousePosition;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_calibration.IsAlive())
+            _calibration!.onSuccess -= OnCalibrated;
     }
 
     /// <summary>How far Q and E turn the body, in radians.</summary>

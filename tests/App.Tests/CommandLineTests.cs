@@ -98,12 +98,13 @@ public sealed class CommandLineTests
     [Fact]
     public void The_recording_subcommand_forwards_its_arguments_unchanged()
     {
-        var (code, output, _, options) = Parse("recording", "summary", "/no/such/file.rec");
+        var (code, _, error, options) = Parse("recording", "summary", "/no/such/file.rec");
         Assert.Null(options);
-        Assert.Equal(2, code);
-        Assert.Contains("/no/such/file.rec", output, StringComparison.Ordinal);
-        var (usageCode, usage, _, _) = Parse("recording", "frobnicate", "--seconds", "3");
-        Assert.Equal(1, usageCode);
+        Assert.Equal(ExitCodes.InputUnreadable, code);
+        Assert.Contains("/no/such/file.rec", error, StringComparison.Ordinal);
+        var (usageCode, _, usage, _) = Parse("recording", "frobnicate", "--seconds", "3");
+        Assert.Equal(ExitCodes.WrongUse, usageCode);
+        Assert.Contains("unknown command 'frobnicate'", usage, StringComparison.Ordinal);
         Assert.Contains("usage: recording record", usage, StringComparison.Ordinal);
     }
 }
