@@ -8,27 +8,55 @@ using Scenes;
 namespace Bench;
 
 /// <summary>
-/// One headless frame of the game scene in play — the autoplay player catching eggs, the session manager with
-/// every module on (depth, colour, users, skeletons, gestures, hands) — against one frame of an empty scene.
-/// The allocation column is the steady state per frame (egg instantiation included, one egg every ~2 s).
+/// One headless frame of the game scene in play, the autoplay player catching eggs: with every module of the session
+/// manager on (depth, colour, users, skeletons, gestures, hands — the calibration's success closes the image
+/// modules, so they are opened again once the game runs), and as played (the modules the game leaves on). The
+/// baseline is a frame of the same scene, set up as played, with every component of the game disabled: the engine's
+/// own work (its passes, the physics of the eggs in flight, the sensor clock) without the system's. The allocation
+/// column is the steady state per frame, eggs included (one every ~2 s).
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBench
 {
     private HeadlessHost _host = null!;
 
-    [GlobalSetup(Target = nameof(EmptySceneFrame))]
-    public void SetupEmpty()
+    [GlobalSetup(Target = nameof(GameComponentsDisabled))]
+    public void SetupDisabled()
     {
-        SimulatorWiring.RegisterStatics();
-        _host = new HeadlessHost(60);
-        SceneManager.SetSceneList([new SceneDefinition("Empty", static () => _ = new GameObject("Main Camera").AddComponent<Camera>())]);
-        SceneManager.LoadSceneNow(0);
+        Play();
+        foreach (var b in EngineObject.FindObjectsByType<Behaviour>(includeInactive: true))
+            b.Enabled = false;
         _host.Step(60);
     }
 
-    [GlobalSetup(Target = nameof(GameSceneFrame))]
-    public void SetupGame()
+    [GlobalSetup(Target = nameof(EveryModuleOn))]
+    public void SetupEveryModule()
+    {
+        Play();
+        var manager = EngineObject.FindFirstObjectByType<CorvixManager>()!;
+        manager.depthModuleOn = manager.colorModuleOn = manager.userTrackerModuleOn = true;
+        manager.skeletonTrackerModuleOn = manager.gesturesRecognizerModuleOn = manager.handsTrackerModuleOn = true;
+        manager.ChangeModulsState(true, true, true, true, true, true);
+        _host.Step(60 * 5);
+    }
+
+    [GlobalSetup(Target = nameof(AsPlayed))]
+    public void SetupAsPlayed() => Play();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void GameComponentsDisabled() => _host.Step(1);
+
+    [Benchmark]
+    public void EveryModuleOn() => _host.Step(1);
+
+    [Benchmark]
+    public void AsPlayed() => _host.Step(1);
+
+    /// <summary>The game scene booted on the autoplay player, 20 s into a game.</summary>
+    private void Play()
     {
         SimulatorWiring.RegisterStatics();
         _host = new HeadlessHost(60);
@@ -41,19 +69,8 @@ public class GameFrameBench
         var autoplay = new AutoplaySource(calibrationSeconds: 0);
         CorvixSimulation.Source = autoplay;
         SceneList.Boot(new SceneSettings { Desktop = new DesktopParts(autoplay, controls: false) }, SceneList.Game);
-        _host.Step(1);
-        EngineObject.FindFirstObjectByType<CorvixManager>()!.ChangeModulsState(true, true, true, true, true, true);
         if (!_host.StepUntil(() => EngineObject.FindFirstObjectByType<StateGame>()?.State == StateGame.StateEnum.Game, 60 * 30))
             throw new InvalidOperationException("The autoplay player did not start a game.");
         _host.Step(60 * 20);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-
-    [Benchmark(Baseline = true)]
-    public void EmptySceneFrame() => _host.Step(1);
-
-    [Benchmark]
-    public void GameSceneFrame() => _host.Step(1);
 }
