@@ -131,6 +131,8 @@ public static class RecordingTool
             throw new CorvixException($"{path}: is a folder, not a file");
         if (!File.Exists(path))
             throw new CorvixException($"{path}: no such file");
+        if (!CorvixFile.IsRegularFile(path))
+            throw new CorvixException($"{path}: is not a regular file");
         if (path.EndsWith(".bvh", StringComparison.OrdinalIgnoreCase))
         {
             var clip = BvhImporter.Load(path);
