@@ -8,7 +8,7 @@ namespace App;
 /// <summary>
 /// The app's own settings and where its files live: the preferences file and the settings file under the user's
 /// config folder, the log under the data folder (or all three in one folder given on the command line). The
-/// settings file holds "key=value" lines; today one key, "privacyPolicyURL". It is written with the defaults
+/// settings file holds "key=value" lines: the privacy-policy address, where and whether a Player shares its game. It is written with the defaults
 /// on the first run so a user can find and edit it.
 /// </summary>
 public sealed class AppSettings
@@ -19,6 +19,7 @@ public sealed class AppSettings
     public const string PrivacyUrlKey = "privacyPolicyURL";
     public const string SyncAddressKey = "syncAddress";
     public const string SyncPortKey = "syncPort";
+    public const string SharingKey = "sharing";
     public const string SettingsFileName = "settings.txt";
     public const string LogFileName = "eggcatch.log";
 
@@ -34,6 +35,9 @@ public sealed class AppSettings
 
     /// <summary>The sync's port, when the file says; otherwise 15000.</summary>
     public int? SyncPort { get; private set; }
+
+    /// <summary>Whether a Player shares its game with viewers ("on" or "off"), when the file says; otherwise on.</summary>
+    public bool? Sharing { get; private set; }
 
     /// <summary>Problems met while reading the settings (shown in the log once the log is open).</summary>
     public List<string> Problems { get; } = [];
@@ -127,6 +131,8 @@ public sealed class AppSettings
                 SetSyncAddress(value, $"{SettingsFile}:{n}");
             else if (key == SyncPortKey)
                 SetSyncPort(value, $"{SettingsFile}:{n}");
+            else if (key == SharingKey)
+                SetSharing(value, $"{SettingsFile}:{n}");
             else
                 Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{SettingsFile}:{n}: unknown setting '{Shorten(eq > 0 ? key : line)}', ignored"));
         }
@@ -162,12 +168,28 @@ public sealed class AppSettings
             Problems.Add($"{where}: '{Shorten(text)}' is not a port from 1 to 65535; the sync uses the default port");
     }
 
+    private void SetSharing(string text, string where)
+    {
+        if (ParseOnOff(text) is { } on)
+            Sharing = on;
+        else
+            Problems.Add($"{where}: '{Shorten(text)}' is not on or off; the game is shared as by default");
+    }
+
+    /// <summary>"on" or "off" (also "true" or "false"); null for anything else.</summary>
+    public static bool? ParseOnOff(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" or "true" => true,
+        "off" or "false" => false,
+        _ => null,
+    };
+
     /// <summary>Writes the settings file with the defaults (replaced atomically); a failed write is a problem, not a fault.</summary>
     private void WriteDefaults()
     {
         if (WritesRefused is not null)
             return;
-        var text = $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n# Where a player sends its game for viewers (default: every machine on the network) and the port:\n# {SyncAddressKey}=255.255.255.255\n# {SyncPortKey}=15000\n";
+        var text = $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n# Where a player sends its game for viewers (default: every machine on the network) and the port:\n# {SyncAddressKey}=255.255.255.255\n# {SyncPortKey}=15000\n# Whether a player shares its game (the positions of the game's objects, no pictures) with viewers on the network:\n# {SharingKey}=on\n";
         try
         {
             AtomicFile.Write(SettingsFile, fs => fs.Write(new UTF8Encoding(false).GetBytes(text)));

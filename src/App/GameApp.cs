@@ -124,6 +124,7 @@ public static class GameApp
         if (options.ResetConsent)
         {
             PlayerPrefs.DeleteKey(SceneSettings.ConsentPreference);
+            PlayerPrefs.DeleteKey(SceneSettings.ConsentTextPreference);
             Debug.Log("The stored privacy consent was reset.");
         }
         if (PlayerPrefs.LoadProblem is { } problemText)
@@ -135,9 +136,14 @@ public static class GameApp
             SyncManager.SyncAddress = syncAddress;
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
+        SyncManager.Sharing = options.Sharing ?? settings.Sharing ?? true;
+        if (!SyncManager.Sharing)
+            Debug.Log("Sharing is off: this player sends its game to no viewer.");
 
         DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
         Corvix.ConfigWritesRefused = settings.WritesRefused;
+        // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
+        DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
         DesktopParts desktop;
         try
         {
@@ -159,6 +165,7 @@ public static class GameApp
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Desktop = desktop,
+            Platform = options.Platform,
         };
         return ExitCodes.Done;
     }

@@ -26,11 +26,12 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera(GameLayout.Eye, GameLayout.LookAt, 72f);
+        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
+        MissGuides();
         var ramps = new TestColor[4];
         for (int i = 0; i < 4; i++)
             ramps[i] = Chute(i);
@@ -97,13 +98,10 @@ public static class GameScene
         var menu = StartMenuRig(hud, music, headPoint);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
-        var operation = Add<StartSceneOperation>(switchOver, s =>
-        {
-            s.active = [menu];
-            s.delete = [calibrationHint];
-        });
-        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins.
-        operation.delete = [calibrationHint, .. CalibrationFeedbackRig.Build(calibrationHint)];
+        var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
+        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
+        // hint panel stays: it tells the player when a later hold broke off and the basket froze.
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
@@ -162,6 +160,23 @@ public static class GameScene
             float x = side * (GameLayout.RampTopX + 0.14f);
             Solid("ShelfPost", MeshFactory.Box(0.05f, 1.25f, 0.05f), GameAssets.DarkWood, new Vector3(x, GameLayout.GroundY + 0.62f, GameLayout.PointZ + 0.1f));
         }
+    }
+
+    /// <summary>
+    /// What a missed egg meets on its way down, so that it breaks where the player sees it and on its own side: a
+    /// post between the two sides stops its flight towards the middle, and a straw slope under the catch points rolls
+    /// it forward, off the slope's front edge onto the ground in front of the fence, inside the view.
+    /// </summary>
+    private static void MissGuides()
+    {
+        var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
+            new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
+        var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
+        float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
+        var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
+            (GameLayout.SlopeBack + GameLayout.SlopeFront) * 0.5f, Quaternion.Euler(angle, 0f, 0f));
+        slope.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, along.Magnitude);
     }
 
     /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>

@@ -40,7 +40,11 @@ public sealed class HeadlessRunTests : IDisposable
     public void Stored_consent_skips_the_consent_screen_until_it_is_reset()
     {
         Directory.CreateDirectory(_dir);
+        // Consent given to the first text (which said nothing is sent) is asked for again.
         File.WriteAllText(Path.Combine(_dir, "prefs.txt"), "acceptedprivacy=1\n");
+        var (_, old, _) = RunApp("--headless", "--frames", "5");
+        Assert.StartsWith("scene=0 ", Assert.Single(old), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_dir, "prefs.txt"), $"acceptedprivacy=1\nacceptedprivacytext={Scenes.FrontScenes.ConsentTextVersion}\n");
         var (_, skipped, _) = RunApp("--headless", "--frames", "5");
         Assert.StartsWith("scene=1 ", Assert.Single(skipped), StringComparison.Ordinal);
         var (_, asked, _) = RunApp("--headless", "--frames", "5", "--reset-consent");

@@ -88,11 +88,11 @@ public sealed class ScreenshotTests : IDisposable
         var game = Shot("game", "--scene", "3", "--sensor", "autoplay", "--frames", "1250");
         NotBlank(game.Image);
         Assert.Matches("^scene=3 state=Game catches=[1-9][0-9]* ", game.Summary);
-        // The farmyard: grass at the bottom, sky at the top.
-        var grass = Pixel(game.Image, 0.5f, 0.95f);
+        // The farmyard: grass beside the lower left shelf.
+        var grass = Pixel(game.Image, 0.125f, 0.56f);
         Assert.True(grass.G > grass.R + 40 && grass.G > grass.B + 40, $"grass {grass}");
 
-        var over = Shot("over", "--scene", "3", "--sensor", "scenario:" + LoseScenario, "--frames", "1000");
+        var over = Shot("over", "--scene", "3", "--sensor", "scenario:" + LoseScenario, "--frames", "1100");
         NotBlank(over.Image);
         Assert.Matches("^scene=3 state=Game catches=[0-9]+ broken=[4-9] ", over.Summary);
         // The shaded panel of the game-over text covers the middle of the yard.
