@@ -104,7 +104,10 @@ public static class Corvix
         RaiseIssues(rt);
     }
 
-    /// <summary>Pumps one module.</summary>
+    /// <summary>
+    /// Pumps one module. A tracker works from the depth image, so updating one also delivers the depth frame (to the
+    /// depth sensors' listeners) first, as a full update would.
+    /// </summary>
     public static void Update(CorvixModule module)
     {
         ArgumentNullException.ThrowIfNull(module);
@@ -112,6 +115,17 @@ public static class Corvix
         if (rt is null)
             return;
         rt.Advance();
+        if (module is not DepthSensor and not ColorSensor)
+        {
+            CorvixModule[] modules;
+            lock (Gate)
+                modules = _moduleArray ??= [.. Modules];
+            foreach (var m in modules)
+            {
+                if (m is DepthSensor)
+                    m.Pump(rt);
+            }
+        }
         module.Pump(rt);
     }
 
