@@ -22,6 +22,13 @@ public sealed class GesturesVisualization : Behaviour
         if (data is null || ReferenceEquals(data, gesturesData))
             return;
         gesturesData = data;
+        ProcessGestures(data);
+    }
+
+    /// <summary>One log line per gesture, in the order of the data.</summary>
+    public void ProcessGestures(GestureData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
         if (data.NumGestures <= 0)
             return;
         foreach (var gesture in data.Gestures)
