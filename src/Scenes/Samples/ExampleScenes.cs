@@ -35,8 +35,10 @@ public static class ExampleScenes
         var material = Unlit(new Color(1f, 0.9f, 0.35f, 1f));
         SceneKit.Add<SkeletonExample>(new GameObject("SkeletonExample"), e => e.jointTemplate = new ObjectTemplate("Joint",
             () => Solid("Joint", MeshFactory.Box(0.06f, 0.06f, 0.06f), material, Vector3.Zero, Quaternion.Identity)));
-        // The floor under the user, for a sense of depth when orbiting.
-        Solid("Floor", MeshFactory.Plane(4f, 4f, 8), Lit(new Color(0.25f, 0.27f, 0.3f, 1f)), new Vector3(0f, -1.1f, 2.4f), Quaternion.Identity);
+        // The floor under the user, for a sense of depth when orbiting: in the sensor's frame, 1.1 m below a sensor
+        // pitched 5 degrees down, so it rises with the distance.
+        Solid("Floor", MeshFactory.Plane(4f, 4f, 8), Lit(new Color(0.25f, 0.27f, 0.3f, 1f)), new Vector3(0f, -0.894f, 2.4f),
+            Quaternion.Euler(-5f, 0f, 0f));
         SceneKit.Sun();
     }
 }
