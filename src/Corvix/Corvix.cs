@@ -104,10 +104,7 @@ public static class Corvix
         RaiseIssues(rt);
     }
 
-    /// <summary>
-    /// Pumps one module. A tracker works from the depth image, so updating one also delivers the depth frame (to the
-    /// depth sensors' listeners) first, as a full update would.
-    /// </summary>
+    /// <summary>Pumps one module.</summary>
     public static void Update(CorvixModule module)
     {
         ArgumentNullException.ThrowIfNull(module);
@@ -115,17 +112,6 @@ public static class Corvix
         if (rt is null)
             return;
         rt.Advance();
-        if (module is not DepthSensor and not ColorSensor)
-        {
-            CorvixModule[] modules;
-            lock (Gate)
-                modules = _moduleArray ??= [.. Modules];
-            foreach (var m in modules)
-            {
-                if (m is DepthSensor)
-                    m.Pump(rt);
-            }
-        }
         module.Pump(rt);
     }
 

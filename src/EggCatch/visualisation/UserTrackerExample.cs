@@ -150,6 +150,10 @@ public sealed class UserTrackerExample : Behaviour
             return;
         try
         {
+            // The stand-in pumps exactly the module it is given: the depth sensor is pumped first, so that each
+            // user frame finds the depth frame it was made from.
+            if (depthSensor is not null)
+                Corvix.Update(depthSensor);
             Corvix.Update(userTracker);
         }
         catch (Exception ex)
