@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using corvix;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes.Samples;
@@ -34,9 +35,9 @@ public class VisualizationFillBench
     [GlobalSetup]
     public void Setup()
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         _host = new HeadlessHost();
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         corvix.sim.CorvixSimulation.InitDelayMs = 0;
         var modules = new GameObject("CorvixModules").AddComponent<CorvixModules>();
         modules.ChangeModules(true, true, true, true, true, true);
@@ -98,9 +99,9 @@ public class VisualizationRenderBench
     {
         if (!WindowHost.DisplayAvailable)
             throw new InvalidOperationException(WindowHost.NoDisplayMessage);
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         EngineRuntime.Reset();
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         corvix.sim.CorvixSimulation.InitDelayMs = 0;
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Engine.Vector3(0f, -0.25f, -0.8f);

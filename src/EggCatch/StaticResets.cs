@@ -29,6 +29,8 @@ public static class StaticResets
         StaticReset.Register(typeof(SensorDisconnectChecker), SensorDisconnectChecker.ResetStatics);
         // calibration
         StaticReset.Register(typeof(CalibrationInfo), CalibrationInfo.ResetStatics);
+        StaticReset.Register(typeof(CamRotation), CamRotation.ResetStatics);
+        StaticReset.Register(typeof(IMURotation), IMURotation.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibration), TPoseCalibration.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibrationUI), TPoseCalibrationUI.ResetStatics);
         // game

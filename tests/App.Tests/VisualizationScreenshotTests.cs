@@ -1,5 +1,6 @@
 using corvix;
 using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -25,14 +26,13 @@ public sealed class VisualizationScreenshotTests : IDisposable
     /// <summary>Renders scene 7 with the body 0.7 m to the sensor's right, the camera turned <paramref name="yaw"/> degrees about the pivot.</summary>
     private Shot Render(string name, float yaw)
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         EngineRuntime.Reset();
-        CorvixPlatform.Install();
-        CorvixSimulation.Reset();
+        SimulatorWiring.Install();
         CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
         CorvixSimulation.Interactive.Place(new System.Numerics.Vector3(0.7f, 0f, 2.4f));
-        SceneList.Boot(new SceneSettings { DesktopControls = false }, SceneList.Visualization);
+        SceneList.Boot(new SceneSettings { Desktop = new DesktopParts(controls: false) }, SceneList.Visualization);
         var path = Path.Combine(Environment.GetEnvironmentVariable("EGGCATCH_SHOTS") is { Length: > 0 } keep ? keep : _dir, name);
         (int, int) body = default, room = default;
         (Vector3 Body, Vector3 Room)? points = null;

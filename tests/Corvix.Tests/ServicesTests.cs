@@ -129,5 +129,6 @@ public sealed class ServicesTests : SimFixture
         Assert.Equal((0.5f, -1f), (x, y));
         PublicNativeImporter.corvix_Recenter(1, 0.1f, 3.2f);
         Assert.Equal((1, 0.1f, 3.2f), pad.LastRecenter);
+        Assert.Contains("corvix_Recenter: user 1, sensor rotation 0.1000 rad, yaw 3.2000 rad", Log);
     }
 }

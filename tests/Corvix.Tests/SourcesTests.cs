@@ -56,13 +56,26 @@ public sealed class SourcesTests : SimFixture
         var cam = last.GetJoint(JointType.None);
         Assert.Equal(1f, cam.Confidence);
         Assert.True(cam.Orient.Column(1).Length() > 0.9f);
-        // Looking straight at the sensor: forward axis along the sensor's z.
-        Assert.True(cam.Orient.Column(2).Z > 0.99f);
+        // Looking straight at the sensor: the viewing axis along the sensor's −z.
+        Assert.True(cam.Orient.Column(2).Z < -0.99f);
 
         // Looking at a point to the user's right turns the camera's forward axis towards the sensor's −x.
         body.HeadPoint = new NVector3(1f, 0f, 1f);
         Tick();
-        Assert.True(last.GetJoint(JointType.None).Orient.Column(2).X > 0.5f);
+        Assert.True(last.GetJoint(JointType.None).Orient.Column(2).X < -0.5f);
+
+        // A head camera given to the sensor fills the slot of a source without one, as it is, with confidence 1.
+        body.HasHeadCamera = false;
+        var worn = Orientation.FromColumns(new NVector3(0f, 0f, 1f), NVector3.UnitY, new NVector3(-1f, 0f, 0f));
+        CorvixSimulation.HeadCamera = () => worn;
+        Tick();
+        cam = last.GetJoint(JointType.None);
+        Assert.Equal(1f, cam.Confidence);
+        Assert.Equal(worn.Column(0), cam.Orient.Column(0));
+        Assert.Equal(worn.Column(2), cam.Orient.Column(2));
+        CorvixSimulation.HeadCamera = null;
+        Tick();
+        Assert.Equal(0f, last.GetJoint(JointType.None).Confidence);
     }
 
     [Fact]

@@ -26,11 +26,14 @@ public sealed class WindowHost
     private static bool s_windowOpen;
 
     private readonly WindowOptions _options;
-    private Quaternion _recenterBase = Quaternion.Identity;
     private bool _paused;
     private bool _hadFocus;
 
-    public WindowHost(WindowOptions options)
+    /// <summary>
+    /// A host for the engine as it stands (it is not reset); the <paramref name="policy"/>, when given, is applied
+    /// now, so make the host before the first scene is built.
+    /// </summary>
+    public WindowHost(WindowOptions options, HostOptions? policy = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0)
@@ -38,6 +41,7 @@ public sealed class WindowHost
         if (options.Frames is < 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The frame count cannot be negative.");
         _options = options;
+        policy?.Apply();
     }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
@@ -80,12 +84,10 @@ public sealed class WindowHost
                 Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 context).");
                 return ExitFailure;
             }
-            XRSettings.Recentered += Recenter;
             return Loop(session, _options.Frames is not null, shouldStop);
         }
         finally
         {
-            XRSettings.Recentered -= Recenter;
             session?.Dispose();
             lock (s_gate)
                 s_windowOpen = false;
@@ -111,7 +113,6 @@ public sealed class WindowHost
             }
             float dt = fixedClock ? FixedFrameDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
             renderer.Stereo = XRSettings.Enabled && _options.Stereo;
-            renderer.HeadPose = HeadPose();
             bool last = FramesRun + 1 >= frames;
             bool saved = session.Frame(dt, tick: !_paused, beforePresent: last && _options.ScreenshotPath is { } path ? () => Save(renderer, path) : null);
             if (!_paused)
@@ -152,15 +153,5 @@ public sealed class WindowHost
         bool focused = Raylib.IsWindowFocused();
         _hadFocus |= focused;
         return _hadFocus && !focused && !Application.RunInBackground;
-    }
-
-    /// <summary>The phone's turn since the last recentring, about the vertical axis only for the reference.</summary>
-    private Quaternion HeadPose() => Quaternion.Inverse(_recenterBase) * Input.Phone.Orientation;
-
-    private void Recenter()
-    {
-        var forward = Input.Phone.Orientation * Vector3.Forward;
-        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        _recenterBase = Quaternion.Euler(0f, yaw, 0f);
     }
 }

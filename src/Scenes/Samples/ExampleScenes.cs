@@ -14,7 +14,7 @@ public static class ExampleScenes
 {
     public const string HelpText =
         "Left-drag: orbit    Right-drag up / down: pinch    Middle-drag: move the pivot    Double click: reset view\n" +
-        VisualizationBodyKeys.HelpLine + "    F1: hide this help";
+        VisualizationScene.BodyKeysHelp + "    F1: hide this help";
 
     public static void BuildUserTrackerExample()
     {

@@ -17,7 +17,7 @@ public static class VisualizationScene
 {
     public const string HelpText =
         "Left-drag: orbit    Right-drag up / down: pinch (camera distance)    Middle-drag: move the pivot    Double click: reset view\n" +
-        "Tab or the Settings button: module toggles    " + VisualizationBodyKeys.HelpLine + "    F1: hide this help";
+        "Tab or the Settings button: module toggles    " + BodyKeysHelp + "    F1: hide this help";
 
     /// <summary>Where the camera's pivot starts: in the sensor's frame, on the user standing in front of it (metres).</summary>
     public static readonly Vector3 PivotStart = new(0f, -0.25f, 2.2f);
@@ -26,6 +26,9 @@ public static class VisualizationScene
     public const float CameraStartDistance = 3f;
 
     public const string SettingsName = "Settings";
+
+    /// <summary>The keys that move the body here (the desktop's sample keys; the mouse works the camera).</summary>
+    public const string BodyKeysHelp = "Arrows / Q / E: step and turn    T: T-pose    H: hands forward    G: grab    1-6: gestures";
 
     public static void Build()
     {
@@ -82,7 +85,6 @@ public static class VisualizationScene
 
         var desk = new GameObject("DesktopInput");
         desk.AddComponent<TwoFingerMouse>().Help = helpPanel.GameObject;
-        VisualizationBodyKeys.Attach(desk);
         return (canvas, log, controls);
     }
 
@@ -220,7 +222,7 @@ public static class VisualizationScene
 
     /// <summary>
     /// The desktop's second finger while the scene lives: right-drag pinches, middle-drag moves two fingers (the
-    /// mouse does not drive the hands here). F1 shows or hides the help, Tab the settings.
+    /// mouse does not drive the hands here). F1 shows or hides the help, Tab the settings; the desktop's keys move the body.
     /// </summary>
     public sealed class TwoFingerMouse : Behaviour
     {
@@ -236,6 +238,7 @@ public static class VisualizationScene
                 Help!.SetActive(!Help.ActiveSelf);
             if (Input.GetKeyDown(Key.Tab))
                 FindFirstObjectByType<ModulesUI>()?.ToggleSettings();
+            SceneList.Desktop?.DriveVisualizationSampleBody();
         }
     }
 }

@@ -1,7 +1,8 @@
 namespace corvix.sim;
 
 /// <summary>
-/// How the simulated middleware runs. The app sets these before <c>Corvix.Init</c>: the sensor's height, pitch and
+/// How the simulated middleware runs. <see cref="Reset"/> (or <see cref="Install"/>) makes the simulated sensor
+/// the middleware's backend; the host sets these before <c>Corvix.Init</c>: the sensor's height, pitch and
 /// mirror mode and the clock are taken when the sensor starts (<c>Corvix.Run</c>); the body source can also be
 /// swapped while running. Tests call <see cref="Reset"/> between runs.
 /// </summary>
@@ -52,6 +53,14 @@ public static class CorvixSimulation
         set => _configStorePath = value;
     }
 
+    /// <summary>
+    /// The head-mounted camera the user wears, when set: every skeleton's <c>None</c> slot carries its orientation
+    /// (in the sensor's frame, its third column the camera's viewing direction) with confidence 1, as middleware
+    /// versions with a camera joint report it. Read on the thread that pumps the middleware, once per sensor tick.
+    /// A body source's own camera joint takes precedence. Unset (the default), the slot stays empty.
+    /// </summary>
+    public static Func<Orientation>? HeadCamera { get; set; }
+
     /// <summary>The stand-in's own log lines; the app points it at the engine log.</summary>
     public static Action<string> Log { get; set; } = Console.WriteLine;
 
@@ -62,10 +71,16 @@ public static class CorvixSimulation
     public static event Action<TrackingFrame>? FrameProduced;
 
     /// <summary>The true bodies of the last simulated tick (sensor frame, mm, not mirrored); empty when not running.</summary>
-    public static IReadOnlyList<BodySample> GroundTruth => Corvix.Runtime?.GroundTruth ?? [];
+    public static IReadOnlyList<BodySample> GroundTruth => Running?.GroundTruth ?? [];
 
     /// <summary>The last tracking frame produced, or null when not running.</summary>
-    public static TrackingFrame? LastFrame => Corvix.Runtime is { Current.Tick: >= 0 } rt ? rt.Expose() : null;
+    public static TrackingFrame? LastFrame => Running is { Current.Tick: >= 0 } rt ? rt.Expose() : null;
+
+    /// <summary>The simulated sensor the middleware runs now, or null.</summary>
+    internal static SimRuntime? Running => Corvix.Feed as SimRuntime;
+
+    /// <summary>Makes the simulated sensor the middleware's backend (before <c>Corvix.Init</c>).</summary>
+    public static void Install() => Corvix.Backend = SimulatedBackend.Instance;
 
     internal static bool HasFrameListeners => FrameProduced is not null;
 
@@ -87,6 +102,7 @@ public static class CorvixSimulation
         SensorHeightMm = 1100f;
         SensorPitchDeg = 5f;
         Mirror = false;
+        HeadCamera = null;
         InitOutcome = 0;
         InitDelayMs = DefaultInitDelayMs;
         InitNeverAnswers = false;
@@ -95,5 +111,6 @@ public static class CorvixSimulation
         FrameProduced = null;
         PublicNativeImporter.ResetForTests();
         ConfigStore.ResetCache();
+        Install();
     }
 }
