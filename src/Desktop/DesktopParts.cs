@@ -36,5 +36,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
 
+    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

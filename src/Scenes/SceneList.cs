@@ -54,7 +54,9 @@ public static class SceneList
         if (startScene < 0 || startScene >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(startScene), $"There is no scene {startScene}; the list holds 0 to {scenes.Count - 1}.");
         SceneManager.SetSceneList(scenes);
-        Resources.Register(PlatformSetsData.ResourceName, PlatformData());
+        var platform = PlatformData();
+        platform.currentPlatform = settings.Platform;
+        Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);

@@ -64,6 +64,11 @@ public sealed class SceneContractTests
         w.Input.SetKey(Key.T, false);
         w.Input.SetKey(Key.G, false);
         w.Step();
+        // The pose T started is held until the calibration succeeds, or until T is pressed again.
+        Assert.True(body.TPose);
+        Assert.False(body.Grab);
+        w.Input.TapKey(Key.T);
+        w.Step();
         Assert.False(body.TPose);
         var root = body.Root;
         w.Input.TapKey(Key.RightArrow);
