@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh Debian machine it first installs the display stack the
 # window tests need (Xvfb, Mesa's software OpenGL, ALSA) when it is missing and this user may install.
-# Ends with one line: "N passed, N failed, N skipped".
+# Ends with one line: "N passed, N failed, N skipped". Arguments go to dotnet test: for a quick run without the
+# slow tests (marked [Trait("Category", "Slow")]), bash tools/test.sh --filter "Category!=Slow".
 set -u
 cd "$(dirname "$0")/.."
 
@@ -31,7 +32,7 @@ fi
 export EGGCATCH_SYNC_ADDRESS=127.0.0.1
 
 log=$(mktemp)
-run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q --logger "console;verbosity=minimal")
+run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q --logger "console;verbosity=minimal" "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
 fi
