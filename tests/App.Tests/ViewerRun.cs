@@ -133,7 +133,7 @@ internal sealed partial record ViewerLog(int FirstFollowed, List<(int Place, int
 
     private static float Float(Match m, int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex("^SyncManager: following the game from datagram (-?[0-9]+)\\.$")]
+    [GeneratedRegex("^SyncManager: following the player at [0-9.:]+ from datagram (-?[0-9]+)\\.$")]
     private static partial Regex Following();
 
     [GeneratedRegex("^SyncManager: egg place (-?[0-9]+) from datagram (-?[0-9]+)\\.$")]
