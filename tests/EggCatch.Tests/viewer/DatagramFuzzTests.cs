@@ -8,10 +8,11 @@ namespace EggCatch.Tests.viewer;
 /// copies of good datagrams, and good ones with old and new numbers. Nothing throws, and the scene changes exactly
 /// when the datagram is well-formed and newer by the rules, as an independent model of them decides.
 /// </summary>
+[Trait("Category", "Fuzz")]
 public sealed class DatagramFuzzTests
 {
     private const int Objects = 3;
-    private const int Rounds = 1_050_000;
+    private static readonly int Rounds = Math.Max(1_050_000, FuzzCases.Count);
 
     [Fact]
     public void Only_well_formed_newer_datagrams_change_the_scene()
