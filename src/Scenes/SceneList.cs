@@ -1,4 +1,3 @@
-using corvix.sim;
 using EggCatch;
 using Engine;
 
@@ -6,8 +5,10 @@ namespace Scenes;
 
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
-/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample. <see cref="Boot"/> installs the list and the named resources, adds the
-/// desktop controls or the autoplay director, and builds the first scene.
+/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample,
+/// 7 what the sensor sees (point cloud, skeletons, hands, gestures), 8 the user tracker sample, 9 the skeleton sample.
+/// <see cref="Boot"/> installs the list and the named resources, adds the desktop's lasting parts (the desktop
+/// controls or the autoplay director), and builds the first scene.
 /// </summary>
 public static class SceneList
 {
@@ -18,6 +19,9 @@ public static class SceneList
     public const int TestControl = 4;
     public const int TrackingSample = 5;
     public const int CalibrationSample = 6;
+    public const int Visualization = 7;
+    public const int UserTrackerSample = 8;
+    public const int SkeletonSample = 9;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
@@ -31,11 +35,17 @@ public static class SceneList
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
             new SceneDefinition("CalibrationSample", Samples.CalibrationSampleScene.Build),
+            new SceneDefinition("Visualization", Samples.VisualizationScene.Build),
+            new SceneDefinition("UserTrackerSample", Samples.ExampleScenes.BuildUserTrackerExample),
+            new SceneDefinition("SkeletonSample", Samples.ExampleScenes.BuildSkeletonExample),
         ];
     }
 
     /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public const int Count = 7;
+    public const int Count = 10;
+
+    /// <summary>The desktop parts of the run that <see cref="Boot"/> started (the samples' keys call on them).</summary>
+    public static IDesktopHooks? Desktop { get; private set; }
 
     /// <summary>Installs the scene list for these settings and loads <paramref name="startScene"/> at once.</summary>
     public static void Boot(SceneSettings settings, int startScene)
@@ -44,12 +54,12 @@ public static class SceneList
         if (startScene < 0 || startScene >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(startScene), $"There is no scene {startScene}; the list holds 0 to {scenes.Count - 1}.");
         SceneManager.SetSceneList(scenes);
-        Resources.Register(PlatformSetsData.ResourceName, PlatformData());
+        var platform = PlatformData();
+        platform.currentPlatform = settings.Platform;
+        Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
-        if (settings.Autoplay is { } autoplay)
-            AutoplayDirector.Create(autoplay);
-        else if (settings.DesktopControls && startScene < TrackingSample)
-            DesktopBodyControls.Create(CorvixSimulation.Interactive); // the samples drive the body with keys of their own
+        Desktop = settings.Desktop;
+        Desktop?.AddLastingParts(startScene);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)
