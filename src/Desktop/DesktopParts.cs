@@ -34,5 +34,9 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
 
+    public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
+
+    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

@@ -12,11 +12,11 @@ namespace Engine;
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>Exit code of a run without a display.</summary>
+    /// <summary>Exit code of a run without a display, or whose window could not be opened.</summary>
     public const int ExitNoDisplay = 2;
 
-    /// <summary>Exit code when the window could not be opened or the screenshot could not be written.</summary>
-    public const int ExitFailure = 1;
+    /// <summary>Exit code when the screenshot could not be written.</summary>
+    public const int ExitScreenshotUnwritable = 4;
 
     public const float MaxFrameDelta = 0.1f;
 
@@ -82,7 +82,7 @@ public sealed class WindowHost
             if (session is null)
             {
                 Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 context).");
-                return ExitFailure;
+                return ExitNoDisplay;
             }
             return Loop(session, _options.Frames is not null, shouldStop);
         }
@@ -118,29 +118,26 @@ public sealed class WindowHost
             if (!_paused)
                 FramesRun++;
             if (!saved)
-                return ExitFailure;
+                return ExitScreenshotUnwritable;
         }
         if (_options.ScreenshotPath is { } p && FramesRun < frames && FramesRun > 0 && !Save(renderer, p))
-            return ExitFailure;
+            return ExitScreenshotUnwritable;
         EngineRuntime.Shutdown();
         return 0;
     }
 
+    /// <summary>Writes the frame beside the screenshot's place and renames it there, so an old screenshot is replaced whole.</summary>
     private static bool Save(RaylibRenderer renderer, string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            if (renderer.SaveFrame(full))
-                return true;
-            Console.Error.WriteLine($"The screenshot could not be written to {full}.");
+            AtomicFile.WriteVia(path, renderer.SaveFrame);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The screenshot could not be written to {path}: {e.Message}");
+            AtomicFile.CountFailure();
+            Console.Error.WriteLine($"The screenshot could not be written to {path}: {AtomicFile.Reason(e, path)}");
         }
         return false;
     }

@@ -41,7 +41,121 @@ public sealed class PlatformTests : IDisposable
         Assert.Single(Debug.Lines, l => l.Level == LogLevel.Warning);
         Assert.NotNull(PlayerPrefs.LoadProblem);
         PlayerPrefs.SetInt("acceptedprivacy", 1);
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt.1"));
+    }
+
+    [Fact]
+    public void The_terminal_gets_warnings_only_and_a_log_on_a_full_disk_never_throws()
+    {
+        var path = Path.Combine(_dir, "eggcatch.log");
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        var (o, e) = (Console.Out, Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            Debug.EchoFrom = LogLevel.Warning;
+            Debug.SetLogFile(path);
+            Debug.Log("DepthModuleStart");
+            Debug.LogWarning("a warning");
+            Debug.SetLogFile(null);
+            if (File.Exists("/dev/full"))
+            {
+                Debug.SetLogFile("/dev/full");
+                for (int i = 0; i < 2000; i++)
+                    Debug.Log(new string('x', 100));
+                Debug.SetLogFile(null);
+                Assert.NotNull(Debug.LogFileProblem);
+            }
+        }
+        finally
+        {
+            Debug.EchoFrom = null;
+            Debug.SetLogFile(null);
+            Console.SetOut(o);
+            Console.SetError(e);
+        }
+        Assert.Equal("", stdout.ToString());
+        Assert.StartsWith("a warning" + Environment.NewLine, stderr.ToString(), StringComparison.Ordinal);
+        Assert.True(stderr.ToString().Split('\n').Count(l => l.Contains("/dev/full", StringComparison.Ordinal)) <= 1, stderr.ToString());
+        Assert.Equal("DepthModuleStart\na warning\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Two_writers_of_one_preferences_file_keep_each_others_keys()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        PlayerPrefs.FilePath = path;
+        PlayerPrefs.SetInt("a", 1);
+        File.WriteAllText(path, "a=1\nb=2\n"); // another instance added a key since
+        PlayerPrefs.SetInt("c", 3);
+        Assert.Equal("a=1\nb=2\nc=3\n", File.ReadAllText(path));
+        Assert.Equal(2, PlayerPrefs.GetInt("b"));
+        File.WriteAllText(path, "a=1\nb=5\nc=3\n");
+        PlayerPrefs.DeleteKey("a");
+        Assert.Equal("b=5\nc=3\n", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void Corrupt_copies_are_numbered_and_an_oversized_file_is_one()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        var big = "a=1\n" + new string('#', (int)AtomicFile.StateFileCap);
+        foreach (var content in new[] { "first=bad\n", big })
+        {
+            File.WriteAllText(path, content);
+            PlayerPrefs.FilePath = path;
+            Assert.Equal(0, PlayerPrefs.GetInt("a"));
+            PlayerPrefs.SetInt("a", 2);
+        }
+        Assert.Equal("first=bad\n", File.ReadAllText(path + ".corrupt.1"));
+        Assert.Equal(big, File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal("a=2\n", File.ReadAllText(path));
+        Assert.Equal(2, Debug.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Refused_writes_hold_in_memory_with_one_warning_each_and_leave_the_file_alone()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(path, "a=1\n");
+        PlayerPrefs.FilePath = path;
+        PlayerPrefs.WritesRefused = "another instance owns the folder";
+        PlayerPrefs.SetInt("a", 7);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetInt("b", 8);
+        Assert.Equal(8, PlayerPrefs.GetInt("b"));
+        Assert.Equal(3, Debug.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("another instance", StringComparison.Ordinal)));
+        Assert.Equal("a=1\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_file_is_replaced_whole_or_not_at_all()
+    {
+        var path = Path.Combine(_dir, "shot.png");
+        File.WriteAllText(path, "old");
+        Assert.Throws<IOException>(() => AtomicFile.WriteVia(path, tmp =>
+        {
+            File.WriteAllText(tmp, "half");
+            return false;
+        }));
+        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
+        {
+            s.WriteByte(1);
+            throw new InvalidOperationException("the writer failed");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        AtomicFile.WriteVia(path, tmp =>
+        {
+            Assert.EndsWith(".png", tmp, StringComparison.Ordinal);
+            File.WriteAllText(tmp, "new");
+            return true;
+        });
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["shot.png"], Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)));
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        Assert.Throws<IOException>(() => AtomicFile.Write(Path.Combine(_dir, "folder"), _ => { }));
     }
 
     [Theory]
