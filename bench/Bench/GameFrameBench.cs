@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -19,7 +20,7 @@ public class GameFrameBench
     [GlobalSetup(Target = nameof(EmptySceneFrame))]
     public void SetupEmpty()
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         _host = new HeadlessHost(60);
         SceneManager.SetSceneList([new SceneDefinition("Empty", static () => _ = new GameObject("Main Camera").AddComponent<Camera>())]);
         SceneManager.LoadSceneNow(0);
@@ -29,17 +30,17 @@ public class GameFrameBench
     [GlobalSetup(Target = nameof(GameSceneFrame))]
     public void SetupGame()
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         _host = new HeadlessHost(60);
         AudioDevice.Override = false;
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         // The player's viewer datagrams stay on this machine.
         SyncManager.SyncAddress = System.Net.IPAddress.Loopback;
         CorvixSimulation.ConfigStorePath = Path.Combine(Path.GetTempPath(), "eggcatch-bench", "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
         var autoplay = new AutoplaySource(calibrationSeconds: 0);
         CorvixSimulation.Source = autoplay;
-        SceneList.Boot(new SceneSettings { Autoplay = autoplay }, SceneList.Game);
+        SceneList.Boot(new SceneSettings { Desktop = new DesktopParts(autoplay, controls: false) }, SceneList.Game);
         _host.Step(1);
         EngineObject.FindFirstObjectByType<CorvixManager>()!.ChangeModulsState(true, true, true, true, true, true);
         if (!_host.StepUntil(() => EngineObject.FindFirstObjectByType<StateGame>()?.State == StateGame.StateEnum.Game, 60 * 30))

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using corvix;
+using Desktop;
 using EggCatch;
 using Engine;
 
@@ -62,9 +63,9 @@ public class TrackingManagerBench
     [GlobalSetup]
     public void Setup()
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         _host = new HeadlessHost();
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         corvix.sim.CorvixSimulation.InitDelayMs = 0;
         corvix.sim.CorvixSimulation.InitOutcome = 1; // the handlers are driven here, not the simulated sensor
         _manager = new GameObject("CorvixManager").AddComponent<CorvixManager>();

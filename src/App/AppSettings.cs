@@ -13,6 +13,9 @@ namespace App;
 /// </summary>
 public sealed class AppSettings
 {
+    /// <summary>The product's name: the window's title and the name of its folders under the user's config and data folders.</summary>
+    public const string ProductName = "EggCatch";
+
     public const string PrivacyUrlKey = "privacyPolicyURL";
     public const string SyncAddressKey = "syncAddress";
     public const string SyncPortKey = "syncPort";
@@ -43,13 +46,13 @@ public sealed class AppSettings
         }
         else
         {
-            config = Path.GetDirectoryName(PlayerPrefs.DefaultFilePath())!;
-            data = Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, ".local/share"), "EggCatch");
+            config = Path.GetDirectoryName(PlayerPrefs.DefaultFilePath(ProductName))!;
+            data = Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, ".local/share"), ProductName);
         }
         return new AppSettings
         {
             SettingsFile = Path.Combine(config, SettingsFileName),
-            PreferencesFile = dataDir is null ? PlayerPrefs.DefaultFilePath() : Path.Combine(config, "prefs.txt"),
+            PreferencesFile = dataDir is null ? PlayerPrefs.DefaultFilePath(ProductName) : Path.Combine(config, "prefs.txt"),
             LogFile = Path.Combine(data, LogFileName),
             CorvixConfigFile = Path.Combine(data, "corvix-config.txt"),
         };

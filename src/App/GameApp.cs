@@ -1,5 +1,5 @@
 using corvix;
-using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -30,20 +30,34 @@ public static class GameApp
             return WindowHost.ExitNoDisplay;
         }
 
-        StaticResets.RegisterAll();
-        HeadlessHost? headless = options.Headless ? new HeadlessHost(60) : null;
-        if (headless is null)
+        SimulatorWiring.RegisterStatics();
+        // Headless and scripted runs are silent (they never open the sound device), repeatable (the wall clock the
+        // game reads — the egg draw's seed, the hens' phases — starts at a fixed date and runs with the frame
+        // clock) and open no browser.
+        bool scripted = options.Headless || options.Frames is not null;
+        var policy = scripted ? HostOptions.Scripted(ScriptedEpoch) with { RealTime = options.Realtime } : HostOptions.Interactive;
+        HeadlessHost? headless = null;
+        WindowHost? window = null;
+        if (options.Headless)
+        {
+            headless = new HeadlessHost(60, policy);
+        }
+        else
+        {
             EngineRuntime.Reset();
+            window = new WindowHost(new WindowOptions
+            {
+                Title = AppSettings.ProductName,
+                Width = options.Width,
+                Height = options.Height,
+                Stereo = options.XrStereo,
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                Hidden = options.Screenshot is not null,
+            }, policy);
+        }
         try
         {
-            // Headless and scripted runs are silent (they never open the sound device) and repeatable: the wall
-            // clock the game reads (the egg draw's seed, the hens' phases) starts at a fixed date and runs with
-            // the frame clock.
-            if (headless is not null || options.Frames is not null)
-            {
-                AudioDevice.Override = false;
-                Clock.Fix(static () => ScriptedEpoch.AddSeconds(Time.UnscaledTime));
-            }
             var settings = AppSettings.Locate(options.DataDir);
             if (!Configure(options, settings, error, out var sceneSettings))
                 return ExitBadInput;
@@ -53,26 +67,13 @@ public static class GameApp
             int code;
             if (headless is not null)
             {
-                int total = options.Frames ?? AppOptions.DefaultHeadlessFrames;
-                if (options.Realtime)
-                    StepInRealTime(headless, total);
-                else
-                    headless.Step(total);
+                headless.Run(options.Frames ?? AppOptions.DefaultHeadlessFrames);
                 summary = RunSummary.Describe();
                 code = 0;
             }
             else
             {
-                var host = new WindowHost(new WindowOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    Stereo = options.XrStereo,
-                    Frames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    Hidden = options.Screenshot is not null,
-                });
-                code = host.Run();
+                code = window!.Run();
             }
             if ((options.Frames is not null || headless is not null) && summary is not null)
                 output.WriteLine(summary);
@@ -85,21 +86,7 @@ public static class GameApp
         }
     }
 
-    /// <summary>Headless frames at 60 a second of wall time (a frame that runs late is not made up twice).</summary>
-    private static void StepInRealTime(HeadlessHost host, int frames)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
-        {
-            host.Step();
-            var due = TimeSpan.FromSeconds((i + 1) * (double)host.FrameDelta);
-            var wait = due - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-        }
-    }
-
-    /// <summary>Settings, preferences, log, URL opener and the middleware's configuration; false with a message on bad input.</summary>
+    /// <summary>Settings, preferences, log and the simulated middleware's set-up; false with a message on bad input.</summary>
     private static bool Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
@@ -122,9 +109,6 @@ public static class GameApp
         }
         if (PlayerPrefs.LoadProblem is { } problemText)
             Debug.LogWarning(problemText);
-        // Runs that a script checks never open a browser.
-        Application.UrlOpener = interactiveRun ? Application.OpenWithSystem : static u => Debug.Log($"Would open {u}");
-
         // The role and where the viewer sync talks: the command line, then the settings file, then the defaults.
         if (options.Mode is { } mode)
             GameMode.Mode = mode;
@@ -133,27 +117,17 @@ public static class GameApp
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
 
-        CorvixPlatform.Install();
-        CorvixSimulation.ConfigStorePath = settings.CorvixConfigFile;
-        CorvixSimulation.InitOutcome = (int)options.Tracking;
-        if (!interactiveRun)
-            CorvixSimulation.InitDelayMs = 0;
-        AutoplaySource? autoplay = null;
+        DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
+        DesktopParts desktop;
         try
         {
-            switch (options.Sensor.Kind)
+            desktop = options.Sensor.Kind switch
             {
-                case SensorKind.Autoplay:
-                    // The director decides when to hold the T-pose.
-                    CorvixSimulation.Source = autoplay = new AutoplaySource(calibrationSeconds: 0);
-                    break;
-                case SensorKind.Scenario:
-                    CorvixSimulation.Source = ScriptedSource.FromFile(options.Sensor.File!);
-                    break;
-                case SensorKind.Recording:
-                    CorvixSimulation.Source = RecordingTool.OpenSource(options.Sensor.File!).Source;
-                    break;
-            }
+                SensorKind.Autoplay => DesktopSimulator.Autoplay(),
+                SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
+                SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
+                _ => DesktopSimulator.Interactive(),
+            };
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {
@@ -163,8 +137,7 @@ public static class GameApp
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
-            Autoplay = autoplay,
-            DesktopControls = options.Sensor.Kind == SensorKind.Interactive,
+            Desktop = desktop,
         };
         return true;
     }

@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>The colour image, registered with the depth image.</summary>
@@ -11,20 +9,13 @@ public sealed class ColorSensor : CorvixModule
 
     public event Action<ColorFrame>? OnUpdateEvent;
 
-    public OutputMode GetOutputMode() => new()
-    {
-        XRes = SensorModel.XRes,
-        YRes = SensorModel.YRes,
-        HFOV = SensorModel.HFov,
-        FPS = SensorModel.Fps,
-    };
+    public OutputMode GetOutputMode() => Corvix.RequireBackend("ColorSensor.GetOutputMode").OutputMode;
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         if (frame.SensorLost || OnUpdateEvent is null)
             return;
-        runtime.EnsureImages();
-        Raise(OnUpdateEvent, runtime.Color);
+        Raise(OnUpdateEvent, Corvix.Images!.DrawnFor(feed).Color);
     }
 
     internal override void DropListeners() => OnUpdateEvent = null;

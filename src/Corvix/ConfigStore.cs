@@ -1,10 +1,8 @@
 using System.Text.Json;
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>
-/// Configuration values kept across runs: one JSON object of strings in <see cref="CorvixSimulation.ConfigStorePath"/>,
+/// Configuration values kept across runs: one JSON object of strings in <see cref="Corvix.ConfigStorePath"/>,
 /// rewritten whole and replaced atomically (write a temporary file, flush it to disk, rename it over the old one).
 /// A file that cannot be read as such an object gives an empty store and one warning; it is replaced at the next write.
 /// </summary>
@@ -45,7 +43,7 @@ internal static class ConfigStore
 
     private static Dictionary<string, string> Load()
     {
-        var path = CorvixSimulation.ConfigStorePath;
+        var path = Corvix.ConfigStorePath;
         if (_values is not null && _loadedFrom == path)
             return _values;
         _loadedFrom = path;
@@ -61,14 +59,14 @@ internal static class ConfigStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            CorvixSimulation.Log($"Corvix configuration {path} is unreadable ({e.Message}); starting with an empty configuration");
+            Corvix.Log($"Corvix configuration {path} is unreadable ({e.Message}); starting with an empty configuration");
         }
         return _values;
     }
 
     private static void Save(Dictionary<string, string> values)
     {
-        var path = CorvixSimulation.ConfigStorePath;
+        var path = Corvix.ConfigStorePath;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));

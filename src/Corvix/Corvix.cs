@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>
@@ -25,7 +23,43 @@ public static class Corvix
     private static CorvixModule[]? _moduleArray;
     private static long _issuesSeq;
 
-    internal static SimRuntime? Runtime { get; private set; }
+    /// <summary>What the middleware runs on; the host installs it before <see cref="Init"/> (not while initialised).</summary>
+    public static ISensorBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            lock (Gate)
+            {
+                if (IsInitialised)
+                    throw new CorvixException("Corvix.Backend cannot change while the middleware is initialised");
+                _backend = value;
+            }
+        }
+    }
+
+    private static ISensorBackend? _backend;
+
+    /// <summary>The running sensor, or null while the middleware does not run.</summary>
+    public static ISensorFeed? Feed { get; private set; }
+
+    /// <summary>The running sensor's images, drawn once per frame when a module asks for them.</summary>
+    internal static SensorImages? Images { get; private set; }
+
+    /// <summary>The middleware's own log: the backend's, or the console before one is installed.</summary>
+    internal static void Log(string line)
+    {
+        if (_backend is { } b)
+            b.Log(line);
+        else
+            Console.WriteLine(line);
+    }
+
+    /// <summary>Where the configuration values are kept (the backend's file).</summary>
+    internal static string ConfigStorePath => RequireBackend("Corvix configuration").ConfigStorePath;
+
+    internal static ISensorBackend RequireBackend(string what) =>
+        _backend ?? throw new CorvixException($"{what}: no sensor backend is installed (Corvix.Backend)");
 
     /// <summary>The issues of every sensor tick, raised inside <see cref="Update()"/>.</summary>
     public static event Action<IssuesData>? onIssueUpdateEvent;
@@ -40,17 +74,15 @@ public static class Corvix
         {
             if (IsInitialised)
             {
-                CorvixSimulation.Log("Corvix.Init: the middleware is already initialised; keeping the running instance");
+                Log("Corvix.Init: the middleware is already initialised; keeping the running instance");
                 return;
             }
             if (config is null)
                 throw new CorvixException("Corvix.Init: config must not be null (pass \"\" for the defaults)");
-            if (CorvixSimulation.SensorHeightMm is not (> 100f and < 5000f))
-                throw new CorvixException($"Corvix.Init: sensor height {CorvixSimulation.SensorHeightMm} mm is outside 100 to 5000 mm");
-            if (CorvixSimulation.SensorPitchDeg is not (> -60f and < 60f))
-                throw new CorvixException($"Corvix.Init: sensor pitch {CorvixSimulation.SensorPitchDeg}° is outside −60 to 60°");
+            var backend = RequireBackend("Corvix.Init");
+            backend.CheckSetUp();
             _state = State.Initialised;
-            Mirror = CorvixSimulation.Mirror;
+            Mirror = backend.MirrorAtInit;
             Mode = mode;
             Config = config;
         }
@@ -61,11 +93,11 @@ public static class Corvix
     /// <summary>Mirror mode of this run: taken from the simulation's setting at Init, changed by <c>DepthSensor.SetMirror</c>.</summary>
     internal static bool Mirror
     {
-        get => Runtime?.Mirror ?? _mirror;
+        get => Feed?.Mirror ?? _mirror;
         set
         {
             _mirror = value;
-            if (Runtime is { } rt)
+            if (Feed is { } rt)
                 rt.Mirror = value;
         }
     }
@@ -82,8 +114,9 @@ public static class Corvix
                 return;
             if (_state != State.Initialised)
                 throw new CorvixException("Corvix.Run called before Corvix.Init");
-            var sensor = new SensorModel(CorvixSimulation.SensorHeightMm, CorvixSimulation.SensorPitchDeg);
-            Runtime = new SimRuntime(CorvixSimulation.Clock, CorvixSimulation.Source, sensor, Mirror);
+            var backend = RequireBackend("Corvix.Run");
+            Feed = backend.Start(Mirror);
+            Images = new SensorImages(backend.OutputMode);
             _issuesSeq = 0;
             _state = State.Running;
         }
@@ -115,14 +148,14 @@ public static class Corvix
         module.Pump(rt);
     }
 
-    private static SimRuntime? Pumpable(string what) => _state switch
+    private static ISensorFeed? Pumpable(string what) => _state switch
     {
         State.NeverInitialised => throw new CorvixException($"{what} called before Corvix.Init"),
-        State.Running => Runtime,
+        State.Running => Feed,
         _ => null,
     };
 
-    private static void RaiseIssues(SimRuntime rt)
+    private static void RaiseIssues(ISensorFeed rt)
     {
         if (_issuesSeq == rt.Seq || onIssueUpdateEvent is null)
         {
@@ -158,7 +191,8 @@ public static class Corvix
             }
             Modules.Clear();
             _moduleArray = null;
-            Runtime = null;
+            Feed = null;
+            Images = null;
             _state = State.Released;
         }
     }
@@ -190,6 +224,7 @@ public static class Corvix
             _state = State.NeverInitialised;
             onIssueUpdateEvent = null;
             _lentIssues = null;
+            _backend = null;
         }
     }
 }

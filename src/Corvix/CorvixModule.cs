@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>
@@ -16,15 +14,15 @@ public abstract class CorvixModule
     internal bool Released { get; set; }
 
     /// <summary>Raises this module's event when the sensor has a frame this module has not delivered.</summary>
-    internal void Pump(SimRuntime runtime)
+    internal void Pump(ISensorFeed feed)
     {
-        if (Released || _deliveredSeq == runtime.Seq)
+        if (Released || _deliveredSeq == feed.Seq)
             return;
-        _deliveredSeq = runtime.Seq;
-        Deliver(runtime, runtime.Current);
+        _deliveredSeq = feed.Seq;
+        Deliver(feed, feed.Current);
     }
 
-    private protected abstract void Deliver(SimRuntime runtime, TrackingFrame frame);
+    private protected abstract void Deliver(ISensorFeed feed, TrackingFrame frame);
 
     internal abstract void DropListeners();
 

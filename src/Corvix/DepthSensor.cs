@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>The depth image, the sensor's output mode, mirror mode and the conversion from pixels to the sensor frame.</summary>
@@ -11,13 +9,7 @@ public sealed class DepthSensor : CorvixModule
 
     public event Action<DepthFrame>? OnUpdateEvent;
 
-    public OutputMode GetOutputMode() => new()
-    {
-        XRes = SensorModel.XRes,
-        YRes = SensorModel.YRes,
-        HFOV = SensorModel.HFov,
-        FPS = SensorModel.Fps,
-    };
+    public OutputMode GetOutputMode() => Corvix.RequireBackend("DepthSensor.GetOutputMode").OutputMode;
 
     public bool IsMirror() => Corvix.Mirror;
 
@@ -30,24 +22,16 @@ public sealed class DepthSensor : CorvixModule
     }
 
     /// <summary>Pixel column <paramref name="x"/>, row <paramref name="y"/> and depth in mm to a point in the sensor frame, mm.</summary>
-    public Vector3 ConvertProjToRealCoords(float x, float y, float depth)
-    {
-        var sensor = Corvix.Runtime?.Sensor;
-        var (th, tv) = sensor is null
-            ? (MathF.Tan(SensorModel.HFov / 2f), MathF.Tan(SensorModel.VFov / 2f))
-            : (sensor.TanHalfH, sensor.TanHalfV);
-        var p = SensorModel.ProjToReal(x, y, depth, th, tv);
-        return new Vector3(p.X, p.Y, p.Z);
-    }
+    public Vector3 ConvertProjToRealCoords(float x, float y, float depth) =>
+        Corvix.RequireBackend("DepthSensor.ConvertProjToRealCoords").ProjToReal(x, y, depth);
 
     public Vector3 ConvertProjToRealCoords(Vector3 p) => ConvertProjToRealCoords(p.X, p.Y, p.Z);
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         if (frame.SensorLost || OnUpdateEvent is null)
             return;
-        runtime.EnsureImages();
-        Raise(OnUpdateEvent, runtime.Depth);
+        Raise(OnUpdateEvent, Corvix.Images!.DrawnFor(feed).Depth);
     }
 
     internal override void DropListeners() => OnUpdateEvent = null;

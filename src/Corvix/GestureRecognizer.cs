@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>Gestures recognised from hand motion; a frame is delivered every sensor frame, most with no gesture.</summary>
@@ -14,7 +12,7 @@ public sealed class GestureRecognizer : CorvixModule
 
     public event Action<GestureData>? OnNewGesturesEvent;
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Gestures);
         Raise(OnNewGesturesEvent, _lent);

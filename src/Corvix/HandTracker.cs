@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>Hands of the tracked users on their normalised planes.</summary>
@@ -15,13 +13,13 @@ public sealed class HandTracker : CorvixModule
     public event Action<HandTrackerData>? OnUpdateEvent;
 
     /// <summary>Time the tracker spent on the last frame, milliseconds.</summary>
-    public float GetProcessingTime() => Corvix.Runtime?.Current.HandTrackerMs ?? 0f;
+    public float GetProcessingTime() => Corvix.Feed?.Current.HandTrackerMs ?? 0f;
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         if (OnUpdateEvent is null)
             return;
-        runtime.Expose();
+        feed.Expose();
         _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Hands);
         Raise(OnUpdateEvent, _lent);
     }

@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>
@@ -18,7 +16,7 @@ public static class PublicNativeImporter
     public static void corvix_doBLEScanning()
     {
         _scanning = true;
-        CorvixSimulation.Controllers.StartScan();
+        Corvix.RequireBackend("corvix_doBLEScanning").Controllers.StartScan();
     }
 
     /// <summary>Registers the button callback (one at a time; null unregisters).</summary>
@@ -27,16 +25,17 @@ public static class PublicNativeImporter
     /// <summary>Registers the calibration callback (one at a time; null unregisters).</summary>
     public static void corvix_OnControllerCalibration(ControllerCalibrationCallback? callback) => _calibration = callback;
 
-    public static void corvix_getStickPosition(out float x, out float y) => (x, y) = CorvixSimulation.Controllers.Stick;
+    public static void corvix_getStickPosition(out float x, out float y) => (x, y) = Corvix.Backend?.Controllers.Stick ?? (0f, 0f);
 
     /// <summary>Recentres the head camera joint: user id, sensor pitch and yaw, radians.</summary>
     public static void corvix_Recenter(int userId, float sensorRotationAngle, float yAngle) =>
-        CorvixSimulation.Controllers.RecordRecenter(userId, sensorRotationAngle, yAngle);
+        Corvix.RequireBackend("corvix_Recenter").Controllers.Recenter(userId, sensorRotationAngle, yAngle);
 
     /// <summary>Delivers the controller events queued since the last call, in order, on the calling thread.</summary>
     public static void Pump()
     {
-        var controllers = CorvixSimulation.Controllers;
+        if (Corvix.Backend?.Controllers is not { } controllers)
+            return;
         controllers.Advance();
         while (controllers.TryDequeue(out var e))
         {

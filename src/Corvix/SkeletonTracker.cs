@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>Skeletons of the tracked users; empty while the sensor is lost.</summary>
@@ -15,13 +13,13 @@ public sealed class SkeletonTracker : CorvixModule
     public event Action<SkeletonData>? OnSkeletonUpdateEvent;
 
     /// <summary>Time the tracker spent on the last frame, milliseconds.</summary>
-    public float GetProcessingTime() => Corvix.Runtime?.Current.SkeletonTrackerMs ?? 0f;
+    public float GetProcessingTime() => Corvix.Feed?.Current.SkeletonTrackerMs ?? 0f;
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         if (OnSkeletonUpdateEvent is null)
             return;
-        runtime.Expose();
+        feed.Expose();
         _lent.Set(frame.Timestamp, frame.SensorLost ? [] : frame.Skeletons);
         Raise(OnSkeletonUpdateEvent, _lent);
     }

@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace corvix;
 
 /// <summary>The user segmentation (user id per pixel) and the floor plane.</summary>
@@ -12,14 +10,13 @@ public sealed class UserTracker : CorvixModule
     public event Action<UserFrame>? OnUpdateEvent;
 
     /// <summary>Time the tracker spent on the last frame, milliseconds.</summary>
-    public float GetProcessingTime() => Corvix.Runtime?.Current.UserTrackerMs ?? 0f;
+    public float GetProcessingTime() => Corvix.Feed?.Current.UserTrackerMs ?? 0f;
 
-    private protected override void Deliver(SimRuntime runtime, TrackingFrame frame)
+    private protected override void Deliver(ISensorFeed feed, TrackingFrame frame)
     {
         if (frame.SensorLost || OnUpdateEvent is null)
             return;
-        runtime.EnsureImages();
-        Raise(OnUpdateEvent, runtime.Users);
+        Raise(OnUpdateEvent, Corvix.Images!.DrawnFor(feed).Users);
     }
 
     internal override void DropListeners() => OnUpdateEvent = null;

@@ -3,7 +3,7 @@ using Engine;
 namespace Scenes;
 
 /// <summary>The small builders every scene uses: lit solids, a screen canvas, UI children, texts and buttons.</summary>
-internal static class SceneKit
+public static class SceneKit
 {
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 

@@ -1,4 +1,3 @@
-using corvix.sim;
 using EggCatch;
 using Engine;
 
@@ -7,7 +6,7 @@ namespace Scenes;
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
 /// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample. <see cref="Boot"/> installs the list and the named resources, adds the
-/// desktop controls or the autoplay director, and builds the first scene.
+/// desktop's lasting parts (the desktop controls or the autoplay director), and builds the first scene.
 /// </summary>
 public static class SceneList
 {
@@ -37,6 +36,9 @@ public static class SceneList
     /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
     public const int Count = 7;
 
+    /// <summary>The desktop parts of the run that <see cref="Boot"/> started (the samples' keys call on them).</summary>
+    public static IDesktopHooks? Desktop { get; private set; }
+
     /// <summary>Installs the scene list for these settings and loads <paramref name="startScene"/> at once.</summary>
     public static void Boot(SceneSettings settings, int startScene)
     {
@@ -46,10 +48,8 @@ public static class SceneList
         SceneManager.SetSceneList(scenes);
         Resources.Register(PlatformSetsData.ResourceName, PlatformData());
         GameVersion.GetData();
-        if (settings.Autoplay is { } autoplay)
-            AutoplayDirector.Create(autoplay);
-        else if (settings.DesktopControls && startScene < TrackingSample)
-            DesktopBodyControls.Create(CorvixSimulation.Interactive); // the samples drive the body with keys of their own
+        Desktop = settings.Desktop;
+        Desktop?.AddLastingParts(startScene);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)

@@ -1,5 +1,3 @@
-using corvix.sim;
-
 namespace Scenes;
 
 /// <summary>What the app decided before the first scene is built: who plays, and the values a designer would set per build.</summary>
@@ -13,9 +11,6 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records the privacy consent.</summary>
     public const string ConsentPreference = "acceptedprivacy";
 
-    /// <summary>The autoplay body, when the player plays by itself; the scenes then add the director that steers it.</summary>
-    public AutoplaySource? Autoplay { get; init; }
-
-    /// <summary>Desktop controls of the interactive body (mouse hands, T-pose key, steps, help on F1).</summary>
-    public bool DesktopControls { get; init; } = true;
+    /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
+    public IDesktopHooks? Desktop { get; init; }
 }

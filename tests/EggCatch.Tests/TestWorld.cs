@@ -1,4 +1,5 @@
 using corvix.sim;
+using Desktop;
 using Engine;
 
 namespace EggCatch.Tests;
@@ -17,9 +18,9 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(CorvixInitState outcome = CorvixInitState.INIT_OK, IBodySource? source = null, int framesPerSecond = 60)
     {
-        StaticResets.RegisterAll();
+        SimulatorWiring.RegisterStatics();
         Host = new HeadlessHost(framesPerSecond);
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         Debug.LineLogged += OnLine;
         _configDir = Path.Combine(Path.GetTempPath(), "eggcatch-tests", Guid.NewGuid().ToString("N"));
         CorvixSimulation.ConfigStorePath = Path.Combine(_configDir, "corvix-config.txt");

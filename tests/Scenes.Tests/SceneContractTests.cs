@@ -1,3 +1,4 @@
+using Desktop;
 using corvix.sim;
 using EggCatch;
 using Engine;

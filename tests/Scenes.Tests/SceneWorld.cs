@@ -1,4 +1,5 @@
 using corvix.sim;
+using Desktop;
 using EggCatch;
 using Engine;
 
@@ -16,15 +17,14 @@ public sealed class SceneWorld : IDisposable
     public SceneWorld(CorvixInitState outcome = CorvixInitState.INIT_OK, IBodySource? source = null, bool autoplay = false,
         bool consentGiven = true, string? prefsFile = null)
     {
-        StaticResets.RegisterAll();
-        Host = new HeadlessHost(60);
-        AudioDeviceOff();
-        // The wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame clock from a fixed date.
-        Clock.Fix(static () => new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(Time.UnscaledTime));
+        SimulatorWiring.RegisterStatics();
+        // Silent, and the wall clock the game reads (the egg draw's seed, the hens' phases) runs with the frame
+        // clock from a fixed date; an opened address goes nowhere.
+        Host = new HeadlessHost(60, HostOptions.Scripted(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) with { UrlOpener = static _ => { } });
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
-        CorvixPlatform.Install();
+        SimulatorWiring.Install();
         CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;
         CorvixSimulation.InitOutcome = (int)outcome;
@@ -32,7 +32,11 @@ public sealed class SceneWorld : IDisposable
             CorvixSimulation.Source = Autoplay = new AutoplaySource(calibrationSeconds: 0);
         else if (source is not null)
             CorvixSimulation.Source = source;
-        Settings = new SceneSettings { Autoplay = Autoplay, DesktopControls = !autoplay && source is null, PrivacyPolicyUrl = "https://privacy.example/eggcatch" };
+        Settings = new SceneSettings
+        {
+            Desktop = new DesktopParts(Autoplay, controls: !autoplay && source is null),
+            PrivacyPolicyUrl = "https://privacy.example/eggcatch",
+        };
     }
 
     public HeadlessHost Host { get; }
@@ -61,14 +65,6 @@ public sealed class SceneWorld : IDisposable
     public static GameObject Object(string name) =>
         EngineObject.FindObjectsByType<Transform>(includeInactive: true).Select(t => t.GameObject).FirstOrDefault(g => g.Name == name)
         ?? throw new InvalidOperationException($"No object named {name}.");
-
-    private static void AudioDeviceOff()
-    {
-        // Tests never open the sound device: every sound is a quiet no-op.
-        typeof(AudioSource).Assembly.GetType("Engine.AudioDevice")!
-            .GetProperty("Override", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(null, false);
-    }
 
     public void Dispose()
     {

@@ -2,18 +2,22 @@ namespace Engine;
 
 /// <summary>
 /// Runs the engine without a window on a fixed clock: tests and headless runs step it frame by frame and
-/// inject its input. Creating one gives a fresh engine; disposing it destroys every object.
+/// inject its input. Creating one gives a fresh engine, with the host's policy (<see cref="HostOptions"/>) when
+/// one is given; disposing it destroys every object.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private readonly HostOptions? _options;
     private bool _disposed;
 
-    public HeadlessHost(int framesPerSecond = 60)
+    public HeadlessHost(int framesPerSecond = 60, HostOptions? options = null)
     {
         if (framesPerSecond <= 0)
             throw new ArgumentOutOfRangeException(nameof(framesPerSecond), "Frames per second must be positive.");
         EngineRuntime.Reset();
         FrameDelta = 1f / framesPerSecond;
+        _options = options;
+        options?.Apply();
     }
 
     /// <summary>The fixed length of one frame in seconds.</summary>
@@ -28,6 +32,29 @@ public sealed class HeadlessHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
             EngineRuntime.Tick(FrameDelta);
+    }
+
+    /// <summary>
+    /// Runs a whole headless run of the given number of frames: as fast as they go, or at one frame per
+    /// <see cref="FrameDelta"/> of wall time when the host's policy keeps to real time (a frame that runs late is
+    /// not made up twice). Stops early when the application asked to quit.
+    /// </summary>
+    public void Run(int frames)
+    {
+        if (_options is not { RealTime: true })
+        {
+            Step(frames);
+            return;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
+        {
+            Step();
+            var due = TimeSpan.FromSeconds((i + 1) * (double)FrameDelta);
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
     }
 
     /// <summary>Runs frames until at least the given seconds of unscaled time have passed.</summary>

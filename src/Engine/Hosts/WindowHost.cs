@@ -30,7 +30,11 @@ public sealed class WindowHost
     private bool _paused;
     private bool _hadFocus;
 
-    public WindowHost(WindowOptions options)
+    /// <summary>
+    /// A host for the engine as it stands (it is not reset); the <paramref name="policy"/>, when given, is applied
+    /// now, so make the host before the first scene is built.
+    /// </summary>
+    public WindowHost(WindowOptions options, HostOptions? policy = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0)
@@ -38,6 +42,7 @@ public sealed class WindowHost
         if (options.Frames is < 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The frame count cannot be negative.");
         _options = options;
+        policy?.Apply();
     }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>

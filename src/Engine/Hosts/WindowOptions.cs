@@ -7,7 +7,8 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 720;
 
-    public string Title { get; init; } = "EggCatch";
+    /// <summary>The window's title: the product's name, given by the app.</summary>
+    public string Title { get; init; } = "";
 
     /// <summary>Frames per second the loop is paced to, unless <see cref="Application.TargetFrameRate"/> asks for another.</summary>
     public int TargetFps { get; init; } = 60;

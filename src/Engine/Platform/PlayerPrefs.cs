@@ -29,12 +29,14 @@ public static class PlayerPrefs
     /// <summary>The last load's problem, if the file could not be read (shown to the user by whoever asks).</summary>
     public static string? LoadProblem { get; private set; }
 
-    public static string DefaultFilePath()
+    /// <summary>The preferences file in the user's config folder, in the application's own folder <paramref name="appFolder"/>.</summary>
+    public static string DefaultFilePath(string appFolder)
     {
+        ArgumentException.ThrowIfNullOrEmpty(appFolder);
         var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(dir))
             dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(dir, "EggCatch", "prefs.txt");
+        return Path.Combine(dir, appFolder, "prefs.txt");
     }
 
     public static int GetInt(string key, int defaultValue = 0)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using corvix;
-using corvix.sim;
 using EggCatch;
 using Engine;
 using Quaternion = Engine.Quaternion;
@@ -183,19 +182,10 @@ public static class CalibrationSampleScene
 
         protected override void Update()
         {
-            DriveBody(CorvixSimulation.Interactive);
+            SceneList.Desktop?.DriveCalibrationSampleBody();
             PlaceJoints();
             PlaceFloor();
             WriteReadout();
-        }
-
-        private static void DriveBody(InteractiveBody body)
-        {
-            if (Input.GetKeyDown(Key.T))
-                body.TPose = true;
-            if (Input.GetKeyUp(Key.T))
-                body.TPose = false;
-            DesktopBodyControls.StepAndTurn(body);
         }
 
         private void PlaceJoints()

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using corvix;
-using corvix.sim;
 using EggCatch;
 using Engine;
 using Quaternion = Engine.Quaternion;
@@ -80,7 +79,7 @@ public static class TrackingSampleScene
 
         protected override void Update()
         {
-            DriveBody(CorvixSimulation.Interactive);
+            SceneList.Desktop?.DriveTrackingSampleBody();
             if (Silhouette.IsAlive() && Creator.IsAlive() && Creator!.GetUserTexture is { } userTex && Silhouette!.Material.MainTexture != userTex)
                 Silhouette.Material.MainTexture = userTex;
             if (Time.UnscaledTime >= _nextReadout && Readout.IsAlive())
@@ -90,26 +89,13 @@ public static class TrackingSampleScene
             }
         }
 
-        private static void DriveBody(InteractiveBody body)
-        {
-            var mouse = Input.MousePosition;
-            float x = (mouse.X / Math.Max(1, Screen.Width) - 0.5f) * 1.4f;
-            float y = (mouse.Y / Math.Max(1, Screen.Height) - 0.5f) * 1.1f;
-            body.PointBothHands(x, y);
-            body.TPose = Input.GetKey(Key.T);
-            body.Grab = Input.GetKey(Key.G);
-            DesktopBodyControls.StepAndTurn(body);
-            if (Input.GetKeyDown(Key.W))
-                body.TriggerGesture(GestureType.GestureWaving);
-        }
-
         private string Describe()
         {
             var inv = CultureInfo.InvariantCulture;
             _text.Clear();
             _text.Append("Corvix start-up: ").Append(CorvixLoader.initState).Append('\n');
             var skeletons = CorvixManager.SkeletonData;
-            _text.Append("Sensor frame: ").Append(CorvixSimulation.LastFrame?.Tick ?? -1).Append('\n');
+            _text.Append("Sensor frame: ").Append(SceneList.Desktop?.LastSensorFrame ?? -1).Append('\n');
             _text.Append("Users in view: ");
             if (skeletons is null || skeletons.NumUsers == 0)
                 _text.Append("none");

@@ -1,7 +1,7 @@
 using corvix.sim;
 using Engine;
 
-namespace Scenes;
+namespace Desktop;
 
 /// <summary>
 /// The sensor's wireless controller on the desktop keyboard: M, H, A and B are its buttons Menu, Home, A and B

@@ -5,7 +5,7 @@ namespace corvix.sim;
 /// calibration whose progress rises to 100 over <see cref="CalibrationSeconds"/>. Buttons and calibration are
 /// queued here (from keys, a script or a test on any thread) and delivered by <c>PublicNativeImporter.Pump()</c>.
 /// </summary>
-public sealed class SimulatedControllers
+public sealed class SimulatedControllers : IControllerBackend
 {
     public const int Menu = 1;
     public const int Home = 2;
@@ -14,8 +14,6 @@ public sealed class SimulatedControllers
     public const int Pressed = 2;
     public const int Released = 1;
     public const double CalibrationSeconds = 2.0;
-
-    public readonly record struct ControllerEvent(bool IsButton, int Id, int Event, float Progress);
 
     private readonly object _gate = new();
     private readonly Queue<ControllerEvent> _queue = new();
@@ -38,9 +36,9 @@ public sealed class SimulatedControllers
         set { lock (_gate) _stick = (Math.Clamp(value.X, -1f, 1f), Math.Clamp(value.Y, -1f, 1f)); }
     }
 
-    internal void StartScan() => Scanning = true;
+    void IControllerBackend.StartScan() => Scanning = true;
 
-    internal void RecordRecenter(int userId, float pitch, float yaw) => LastRecenter = (userId, pitch, yaw);
+    void IControllerBackend.Recenter(int userId, float sensorRotationAngle, float yAngle) => LastRecenter = (userId, sensorRotationAngle, yAngle);
 
     public void Press(int buttonId) => EnqueueButton(buttonId, Pressed);
     public void Release(int buttonId) => EnqueueButton(buttonId, Released);
@@ -75,7 +73,7 @@ public sealed class SimulatedControllers
     }
 
     /// <summary>Queues the calibration's progress for this moment, if one runs and it moved.</summary>
-    internal void Advance()
+    void IControllerBackend.Advance()
     {
         lock (_gate)
         {
@@ -92,7 +90,7 @@ public sealed class SimulatedControllers
         }
     }
 
-    internal bool TryDequeue(out ControllerEvent e)
+    bool IControllerBackend.TryDequeue(out ControllerEvent e)
     {
         lock (_gate)
             return _queue.TryDequeue(out e);

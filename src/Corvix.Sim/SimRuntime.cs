@@ -4,10 +4,10 @@ using Vector3 = System.Numerics.Vector3;
 
 /// <summary>
 /// The running simulated sensor: on its own 30 Hz clock it asks the body source for the bodies, applies the
-/// scenario's faults, and builds the tick's tracking output (skeletons, hands, gestures, issues, floor). Images
-/// are drawn only when a depth, colour or user module asks for them, once per tick.
+/// scenario's faults, and builds the tick's tracking output (skeletons, hands, gestures, issues, floor). The
+/// middleware asks for the images only when a depth, colour or user module wants them, once per tick.
 /// </summary>
-internal sealed class SimRuntime
+internal sealed class SimRuntime : ISensorFeed
 {
     /// <summary>A host that stalls does not make the sensor replay more than a second of ticks at once.</summary>
     private const int MaxCatchUpTicks = 30;
@@ -26,7 +26,6 @@ internal sealed class SimRuntime
     private float[][] _conf = [];
     private bool[] _occluded = [];
     private DepthRasterizer? _rasterizer;
-    private long _imagesSeq = -1;
     private TrackingFrame? _spare;
     private bool _exposed;
     private bool _ownCurrent;
@@ -39,11 +38,6 @@ internal sealed class SimRuntime
         Mirror = mirror;
         _startSeconds = clock.Seconds;
         source.Restart();
-        var rows = SensorModel.YRes;
-        var cols = SensorModel.XRes;
-        Depth = new DepthFrame(rows, cols, new byte[rows * cols * 2], pooled: false);
-        Users = new UserFrame(rows, cols, new byte[rows * cols * 2], pooled: false);
-        Color = new ColorFrame(rows, cols, new byte[rows * cols * 3], pooled: false);
     }
 
     public SensorModel Sensor { get; }
@@ -56,10 +50,6 @@ internal sealed class SimRuntime
 
     /// <summary>True bodies of the last tick (not mirrored, before confidences were lowered).</summary>
     public IReadOnlyList<BodySample> GroundTruth => _bodies;
-
-    public DepthFrame Depth { get; }
-    public UserFrame Users { get; }
-    public ColorFrame Color { get; }
 
     public double SensorSeconds => _clock.Seconds - _startSeconds;
 
@@ -264,18 +254,11 @@ internal sealed class SimRuntime
         return reuse;
     }
 
-    /// <summary>Draws the current frame's images unless they are already drawn.</summary>
-    public void EnsureImages()
+    /// <summary>Draws the current frame's images from its skeletons.</summary>
+    public void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color)
     {
-        if (_imagesSeq == Seq)
-            return;
-        _imagesSeq = Seq;
         _rasterizer ??= new DepthRasterizer(Sensor);
-        var f = Current;
-        _rasterizer.Draw(f.Skeletons, Depth.Writable, Users.Writable, Color.Writable);
-        Depth.Timestamp = Users.Timestamp = Color.Timestamp = f.Timestamp;
-        Users.Floor = f.Floor;
-        Users.FloorNormal = f.FloorNormal;
+        _rasterizer.Draw(Current.Skeletons, depth, users, color);
     }
 
     internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -1,7 +1,8 @@
 namespace corvix.sim;
 
 /// <summary>
-/// How the simulated middleware runs. The app sets these before <c>Corvix.Init</c>: the sensor's height, pitch and
+/// How the simulated middleware runs. <see cref="Reset"/> (or <see cref="Install"/>) makes the simulated sensor
+/// the middleware's backend; the host sets these before <c>Corvix.Init</c>: the sensor's height, pitch and
 /// mirror mode and the clock are taken when the sensor starts (<c>Corvix.Run</c>); the body source can also be
 /// swapped while running. Tests call <see cref="Reset"/> between runs.
 /// </summary>
@@ -62,10 +63,16 @@ public static class CorvixSimulation
     public static event Action<TrackingFrame>? FrameProduced;
 
     /// <summary>The true bodies of the last simulated tick (sensor frame, mm, not mirrored); empty when not running.</summary>
-    public static IReadOnlyList<BodySample> GroundTruth => Corvix.Runtime?.GroundTruth ?? [];
+    public static IReadOnlyList<BodySample> GroundTruth => Running?.GroundTruth ?? [];
 
     /// <summary>The last tracking frame produced, or null when not running.</summary>
-    public static TrackingFrame? LastFrame => Corvix.Runtime is { Current.Tick: >= 0 } rt ? rt.Expose() : null;
+    public static TrackingFrame? LastFrame => Running is { Current.Tick: >= 0 } rt ? rt.Expose() : null;
+
+    /// <summary>The simulated sensor the middleware runs now, or null.</summary>
+    internal static SimRuntime? Running => Corvix.Feed as SimRuntime;
+
+    /// <summary>Makes the simulated sensor the middleware's backend (before <c>Corvix.Init</c>).</summary>
+    public static void Install() => Corvix.Backend = SimulatedBackend.Instance;
 
     internal static bool HasFrameListeners => FrameProduced is not null;
 
@@ -95,5 +102,6 @@ public static class CorvixSimulation
         FrameProduced = null;
         PublicNativeImporter.ResetForTests();
         ConfigStore.ResetCache();
+        Install();
     }
 }

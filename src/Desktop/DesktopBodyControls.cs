@@ -1,10 +1,11 @@
 using corvix.sim;
 using EggCatch;
 using Engine;
+using Scenes;
 using static Scenes.SceneKit;
 using NVector3 = System.Numerics.Vector3;
 
-namespace Scenes;
+namespace Desktop;
 
 /// <summary>
 /// The desktop's stand-in for a body in front of the sensor: the mouse moves both hands in front of the body

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix;
 
 /// <summary>
 /// The tracking output of one sensor tick: what the skeleton, hand and gesture modules and the issue event

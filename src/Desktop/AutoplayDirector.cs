@@ -1,9 +1,10 @@
 using corvix.sim;
 using EggCatch;
 using Engine;
+using Scenes;
 using NVector3 = System.Numerics.Vector3;
 
-namespace Scenes;
+namespace Desktop;
 
 /// <summary>
 /// Plays the game with the autoplay body: picks Player at the mode choice, holds a T-pose whenever the game scene
