@@ -34,5 +34,8 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
 
+    // The avatar sample takes the tracking sample's keys: the mouse points the hands, T a T-pose, G held squeezes.
+    public void DriveAvatarSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
+
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

@@ -17,6 +17,9 @@ public interface IDesktopHooks
     /// <summary>The calibration sample's keys on the body, once per frame.</summary>
     void DriveCalibrationSampleBody();
 
+    /// <summary>The avatar sample's keys and mouse on the body (G held squeezes the hands), once per frame.</summary>
+    void DriveAvatarSampleBody();
+
     /// <summary>The number of the sensor's last frame, −1 before the first.</summary>
     long LastSensorFrame { get; }
 }

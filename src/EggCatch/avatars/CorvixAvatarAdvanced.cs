@@ -164,8 +164,9 @@ public sealed class CorvixAvatarAdvanced : Behaviour
     }
 
     /// <summary>
-    /// After this frame and the next have been drawn: puts the waist at the start point's height and depth, lowered
-    /// by as much as the user's left leg is now longer than the model's rest leg.
+    /// After this frame and the next have been drawn: puts the waist at the start point's height and depth, raised by
+    /// as much as the user's left leg (as mapped now) is longer than the model's rest leg, so that the feet stay on the
+    /// model's floor (a shorter leg lowers it).
     /// </summary>
     public IEnumerator CalculateOffset()
     {
@@ -179,7 +180,7 @@ public sealed class CorvixAvatarAdvanced : Behaviour
         var ankle = jointsRigged[JointType.LeftAnkle];
         float legNow = Vector3.Distance(hip, knee.bone!.Position) + Vector3.Distance(knee.bone.Position, ankle.bone!.Position);
         float legRest = ankle.baseDistanceToParent + knee.baseDistanceToParent;
-        var offset = new Vector3(0f, o.Y - (legNow - legRest), o.Z);
+        var offset = new Vector3(0f, o.Y + (legNow - legRest), o.Z);
         if (AvatarChecks.IsFinite(offset))
             basePivotOffset = offset;
     }

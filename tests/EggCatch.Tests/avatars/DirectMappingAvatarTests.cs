@@ -167,7 +167,7 @@ public sealed class DirectMappingAvatarTests : IDisposable
     }
 
     [Fact]
-    public void Re_centring_the_advanced_avatar_puts_the_waist_on_the_start_point_lowered_by_the_longer_leg_with_x_exactly_0()
+    public void Re_centring_the_advanced_avatar_puts_the_waist_on_the_start_point_raised_by_the_longer_leg_so_the_feet_stay_on_the_floor_with_x_exactly_0()
     {
         CalibrationInfo.SetSensorHeightManually(0f);
         var rig = new AvatarRig();
@@ -188,7 +188,10 @@ public sealed class DirectMappingAvatarTests : IDisposable
         _world.Step();
         Assert.Equal(0f, avatar.basePivotOffset.X);
         float waistY = 1.1f, waistZ = -2.5f;
-        AssertNear(new Vector3(0f, 1f - waistY - 0.15f, 0f - waistZ), avatar.basePivotOffset);
+        AssertNear(new Vector3(0f, 1f - waistY + 0.15f, 0f - waistZ), avatar.basePivotOffset);
+        // The next frame the user's longer leg stands where the rig's own ankle stood at rest: the feet stay on its floor.
+        _world.Step();
+        Assert.Equal(0.08f, rig["ankleLeft"].Position.Y, 3);
     }
 
     [Fact]
