@@ -70,6 +70,10 @@ public sealed record AppOptions
     public System.Net.IPAddress? SyncAddress { get; init; }
     /// <summary>The port a Player sends to and a Viewer listens on (overrides the settings file).</summary>
     public int? SyncPort { get; init; }
+    /// <summary>The avatar sample's first avatar, 0 to 3.</summary>
+    public int Avatar { get; init; }
+    /// <summary>The avatar sample's character file (glTF 2.0 with a skin); null: the farmer.</summary>
+    public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
 

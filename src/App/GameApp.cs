@@ -138,6 +138,8 @@ public static class GameApp
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Desktop = desktop,
+            StartAvatar = options.Avatar,
+            AvatarCharacter = options.Character,
         };
         return true;
     }

@@ -35,7 +35,7 @@ public static class SceneList
             new SceneDefinition("Reserved7", () => ReservedScene(7)),
             new SceneDefinition("Reserved8", () => ReservedScene(8)),
             new SceneDefinition("Reserved9", () => ReservedScene(9)),
-            new SceneDefinition("AvatarSample", Samples.AvatarSampleScene.Build),
+            new SceneDefinition("AvatarSample", () => Samples.AvatarSampleScene.Build(settings)),
         ];
     }
 

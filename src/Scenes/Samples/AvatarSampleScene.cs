@@ -31,9 +31,14 @@ public static class AvatarSampleScene
     public const float StandDepth = -2.2f;
     public const float IkSide = 1.1f;
 
-    public static void Build()
+    /// <summary>Where the camera stands and what it looks at (lowered for an avatar on the sensor's floor).</summary>
+    public static readonly Vector3 CameraPosition = new(IkSide * 0.5f, 1.2f, 1.2f);
+    public static readonly Vector3 CameraAim = new(IkSide * 0.5f, 0.85f, StandDepth);
+
+    public static void Build(SceneSettings settings)
     {
-        var camera = SceneKit.MainCamera(new Vector3(IkSide * 0.5f, 1.2f, 1.2f), new Vector3(IkSide * 0.5f, 0.85f, StandDepth), 50f);
+        ArgumentNullException.ThrowIfNull(settings);
+        var camera = SceneKit.MainCamera(CameraPosition, CameraAim, 50f);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.1f, 0.11f, 0.13f, 1f);
         // The sun from behind the camera, so the avatars' fronts are lit.
@@ -100,6 +105,8 @@ public static class AvatarSampleScene
             a.Readout = readout;
             a.Help = help.GameObject;
             a.LookTarget = camera.Transform;
+            a.FirstAvatar = Math.Clamp(settings.StartAvatar, 0, AvatarNames.Length - 1);
+            a.CharacterFile = settings.AvatarCharacter;
         });
     }
 
@@ -121,7 +128,16 @@ public static class AvatarSampleScene
         public Transform? AvatarFloor;
         public Text? Readout;
         public GameObject? Help;
+        /// <summary>The camera: lowered for the plain avatar, and the point the IK farmhand looks at.</summary>
         public Transform? LookTarget;
+
+        /// <summary>The avatar shown first.</summary>
+        public int FirstAvatar;
+
+        /// <summary>A character file of the user's own (glTF 2.0 with a skin and the farmer's bone names); null for the farmer.</summary>
+        public string? CharacterFile;
+
+        private ObjectTemplate? _characterTemplate;
 
         /// <summary>Which of <see cref="AvatarNames"/> drives the farmer.</summary>
         public int Mode { get; private set; }
@@ -135,7 +151,19 @@ public static class AvatarSampleScene
 
         protected override void Start()
         {
-            ShowAvatar(0);
+            _characterTemplate = Characters.Farmer;
+            if (CharacterFile is { } file)
+            {
+                try
+                {
+                    _characterTemplate = Characters.Load(file);
+                }
+                catch (ModelLoadException ex)
+                {
+                    Debug.LogError(ex.Message + "; the farmer stands in");
+                }
+            }
+            ShowAvatar(FirstAvatar);
             BuildIkHumanoid();
         }
 
@@ -170,7 +198,7 @@ public static class AvatarSampleScene
             if (_character.IsAlive())
                 Destroy(_character!);
             Mode = mode;
-            var character = Instantiate(Characters.Farmer, new Vector3(0f, 0f, StandDepth), Quaternion.Identity);
+            var character = Instantiate(_characterTemplate ?? Characters.Farmer, new Vector3(0f, 0f, StandDepth), Quaternion.Identity);
             character.Name = "Farmer (" + AvatarNames[mode] + ")";
             var rig = character.GetComponent<BoneRig>()!;
             switch (mode)
@@ -195,9 +223,16 @@ public static class AvatarSampleScene
             }
             _grip = SceneKit.Add<HandPressure>(character, h => h.bones = AvatarRigs.RightGrip(rig));
             _character = character;
-            // The plain avatar places bones at the sensor's own heights: its floor is the sensor's floor.
+            // The plain avatar places bones at the sensor's own heights: its floor is the sensor's floor, and the
+            // camera looks down to it.
+            float floor = mode == 1 ? -CalibrationInfo.FloorHeight : 0f;
             if (AvatarFloor.IsAlive())
-                AvatarFloor!.Position = new Vector3(0f, mode == 1 ? -CalibrationInfo.FloorHeight : 0f, StandDepth);
+                AvatarFloor!.Position = new Vector3(0f, floor, StandDepth);
+            if (LookTarget.IsAlive())
+            {
+                LookTarget!.Position = CameraPosition + new Vector3(0f, floor * 0.6f, 0f);
+                LookTarget.LookAt(CameraAim + new Vector3(0f, floor * 0.6f, 0f));
+            }
         }
 
         private void BuildIkHumanoid()
