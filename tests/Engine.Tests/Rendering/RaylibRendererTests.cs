@@ -183,6 +183,38 @@ public class SkinnedDrawingTests
         return (upper, mesh, holder);
     }
 
+    /// <summary>Makes the bar a character's size: 5,000 vertices on the same two bones (the lower half on the first).</summary>
+    private static void Thicken(Mesh mesh)
+    {
+        const int rings = 40, sides = 125;
+        var vertices = new Vector3[rings * sides];
+        var weights = new BoneWeight[vertices.Length];
+        for (int r = 0; r < rings; r++)
+        {
+            float y = -1f + 2f * r / (rings - 1);
+            for (int s = 0; s < sides; s++)
+            {
+                float t = MathF.Tau * s / sides;
+                vertices[r * sides + s] = new Vector3(MathF.Cos(t) * 0.2f, y, MathF.Sin(t) * 0.2f);
+                weights[r * sides + s] = BoneWeight.Single(y < 0f ? 0 : 1);
+            }
+        }
+        var triangles = new List<int>();
+        for (int r = 0; r + 1 < rings; r++)
+        {
+            for (int s = 0; s < sides; s++)
+            {
+                int a = r * sides + s, b = r * sides + (s + 1) % sides;
+                triangles.AddRange([a, a + sides, b, b, a + sides, b + sides]);
+            }
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles.ToArray());
+        mesh.RecalculateNormals();
+        mesh.BoneWeights = weights;
+    }
+
     private static void RunFrames(int frames, Action<int, RaylibRenderer> beforeFrame)
     {
         int frame = 0;
@@ -216,7 +248,8 @@ public class SkinnedDrawingTests
     {
         long Measure(bool skinned)
         {
-            var (upper, _, _) = Scene(skinned);
+            var (upper, mesh, _) = Scene(skinned);
+            Thicken(mesh);
             long start = 0, end = 0;
             RunFrames(60, (frame, _) =>
             {
