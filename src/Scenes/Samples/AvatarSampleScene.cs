@@ -57,6 +57,22 @@ public static class AvatarSampleScene
         });
         tracking.AddComponent<CurrentUserTracker>();
         EngineObject.DontDestroyOnLoad(tracking);
+        var joint = new ObjectTemplate("Joint", () => SceneKit.Solid("Joint", MeshFactory.Sphere(0.03f, 10, 6), new Color(0.95f, 0.85f, 0.3f, 1f), Vector3.Zero));
+        var bone = new ObjectTemplate("Bone", () =>
+        {
+            // A unit length along +z from the origin, as the stick figure stretches it.
+            var root = new GameObject("Bone");
+            SceneKit.Solid("Stick", MeshFactory.Box(0.02f, 0.02f, 1f), new Color(0.9f, 0.9f, 0.95f, 1f), new Vector3(0f, 0f, 0.5f), root.Transform);
+            return root;
+        });
+        // Made before the calibration exists, the stick figure finds none and is never re-centred: it keeps to the side.
+        var stickFigure = SceneKit.Add<SkeletonAvatar>(new GameObject("SkeletonAvatar"), s =>
+        {
+            s.jointTemplate = joint;
+            s.connectionTemplate = bone;
+            s.basePivotOffset = new Vector3(IkSide, 0f, 0f);
+        });
+
         var calibration = SceneKit.Add<TPoseCalibration>(new GameObject("TPoseCalibration"), c =>
         {
             c.calibrationTime = CalibrationSampleScene.HoldSeconds;
@@ -73,22 +89,6 @@ public static class AvatarSampleScene
         var avatarFloor = SceneKit.Solid("AvatarFloor", MeshFactory.Plane(1.8f, 1.8f, 6), pad, new Vector3(0f, 0f, StandDepth), Quaternion.Identity);
         SceneKit.Solid("IkFloor", MeshFactory.Plane(1.8f, 1.8f, 6), SceneKit.Unlit(new Color(0.22f, 0.25f, 0.22f, 1f)),
             new Vector3(IkSide, 0f, StandDepth), Quaternion.Identity);
-
-        var joint = new ObjectTemplate("Joint", () => SceneKit.Solid("Joint", MeshFactory.Sphere(0.03f, 10, 6), new Color(0.95f, 0.85f, 0.3f, 1f), Vector3.Zero));
-        var bone = new ObjectTemplate("Bone", () =>
-        {
-            // A unit length along +z from the origin, as the stick figure stretches it.
-            var root = new GameObject("Bone");
-            SceneKit.Solid("Stick", MeshFactory.Box(0.02f, 0.02f, 1f), new Color(0.9f, 0.9f, 0.95f, 1f), new Vector3(0f, 0f, 0.5f), root.Transform);
-            return root;
-        });
-        var stickFigure = SceneKit.Add<SkeletonAvatar>(new GameObject("SkeletonAvatar"), s =>
-        {
-            s.jointTemplate = joint;
-            s.connectionTemplate = bone;
-            s.basePivotOffset = new Vector3(IkSide, 0f, 0f);
-            s.startPoint = new Vector3(IkSide, 0.95f, StandDepth);
-        });
 
         var canvas = SceneKit.Canvas();
         var readout = SceneKit.Label(canvas, "Readout", "", new Vector2(0f, 1f), new Vector2(190f, -130f), new Vector2(360f, 240f),
