@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh Debian machine it first installs the display stack the
 # window tests need (Xvfb, Mesa's software OpenGL, ALSA) when it is missing and this user may install.
+# It builds first, then runs the suite in a network namespace of its own that has only loopback (where unshare
+# may make one), so no test can reach the network whatever it sends.
 # Ends with one line: "N passed, N failed, N skipped".
 set -u
 cd "$(dirname "$0")/.."
@@ -10,6 +12,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ls /usr/lib/*/libasound.so.2 >/dev/null 2>&1 || need+=(libasound2)
+command -v ip >/dev/null 2>&1 || need+=(iproute2)
 if [ ${#need[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -eq 0 ] || { command -v sudo >/dev/null 2>&1 && sudo="sudo -n"; }
@@ -31,9 +34,28 @@ fi
 export EGGCATCH_SYNC_ADDRESS=127.0.0.1
 
 log=$(mktemp)
-run=(dotnet test EggCatch.slnx --tl:off -nologo -v:q --logger "console;verbosity=minimal")
+# Restore and build here, where the package registry is reachable; the tests run from the build.
+dotnet build EggCatch.slnx --tl:off -nologo -v:q
+rc=$?
+if [ "$rc" -ne 0 ]; then
+  rm -f "$log"
+  echo "The build failed (exit code $rc)."
+  echo "0 passed, 1 failed, 0 skipped"
+  exit "$rc"
+fi
+
+run=(dotnet test EggCatch.slnx --no-build --tl:off -nologo -v:q --logger "console;verbosity=minimal")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+fi
+# A network namespace with only loopback up: as root a plain one, otherwise inside a user namespace of our own.
+isolate=(unshare --net --)
+[ "$(id -u)" -eq 0 ] || isolate=(unshare --map-root-user --net --)
+if command -v unshare >/dev/null 2>&1 && command -v ip >/dev/null 2>&1 \
+    && "${isolate[@]}" ip link set lo up >/dev/null 2>&1; then
+  run=("${isolate[@]}" bash -c 'ip link set lo up && exec "$@"' isolated "${run[@]}")
+else
+  echo "Cannot make a network namespace here (unshare or ip is missing or refused): the tests run on this machine's network."
 fi
 "${run[@]}" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using corvix.sim;
+using Engine;
 using EggCatch;
 using Scenes;
 
@@ -9,19 +10,39 @@ namespace App;
 
 /// <summary>
 /// The command line: options of a game run, and the "recording" subcommand that hands its arguments to the
-/// middleware's recording tool. A wrong option or value ends with exit code 1, the reason and the usage.
+/// middleware's recording tool. A wrong option or value ends with exit code 1, the reason and the usage; the
+/// other exit codes are those of <see cref="ExitCodes"/>.
 /// </summary>
 public static class AppCommandLine
 {
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<AppOptions, int>? play = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var root = Build(args, output, play ?? (o => GameApp.Run(o, output, error)));
-        var result = root.Parse(args);
+        // The recording tool reads its own command line, help included.
+        if (args.Length > 0 && args[0] == "recording")
+            return RecordingTool.Run(args[1..], output, error);
+        var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
+        // A file name starting with '@' is a file name, not a list of arguments to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    internal static RootCommand Build(string[] args, TextWriter output, Func<AppOptions, int> play)
+    /// <summary>A command-line value as an error message quotes it: at most 40 characters.</summary>
+    internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+
+    private static string OneToken(ArgumentResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+
+    /// <summary>A value from a fixed list; a wrong one names the option and the choices.</summary>
+    private static string OneOf(ArgumentResult r, string option, IEnumerable<string> choices)
+    {
+        var text = OneToken(r);
+        if (choices.Contains(text, StringComparer.Ordinal))
+            return text;
+        r.AddError($"{option} expects one of {string.Join(", ", choices)}, got '{Shorten(text)}'");
+        return "";
+    }
+
+    internal static RootCommand Build(TextWriter output, TextWriter error, Func<AppOptions, int> play)
     {
         var scene = new Option<int>("--scene")
         {
@@ -46,8 +67,8 @@ public static class AppCommandLine
         {
             Description = "How the middleware's start-up ends: ok, none (manager not installed: head control), resources, service, unsupported",
             DefaultValueFactory = _ => "ok",
+            CustomParser = r => OneOf(r, "--tracking", AppOptions.TrackingNames.Keys),
         };
-        tracking.AcceptOnlyFromAmong([.. AppOptions.TrackingNames.Keys]);
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a fixed 1/60 s clock" };
         var frames = new Option<int?>("--frames")
         {
@@ -58,8 +79,30 @@ public static class AppCommandLine
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => ParseInt(r, 160, 16384) };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => ParseInt(r, 120, 16384) };
         var stereo = new Option<bool>("--xr-stereo") { Description = "Draw one view per eye side by side while XR is on" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings, preferences and the log in this folder", HelpName = "dir" };
-        var privacyUrl = new Option<string?>("--privacy-url") { Description = "The privacy-policy address for this run (http or https)", HelpName = "url" };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Keep settings, preferences and the log in this folder",
+            HelpName = "dir",
+            CustomParser = r =>
+            {
+                var text = OneToken(r);
+                if (text.Trim().Length == 0 || text.Contains('\0', StringComparison.Ordinal))
+                    r.AddError($"--data-dir expects a folder, got '{Shorten(text)}'");
+                return text;
+            },
+        };
+        var privacyUrl = new Option<string?>("--privacy-url")
+        {
+            Description = "The privacy-policy address for this run (http or https)",
+            HelpName = "url",
+            CustomParser = r =>
+            {
+                var text = OneToken(r);
+                if (!Application.IsWebUrl(text))
+                    r.AddError($"--privacy-url expects an http or https address such as https://example.org/privacy, got '{Shorten(text)}'");
+                return text;
+            },
+        };
         var avatar = new Option<int>("--avatar")
         {
             Description = "The avatar sample's first avatar (0 rigged, 1 plain, 2 full and 3 rotations-only direct mapping)",
@@ -67,8 +110,12 @@ public static class AppCommandLine
             CustomParser = r => ParseInt(r, 0, 3),
         };
         var character = new Option<string?>("--character") { Description = "The avatar sample's character: a glTF 2.0 file with a skin (default: the farmer)", HelpName = "file" };
-        var mode = new Option<string?>("--mode") { Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game", HelpName = "player|viewer" };
-        mode.AcceptOnlyFromAmong("player", "viewer");
+        var mode = new Option<string?>("--mode")
+        {
+            Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",
+            HelpName = "player|viewer",
+            CustomParser = r => OneOf(r, "--mode", ["player", "viewer"]),
+        };
         var syncAddress = new Option<System.Net.IPAddress?>("--sync-address")
         {
             Description = "The IPv4 address a player sends the game to [default: the settings file, else 255.255.255.255]",
@@ -78,17 +125,37 @@ public static class AppCommandLine
                 var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
                 if (System.Net.IPAddress.TryParse(text, out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && text.Count(c => c == '.') == 3)
                     return a;
-                r.AddError($"--sync-address expects an IPv4 address such as 127.0.0.1, got '{text}'");
+                r.AddError($"--sync-address expects an IPv4 address such as 127.0.0.1, got '{Shorten(text)}'");
                 return null;
             },
         };
         var syncPort = new Option<int?>("--sync-port") { Description = "The UDP port of the game's viewer sync [default: the settings file, else 15000]", CustomParser = r => ParseInt(r, 1, 65535) };
+        var sharing = new Option<string?>("--sharing") { Description = "Whether a player shares its game (object positions, no pictures) with viewers on the network [default: the settings file, else on]", HelpName = "on|off" };
+        sharing.AcceptOnlyFromAmong("on", "off");
+        var platform = new Option<string>("--platform")
+        {
+            Description = "Play as this build platform: default (a headset's view follows the head camera joint) or ios (the view follows the phone's own orientation)",
+            DefaultValueFactory = _ => "default",
+        };
+        platform.AcceptOnlyFromAmong([.. AppOptions.PlatformNames.Keys]);
+        var gyroBias = new Option<float>("--gyro-bias")
+        {
+            Description = "Give the simulated phone's gyroscope a bias, degrees per second about the vertical, so its orientation estimates drift",
+            HelpName = "deg/s",
+            CustomParser = r => ParseFloat(r, 90f),
+        };
+        var phoneYaw = new Option<float>("--phone-yaw")
+        {
+            Description = "Start with the simulated phone turned this many degrees to the right (worn on the head with --xr-stereo: the head is turned)",
+            HelpName = "degrees",
+            CustomParser = r => ParseFloat(r, 180f),
+        };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
-        var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.")
+        var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, realtime, avatar, character,
+            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character,
         };
         root.Validators.Add(r =>
         {
@@ -118,23 +185,31 @@ public static class AppCommandLine
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),
             Realtime = r.GetValue(realtime),
+            Sharing = r.GetValue(sharing) is { } share ? share == "on" : null,
+            Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
+            GyroBias = r.GetValue(gyroBias),
+            PhoneYaw = r.GetValue(phoneYaw),
         }));
 
-        // The recording tool has a command line of its own: everything after "recording" goes to it unchanged.
-        var recording = new Command("recording", "Record, convert, replay or summarise body recordings (" + "recording --help" + " for its usage)")
+        // The recording tool has a command line of its own (Run hands it everything after "recording"); it is
+        // listed here for the help.
+        var recording = new Command("recording", "Record, convert, replay or summarise body recordings (recording --help for its usage)")
         {
             TreatUnmatchedTokensAsErrors = false,
         };
-        var rest = new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore };
-        recording.Arguments.Add(rest);
-        recording.SetAction(_ =>
-        {
-            int at = Array.IndexOf(args, "recording");
-            var forwarded = at >= 0 ? args[(at + 1)..] : [];
-            return RecordingTool.Run(forwarded, output);
-        });
+        recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
+        recording.SetAction(r => RecordingTool.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
+    }
+
+    private static float ParseFloat(ArgumentResult r, float limit)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= limit)
+            return v;
+        r.AddError($"{(r.Parent as OptionResult)?.Option.Name ?? "value"} expects a number from {-limit} to {limit}, got '{text}'");
+        return 0f;
     }
 
     private static int ParseInt(ArgumentResult r, int min, int max)
@@ -142,7 +217,7 @@ public static class AppCommandLine
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
         {
-            r.AddError($"{(r.Parent as OptionResult)?.Option.Name ?? "value"} expects a whole number from {min} to {max}, got '{text}'");
+            r.AddError($"{(r.Parent as OptionResult)?.Option.Name ?? "value"} expects a whole number from {min} to {max}, got '{Shorten(text)}'");
             return min;
         }
         return v;

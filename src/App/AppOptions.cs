@@ -42,7 +42,7 @@ public sealed record SensorChoice(SensorKind Kind, string? File = null)
                 return new SensorChoice(kind == "scenario" ? SensorKind.Scenario : SensorKind.Recording, file);
             }
         }
-        error = $"--sensor expects {Help}, got '{text}'";
+        error = $"--sensor expects {Help}, got '{AppCommandLine.Shorten(text)}'";
         return null;
     }
 }
@@ -70,12 +70,28 @@ public sealed record AppOptions
     public System.Net.IPAddress? SyncAddress { get; init; }
     /// <summary>The port a Player sends to and a Viewer listens on (overrides the settings file).</summary>
     public int? SyncPort { get; init; }
+    /// <summary>Whether a Player shares its game with viewers (overrides the settings file); null: the settings or on.</summary>
+    public bool? Sharing { get; init; }
     /// <summary>The avatar sample's first avatar, 0 to 3.</summary>
     public int Avatar { get; init; }
     /// <summary>The avatar sample's character file (glTF 2.0 with a skin); null: the farmer.</summary>
     public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
+
+    /// <summary>The build platform the run plays as.</summary>
+    public Platform Platform { get; init; } = Platform.Default;
+    /// <summary>The simulated phone's gyroscope bias, degrees per second about the vertical.</summary>
+    public float GyroBias { get; init; }
+    /// <summary>The simulated phone's turn to the right at the start, degrees.</summary>
+    public float PhoneYaw { get; init; }
+
+    /// <summary>The platforms by their command-line names.</summary>
+    public static readonly IReadOnlyDictionary<string, Platform> PlatformNames = new Dictionary<string, Platform>(StringComparer.Ordinal)
+    {
+        ["default"] = Platform.Default,
+        ["ios"] = Platform.IOS,
+    };
 
     /// <summary>Frames a headless run takes when none are given: ten seconds of play.</summary>
     public const int DefaultHeadlessFrames = 600;

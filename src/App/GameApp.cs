@@ -13,8 +13,6 @@ namespace App;
 /// </summary>
 public static class GameApp
 {
-    public const int ExitBadInput = 1;
-
     /// <summary>The wall clock's start in headless and scripted runs.</summary>
     public static readonly DateTime ScriptedEpoch = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
@@ -30,7 +28,17 @@ public static class GameApp
             return WindowHost.ExitNoDisplay;
         }
 
+        int writeFailures = Engine.AtomicFile.WriteFailures;
         SimulatorWiring.RegisterStatics();
+        var settings = AppSettings.Locate(options.DataDir);
+        // One instance at a time writes a data folder; a second one runs on, saving nothing there.
+        bool taken = false;
+        using var folderLock = settings.WritesRefused is null ? DataFolderLock.TryTake(settings.LockFolder, out taken) : null;
+        if (taken)
+        {
+            settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");
+            error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile ?? "no file"}.");
+        }
         // Headless and scripted runs are silent (they never open the sound device), repeatable (the wall clock the
         // game reads — the egg draw's seed, the hens' phases — starts at a fixed date and runs with the frame
         // clock) and open no browser.
@@ -47,7 +55,7 @@ public static class GameApp
             EngineRuntime.Reset();
             window = new WindowHost(new WindowOptions
             {
-                Title = AppSettings.ProductName,
+                Title = settings.WritesRefused is null ? AppSettings.ProductName : $"{AppSettings.ProductName} — another {AppSettings.ProductName} uses this data folder: nothing is saved in this run",
                 Width = options.Width,
                 Height = options.Height,
                 Stereo = options.XrStereo,
@@ -58,9 +66,9 @@ public static class GameApp
         }
         try
         {
-            var settings = AppSettings.Locate(options.DataDir);
-            if (!Configure(options, settings, error, out var sceneSettings))
-                return ExitBadInput;
+            int configured = Configure(options, settings, error, out var sceneSettings);
+            if (configured != ExitCodes.Done)
+                return configured;
             SceneList.Boot(sceneSettings, options.Scene);
             string? summary = null;
             RunSummary.Watch(s => summary = s);
@@ -75,36 +83,48 @@ public static class GameApp
             {
                 code = window!.Run();
             }
-            if ((options.Frames is not null || headless is not null) && summary is not null)
+            headless?.Dispose();
+            headless = null;
+            // The log closes before the summary, so a log that fails at the end is still counted and said.
+            Debug.SetLogFile(null);
+            if ((options.Frames is not null || options.Headless) && summary is not null)
                 output.WriteLine(summary);
-            return code;
+            // The run went on where a file could not be written; the exit code says so.
+            return code == ExitCodes.Done && Engine.AtomicFile.WriteFailures > writeFailures ? ExitCodes.OutputUnwritable : code;
         }
         finally
         {
             headless?.Dispose();
             Debug.SetLogFile(null);
+            PlayerPrefs.WritesRefused = null;
+            Corvix.ConfigWritesRefused = null;
         }
     }
 
-    /// <summary>Settings, preferences, log and the simulated middleware's set-up; false with a message on bad input.</summary>
-    private static bool Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
+    /// <summary>Settings, preferences, log and the simulated middleware's set-up; an exit code with a message on bad input.</summary>
+    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
         bool interactiveRun = options.Frames is null && !options.Headless;
-        Debug.ToConsole = interactiveRun;
+        // Warnings reach the terminal in every run (a headless run may have no log file); info lines only the log.
+        Debug.EchoFrom = LogLevel.Warning;
         Debug.SetLogFile(settings.LogFile);
         settings.Load();
         if (options.PrivacyUrl is { } url && !settings.SetPrivacyUrl(url, "--privacy-url"))
         {
             error.WriteLine(settings.Problems[^1]);
-            return false;
+            return ExitCodes.WrongUse;
         }
         foreach (var problem in settings.Problems)
             Debug.LogWarning(problem);
         PlayerPrefs.FilePath = settings.PreferencesFile;
+        PlayerPrefs.WritesRefused = settings.WritesRefused;
+        if (settings.WritesRefused is { } refused)
+            Debug.LogWarning($"Nothing is saved in this run: {refused}.");
         if (options.ResetConsent)
         {
             PlayerPrefs.DeleteKey(SceneSettings.ConsentPreference);
+            PlayerPrefs.DeleteKey(SceneSettings.ConsentTextPreference);
             Debug.Log("The stored privacy consent was reset.");
         }
         if (PlayerPrefs.LoadProblem is { } problemText)
@@ -116,8 +136,14 @@ public static class GameApp
             SyncManager.SyncAddress = syncAddress;
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
+        SyncManager.Sharing = options.Sharing ?? settings.Sharing ?? true;
+        if (!SyncManager.Sharing)
+            Debug.Log("Sharing is off: this player sends its game to no viewer.");
 
         DesktopSimulator.Install(settings.CorvixConfigFile, (int)options.Tracking, answerAtOnce: !interactiveRun);
+        Corvix.ConfigWritesRefused = settings.WritesRefused;
+        // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
+        DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
         DesktopParts desktop;
         try
         {
@@ -131,16 +157,18 @@ public static class GameApp
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}:{options.Sensor.File}: {e.Message}");
-            return false;
+            // The message names the file already.
+            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
+            return ExitCodes.InputUnreadable;
         }
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Desktop = desktop,
+            Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
         };
-        return true;
+        return ExitCodes.Done;
     }
 }

@@ -143,12 +143,12 @@ public static class BodyModel
         var look = pose.HeadTarget is { } t ? BodyToWorld(pose, BodyProportions.Default, t) - head : f;
         if (look.LengthSquared() < 1e-8f)
             look = f;
-        // The camera faces the way the user looks; its axes follow the same rest frame as the joints:
-        // identity while the user looks straight at the sensor.
-        var back = -Vector3.Normalize(sensor.WorldDirToSensor(look));
-        var up = Orthogonal(sensor.WorldDirToSensor(u), back);
-        var x = Vector3.Cross(up, back);
+        // The camera's third axis is its viewing direction: looking straight at the sensor it points along the
+        // sensor's −z (the joint turned half a turn from the body's rest frame).
+        var forward = Vector3.Normalize(sensor.WorldDirToSensor(look));
+        var up = Orthogonal(sensor.WorldDirToSensor(u), forward);
+        var x = Vector3.Cross(up, forward);
         _ = r;
-        return Orientation.FromColumns(x, up, back);
+        return Orientation.FromColumns(x, up, forward);
     }
 }

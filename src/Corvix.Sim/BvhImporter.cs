@@ -24,6 +24,7 @@ public static class BvhImporter
         public Vector3 Offset;
         public readonly List<string> Channels = [];
         public int FirstChannel;
+        public bool HasChannels;
     }
 
     private static readonly (string Bone, JointType Joint)[] Bones =
@@ -38,16 +39,7 @@ public static class BvhImporter
 
     public static MotionClip Load(string path, float metresPerUnit = 0.01f)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new CorvixException($"{path}: cannot read the BVH file: {e.Message}", e);
-        }
-        return Parse(text, path, metresPerUnit);
+        return Parse(InputFile.ReadAllText(path, "BVH file"), path, metresPerUnit);
     }
 
     public static MotionClip Parse(string text, string name, float metresPerUnit = 0.01f)
@@ -56,7 +48,7 @@ public static class BvhImporter
         var n = 0;
         string[] Words() => lines[n].Split([' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
         CorvixException Error(string expected, string? got = null) =>
-            new($"{name} line {Math.Min(n, lines.Length - 1) + 1}: expected {expected}, got {got ?? (n < lines.Length ? $"'{lines[n].Trim()}'" : "the end of the file")}");
+            new($"{name} line {Math.Min(n, lines.Length - 1) + 1}: expected {expected}, got {got ?? (n < lines.Length ? $"'{SensorModel.Shorten(lines[n].Trim())}'" : "the end of the file")}");
 
         void SkipBlank()
         {
@@ -117,11 +109,14 @@ public static class BvhImporter
                             throw Error("'CHANNELS' inside a joint");
                         if (w.Length < 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) || count < 0 || count > 6 || w.Length != 2 + count)
                             throw Error("'CHANNELS n' and n channel names (n up to 6)");
+                        if (cn.HasChannels)
+                            throw Error($"one CHANNELS line for joint {SensorModel.Shorten(cn.Name)}", "a second one");
+                        cn.HasChannels = true;
                         cn.FirstChannel = channelCount;
                         for (var i = 0; i < count; i++)
                         {
                             if (w[2 + i] is not ("Xposition" or "Yposition" or "Zposition" or "Xrotation" or "Yrotation" or "Zrotation"))
-                                throw Error("a channel name such as Zrotation", $"'{w[2 + i]}'");
+                                throw Error("a channel name such as Zrotation", $"'{SensorModel.Shorten(w[2 + i])}'");
                             cn.Channels.Add(w[2 + i]);
                         }
                         channelCount += count;
@@ -148,6 +143,11 @@ public static class BvhImporter
         var tw = n < lines.Length ? Words() : [];
         if (tw.Length != 3 || tw[0] != "Frame" || tw[1] != "Time:" || !double.TryParse(tw[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var frameTime) || !(frameTime > 0))
             throw Error("'Frame Time: seconds' (more than 0)");
+        if (frames * frameTime > SensorModel.MaxInputSeconds)
+            throw Error($"a clip of at most {SensorModel.MaxInputSeconds / 3600:0} hours", $"{frames} frames of {frameTime} s");
+        // Each frame takes a line of its own: a count beyond the lines left is refused before anything is allocated.
+        if (frames > lines.Length - n - 1)
+            throw Error($"{frames} frames of motion, found {Math.Max(0, lines.Length - n - 1)}", "the end of the file");
         n++;
 
         var motion = new float[frames][];
@@ -163,7 +163,7 @@ public static class BvhImporter
             for (var i = 0; i < channelCount; i++)
             {
                 if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
-                    throw Error("a number", $"'{w[i]}'");
+                    throw Error("a number", $"'{SensorModel.Shorten(w[i])}'");
             }
             n++;
         }
@@ -218,7 +218,7 @@ public static class BvhImporter
         return new MotionClip(Path.GetFileName(name), rows, worldFrame: true);
 
         float Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v : throw Error("a number", $"'{s}'");
+            ? v : throw Error("a number", $"'{SensorModel.Shorten(s)}'");
     }
 
     /// <summary>The joint's local transform: translation (position channels replace the offset), then its rotations in channel order.</summary>

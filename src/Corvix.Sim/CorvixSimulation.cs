@@ -53,6 +53,15 @@ public static class CorvixSimulation
         set => _configStorePath = value;
     }
 
+    /// <summary>
+    /// The head-mounted camera the user wears, when set: its orientation in the world (y up, z from the sensor
+    /// towards the user; its third column the camera's viewing direction). Every skeleton's <c>None</c> slot then
+    /// carries it, in the sensor's tilted frame, with confidence 1, as middleware versions with a camera joint
+    /// report it. Read on the thread that pumps the middleware, once per sensor tick.
+    /// A body source's own camera joint takes precedence. Unset (the default), the slot stays empty.
+    /// </summary>
+    public static Func<Orientation>? HeadCamera { get; set; }
+
     /// <summary>The stand-in's own log lines; the app points it at the engine log.</summary>
     public static Action<string> Log { get; set; } = Console.WriteLine;
 
@@ -79,7 +88,7 @@ public static class CorvixSimulation
     internal static void RaiseFrameProduced(TrackingFrame frame) => FrameProduced?.Invoke(frame);
 
     public static string DefaultConfigStorePath() => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "EggCatch", "corvix-config.txt");
 
     /// <summary>Back to the defaults; releases a running middleware first.</summary>
@@ -94,6 +103,7 @@ public static class CorvixSimulation
         SensorHeightMm = 1100f;
         SensorPitchDeg = 5f;
         Mirror = false;
+        HeadCamera = null;
         InitOutcome = 0;
         InitDelayMs = DefaultInitDelayMs;
         InitNeverAnswers = false;
@@ -102,6 +112,7 @@ public static class CorvixSimulation
         FrameProduced = null;
         PublicNativeImporter.ResetForTests();
         ConfigStore.ResetCache();
+        Corvix.ConfigWritesRefused = null;
         Install();
     }
 }

@@ -26,23 +26,14 @@ public static class KinectSkeletonImporter
 
     public static MotionClip Load(string path)
     {
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new CorvixException($"{path}: cannot read the skeleton file: {e.Message}", e);
-        }
-        return Parse(lines, path);
+        return Parse(InputFile.ReadAllText(path, "skeleton file").Split('\n'), path);
     }
 
     public static MotionClip Parse(IReadOnlyList<string> lines, string name)
     {
         var rows = new List<MotionRow>();
         int? fields = null;
-        double lastTime = double.NegativeInfinity;
+        double lastTime = double.NegativeInfinity, firstTime = double.NaN;
         var values = new double[81];
         for (var n = 0; n < lines.Count; n++)
         {
@@ -57,13 +48,17 @@ public static class KinectSkeletonImporter
             for (var i = 0; i < words.Length; i++)
             {
                 if (!double.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !double.IsFinite(values[i]))
-                    throw new CorvixException($"{name} line {n + 1}: expected a number in field {i + 1}, got '{words[i]}'");
+                    throw new CorvixException($"{name} line {n + 1}: expected a number in field {i + 1}, got '{SensorModel.Shorten(words[i])}'");
             }
             var withW = words.Length == 81;
             var time = withW ? values[0] / 1_000_000.0 : values[0] / 30.0;
             if (time < lastTime)
                 throw new CorvixException($"{name} line {n + 1}: expected a time not before the previous row's, got {values[0]}");
             lastTime = time;
+            if (double.IsNaN(firstTime))
+                firstTime = time;
+            if (time - firstTime > SensorModel.MaxInputSeconds)
+                throw new CorvixException($"{name} line {n + 1}: expected a recording of at most {SensorModel.MaxInputSeconds / 3600:0} hours, got a row {time - firstTime:g3} s after the first");
             var stride = withW ? 4 : 3;
             var present = false;
             for (var k = 0; k < 20 && !present; k++)

@@ -3,12 +3,15 @@ using System.Text;
 namespace corvix.sim;
 
 /// <summary>
-/// Writes every tracking frame the running sensor produces to a recording file, as it goes. Dispose to finish
-/// the file.
+/// Writes every tracking frame the running sensor produces to a recording file, as it goes, into a temporary file
+/// beside it: <see cref="Finish"/> puts the whole recording in place, disposing without it leaves an existing file
+/// as it was. A write that fails (a full disk) stops the recording; <see cref="Finish"/> reports it.
 /// </summary>
 public sealed class Recorder : IDisposable
 {
+    private readonly CorvixFile.Pending _file;
     private readonly StreamWriter _writer;
+    private Exception? _failure;
     private bool _disposed;
 
     public Recorder(string path)
@@ -16,25 +19,60 @@ public sealed class Recorder : IDisposable
         Path = path;
         try
         {
-            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+            _file = CorvixFile.Begin(path);
+            _writer = new StreamWriter(_file.Stream, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
+            Recording.WriteHeader(_writer);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsWriteFault(e))
         {
-            throw new CorvixException($"{path}: cannot write the recording: {e.Message}", e);
+            _file?.Dispose();
+            throw Unwritable(path, e);
         }
-        Recording.WriteHeader(_writer);
         CorvixSimulation.FrameProduced += OnFrame;
     }
 
     public string Path { get; }
     public int FramesWritten { get; private set; }
 
+    internal static bool IsWriteFault(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    internal static OutputFileException Unwritable(string path, Exception e) => new($"{path}: cannot write the recording: {CorvixFile.Reason(e, path)}", e);
+
     private void OnFrame(TrackingFrame frame)
     {
-        if (_disposed)
+        if (_disposed || _failure is not null)
             return;
-        Recording.WriteFrame(_writer, frame);
-        FramesWritten++;
+        try
+        {
+            Recording.WriteFrame(_writer, frame);
+            FramesWritten++;
+        }
+        catch (IOException e)
+        {
+            _failure = e;
+        }
+    }
+
+    /// <summary>Completes the file and puts it in place of the old one; throws if any write failed.</summary>
+    public void Finish()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CorvixSimulation.FrameProduced -= OnFrame;
+        try
+        {
+            if (_failure is not null)
+                throw _failure;
+            _writer.Flush();
+            _file.Commit();
+        }
+        catch (Exception e) when (IsWriteFault(e))
+        {
+            throw Unwritable(Path, e);
+        }
+        finally
+        {
+            Dispose();
+        }
     }
 
     public void Dispose()
@@ -43,7 +81,6 @@ public sealed class Recorder : IDisposable
             return;
         _disposed = true;
         CorvixSimulation.FrameProduced -= OnFrame;
-        _writer.Flush();
-        _writer.Dispose();
+        _file.Dispose();
     }
 }

@@ -37,30 +37,33 @@ public sealed class Recording
 
     public static Recording Load(string path)
     {
+        using var reader = InputFile.OpenText(path, "recording");
         try
         {
-            using var reader = new StreamReader(path, Encoding.UTF8);
             return Read(reader, path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (IOException e)
         {
-            throw new CorvixException($"{path}: cannot read the recording: {e.Message}", e);
+            throw new CorvixException($"{path}: cannot read the recording: {CorvixFile.Reason(e, path)}", e);
         }
     }
 
     public void Save(string path)
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs, new UTF8Encoding(false)))
+        try
         {
-            WriteHeader(w);
-            foreach (var f in Frames)
-                WriteFrame(w, f);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            CorvixFile.Write(path, fs =>
+            {
+                using var w = new StreamWriter(fs, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
+                WriteHeader(w);
+                foreach (var f in Frames)
+                    WriteFrame(w, f);
+            });
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (Recorder.IsWriteFault(e))
+        {
+            throw Recorder.Unwritable(path, e);
+        }
     }
 
     public static void WriteHeader(TextWriter w) => w.Write($"{Magic} {Version}\n");
@@ -165,6 +168,9 @@ public sealed class Recording
                         var ts = ULong(w[2]);
                         if (frames.Count > 0 && (ts < frames[^1].Timestamp || (frame is not null && ts < frame.Timestamp)))
                             throw Error("a timestamp not before the previous frame's", w[2]);
+                        var first = frames.Count > 0 ? frames[0].Timestamp : frame?.Timestamp ?? ts;
+                        if (ts - first > (ulong)(SensorModel.MaxInputSeconds * 1_000_000))
+                            throw Error($"a recording of at most {SensorModel.MaxInputSeconds / 3600:0} hours", $"a timestamp {(ts - first) / 1_000_000.0:0} s after the first");
                         frame = new TrackingFrame
                         {
                             Tick = tick,
@@ -293,5 +299,5 @@ public sealed class Recording
         }
     }
 
-    private static string Trunc(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    private static string Trunc(string s) => SensorModel.Shorten(s);
 }

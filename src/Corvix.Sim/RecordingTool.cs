@@ -3,81 +3,136 @@ using System.Globalization;
 namespace corvix.sim;
 
 /// <summary>
-/// The recording tool behind <c>eggcatch recording …</c>:
-/// <code>
-/// record  INPUT OUTPUT [--seconds N]   run a scenario, a Kinect skeleton file, a BVH file or a recording through the
-///                                      simulated sensor for N seconds (default: the input's length) and record it
-/// convert INPUT OUTPUT                 the same, for the input's whole length
-/// play    RECORDING                    replay it through the middleware and print one line per second
-/// summary RECORDING                    print what the recording holds
-/// </code>
-/// Exit codes: 0 done, 1 wrong use, 2 an input that cannot be read.
+/// The recording tool behind <c>eggcatch recording …</c>: record, convert, play and summarise recordings. The
+/// output of record and convert replaces an existing file only once it is complete.
 /// </summary>
 public static class RecordingTool
 {
+    public const int ExitDone = 0;
+    public const int ExitWrongUse = 1;
+    public const int ExitInputUnreadable = 3;
+    public const int ExitOutputUnwritable = 4;
+
     public const string Usage = """
         usage: recording record INPUT OUTPUT [--seconds N]
                recording convert INPUT OUTPUT
                recording play RECORDING
                recording summary RECORDING
-        INPUT is a scenario, a Kinect skeleton file (.csv/.txt), a BVH file (.bvh) or a recording.
+               recording --help
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public const string Help = Usage + """
+
+        Commands:
+          record INPUT OUTPUT [--seconds N]  run INPUT through the simulated sensor for N seconds (default: the
+                                             input's length) and write what the middleware tracks to OUTPUT
+          convert INPUT OUTPUT               the same, for the input's whole length
+          play RECORDING                     replay a recording through the middleware, one line per second
+          summary RECORDING                  print what a recording holds
+
+        INPUT is a scenario, a Kinect skeleton file (.csv/.txt), a BVH file (.bvh) or a recording. OUTPUT is written
+        beside its final place and put there once complete; it must not be the input.
+
+        Exit codes: 0 done, 1 wrong use, 3 an input file unreadable, 4 an output file unwritable.
+        """;
+
+    public static int Run(string[] args, TextWriter output) => Run(args, output, output);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var command = args.Length > 0 ? args[0] : "";
+        int WrongUse(string why)
+        {
+            error.WriteLine($"error: {why}");
+            error.WriteLine(Usage);
+            return ExitWrongUse;
+        }
         try
         {
-            switch (args.Length > 0 ? args[0] : "")
+            switch (command)
             {
+                case "--help" or "-h" or "-?" or "help":
+                    output.WriteLine(Help);
+                    return ExitDone;
                 case "record" or "convert":
-                    return Record(args, output);
-                case "play" when args.Length == 2:
+                    return Record(args, output, WrongUse);
+                case "play" or "summary" when args.Length != 2:
+                    return WrongUse($"recording {command} takes one RECORDING, got {args.Length - 1} arguments");
+                case "play":
                     return Play(args[1], output);
-                case "summary" when args.Length == 2:
+                case "summary":
                     Summary(Recording.Load(args[1]), output);
-                    return 0;
+                    return ExitDone;
+                case "":
+                    return WrongUse("a command is missing");
                 default:
-                    output.WriteLine(Usage);
-                    return 1;
+                    return WrongUse($"unknown command '{SensorModel.Shorten(command)}'");
             }
+        }
+        catch (OutputFileException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ExitOutputUnwritable;
         }
         catch (CorvixException e)
         {
-            output.WriteLine($"error: {e.Message}");
-            return 2;
+            error.WriteLine($"error: {e.Message}");
+            return ExitInputUnreadable;
         }
     }
 
-    private static int Record(string[] args, TextWriter output)
+    private static int Record(string[] args, TextWriter output, Func<string, int> wrongUse)
     {
-        if (args.Length is not (3 or 5) || (args.Length == 5 && (args[0] != "record" || args[3] != "--seconds")))
-        {
-            output.WriteLine(Usage);
-            return 1;
-        }
+        var command = args[0];
+        if (args.Length is not (3 or 5) || (args.Length == 5 && (command != "record" || args[3] != "--seconds")))
+            return wrongUse(command == "record" ? "recording record takes INPUT OUTPUT [--seconds N]" : "recording convert takes INPUT OUTPUT");
         double? seconds = null;
         if (args.Length == 5)
         {
-            if (!double.TryParse(args[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 24 * 3600)
-            {
-                output.WriteLine($"error: --seconds expects a number of seconds above 0, got '{args[4]}'");
-                return 1;
-            }
+            if (!double.TryParse(args[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > SensorModel.MaxInputSeconds)
+                return wrongUse($"--seconds expects a number of seconds above 0 and at most {SensorModel.MaxInputSeconds:0}, got '{SensorModel.Shorten(args[4])}'");
             seconds = s;
         }
+        if (args[2].Length == 0)
+            return wrongUse("OUTPUT is an empty path");
+        if (SameFile(args[1], args[2]))
+            return wrongUse($"the output {args[2]} is the input; write to another file");
         var (source, length) = OpenSource(args[1]);
         var frames = RunHeadless(source, seconds ?? length, args[2]);
         output.WriteLine($"recorded {frames} frames ({seconds ?? length:0.00} s) from {Path.GetFileName(args[1])} to {args[2]}");
-        return 0;
+        return ExitDone;
+    }
+
+    /// <summary>True when two paths name one file (also through a symbolic link).</summary>
+    internal static bool SameFile(string a, string b)
+    {
+        static string Resolve(string p)
+        {
+            try
+            {
+                var full = Path.GetFullPath(p);
+                return File.Exists(full) ? new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full;
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+            {
+                return p;
+            }
+        }
+        return a.Length > 0 && b.Length > 0 && string.Equals(Resolve(a), Resolve(b), StringComparison.Ordinal);
     }
 
     /// <summary>Opens any supported input as a body source, with its natural length in seconds.</summary>
     public static (IBodySource Source, double Seconds) OpenSource(string path)
     {
+        if (Directory.Exists(path))
+            throw new CorvixException($"{path}: is a folder, not a file");
         if (!File.Exists(path))
             throw new CorvixException($"{path}: no such file");
+        if (!CorvixFile.IsRegularFile(path))
+            throw new CorvixException($"{path}: is not a regular file");
         if (path.EndsWith(".bvh", StringComparison.OrdinalIgnoreCase))
         {
             var clip = BvhImporter.Load(path);
@@ -90,7 +145,7 @@ public static class RecordingTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CorvixException($"{path}: cannot read: {e.Message}", e);
+            throw new CorvixException($"{path}: cannot read: {CorvixFile.Reason(e, path)}", e);
         }
         if (first is null)
             throw new CorvixException($"{path}: the file is empty");
@@ -110,27 +165,37 @@ public static class RecordingTool
     }
 
     /// <summary>Runs a source on a fixed clock for the given time and records every frame. Settings are restored afterwards.</summary>
-    public static int RunHeadless(IBodySource source, double seconds, string outputPath)
+    public static int RunHeadless(IBodySource source, double seconds, string outputPath) => OnSimulator(source, manual =>
     {
-        var (clock, src, log) = (CorvixSimulation.Clock, CorvixSimulation.Source, CorvixSimulation.Log);
-        var wasRunning = Corvix.IsInitialised;
-        if (wasRunning)
+        using var recorder = new Recorder(outputPath);
+        Corvix.Init("", CorvixMode.RELEASE);
+        Corvix.Run();
+        var ticks = (long)Math.Ceiling(Math.Min(seconds, SensorModel.MaxInputSeconds) * SensorModel.Fps);
+        for (var i = 0; i < ticks; i++)
+        {
+            Corvix.Update();
+            manual.Advance(1.0 / SensorModel.Fps);
+        }
+        recorder.Finish();
+        return recorder.FramesWritten;
+    });
+
+    /// <summary>
+    /// Runs <paramref name="run"/> on the simulated sensor (whatever backend was installed) with a manual clock and
+    /// <paramref name="source"/>; the middleware is released and the simulator's settings are restored afterwards.
+    /// </summary>
+    private static int OnSimulator(IBodySource source, Func<ManualClock, int> run)
+    {
+        if (Corvix.IsInitialised)
             throw new CorvixException("the recording tool cannot run while the middleware is running");
+        var (clock, src, log, backend) = (CorvixSimulation.Clock, CorvixSimulation.Source, CorvixSimulation.Log, Corvix.Backend);
         var manual = new ManualClock();
         try
         {
+            CorvixSimulation.Install();
             CorvixSimulation.Clock = manual;
             CorvixSimulation.Source = source;
-            using var recorder = new Recorder(outputPath);
-            Corvix.Init("", CorvixMode.RELEASE);
-            Corvix.Run();
-            var ticks = (long)Math.Ceiling(seconds * SensorModel.Fps);
-            for (var i = 0; i < ticks; i++)
-            {
-                Corvix.Update();
-                manual.Advance(1.0 / SensorModel.Fps);
-            }
-            return recorder.FramesWritten;
+            return run(manual);
         }
         finally
         {
@@ -138,20 +203,15 @@ public static class RecordingTool
             CorvixSimulation.Clock = clock;
             CorvixSimulation.Source = src;
             CorvixSimulation.Log = log;
+            Corvix.Backend = backend;
         }
     }
 
     private static int Play(string path, TextWriter output)
     {
         var rec = Recording.Load(path);
-        var (clock, src) = (CorvixSimulation.Clock, CorvixSimulation.Source);
-        if (Corvix.IsInitialised)
-            throw new CorvixException("cannot play while the middleware is running");
-        var manual = new ManualClock();
-        try
+        return OnSimulator(new RecordingPlayback(rec), manual =>
         {
-            CorvixSimulation.Clock = manual;
-            CorvixSimulation.Source = new RecordingPlayback(rec);
             Corvix.Init("", CorvixMode.RELEASE);
             var skel = SkeletonTracker.Create();
             var gestures = GestureRecognizer.Create();
@@ -160,7 +220,7 @@ public static class RecordingTool
             var seen = new List<string>();
             skel.OnSkeletonUpdateEvent += f => { users = f.NumUsers; frames++; };
             gestures.OnNewGesturesEvent += g => seen.AddRange(g.Gestures.Select(x => $"{x.Type} by {x.UserID}"));
-            var ticks = (long)Math.Ceiling((rec.DurationSeconds + 0.1) * SensorModel.Fps);
+            var ticks = (long)Math.Ceiling((Math.Min(rec.DurationSeconds, SensorModel.MaxInputSeconds) + 0.1) * SensorModel.Fps);
             for (var i = 0; i <= ticks; i++)
             {
                 Corvix.Update();
@@ -171,14 +231,8 @@ public static class RecordingTool
                 }
                 manual.Advance(1.0 / SensorModel.Fps);
             }
-            return 0;
-        }
-        finally
-        {
-            Corvix.Release();
-            CorvixSimulation.Clock = clock;
-            CorvixSimulation.Source = src;
-        }
+            return ExitDone;
+        });
     }
 
     public static void Summary(Recording rec, TextWriter output)

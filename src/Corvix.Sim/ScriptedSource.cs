@@ -53,16 +53,7 @@ public sealed class ScriptedSource : IBodySource
 
     public static ScriptedSource FromFile(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new CorvixException($"{path}: cannot read the scenario: {e.Message}", e);
-        }
-        return Parse(text, path);
+        return Parse(InputFile.ReadAllText(path, "scenario"), path);
     }
 
     /// <summary>Parses a scenario; <paramref name="name"/> names it in error messages.</summary>
@@ -99,7 +90,10 @@ public sealed class ScriptedSource : IBodySource
         }
         foreach (var u in users.Values)
             u.Compile();
-        return new ScriptedSource([.. users.Values.OrderBy(u => u.Id)], faults, [.. controller.OrderBy(c => c.Item1)], name);
+        var source = new ScriptedSource([.. users.Values.OrderBy(u => u.Id)], faults, [.. controller.OrderBy(c => c.Item1)], name);
+        if (source.Duration > SensorModel.MaxInputSeconds)
+            throw new CorvixException($"{name}: expected a scenario of at most {SensorModel.MaxInputSeconds / 3600:0} hours, got one of {source.Duration:0} s");
+        return source;
     }
 
     private static bool TryParseController(Reader r, List<(float, Action<SimulatedControllers>)> into)
@@ -485,7 +479,7 @@ public sealed class ScriptedSource : IBodySource
 
         public CorvixException Error(int at, string expected)
         {
-            var got = at < words.Length ? $"'{words[at]}'" : "the end of the line";
+            var got = at < words.Length ? $"'{SensorModel.Shorten(words[at])}'" : "the end of the line";
             return new CorvixException($"{file} line {line}: expected {expected}, got {got}");
         }
 

@@ -15,6 +15,12 @@ public sealed class SensorModel
     public const int XRes = 640;
     public const int YRes = 480;
     public const int Fps = 30;
+
+    /// <summary>The longest input (scenario, recording, imported motion) the simulator plays: a day.</summary>
+    public const double MaxInputSeconds = 24 * 3600;
+
+    /// <summary>A piece of an input file as an error message quotes it: at most 40 characters.</summary>
+    public static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
     public const float HFov = FrameBorderIssue.hFov;
     public const float VFov = FrameBorderIssue.vFov;
 

@@ -38,7 +38,12 @@ public sealed class SimulatedControllers : IControllerBackend
 
     void IControllerBackend.StartScan() => Scanning = true;
 
-    void IControllerBackend.Recenter(int userId, float sensorRotationAngle, float yAngle) => LastRecenter = (userId, sensorRotationAngle, yAngle);
+    void IControllerBackend.Recenter(int userId, float sensorRotationAngle, float yAngle)
+    {
+        LastRecenter = (userId, sensorRotationAngle, yAngle);
+        CorvixSimulation.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "corvix_Recenter: user {0}, sensor rotation {1:0.0000} rad, yaw {2:0.0000} rad", userId, sensorRotationAngle, yAngle));
+    }
 
     public void Press(int buttonId) => EnqueueButton(buttonId, Pressed);
     public void Release(int buttonId) => EnqueueButton(buttonId, Released);

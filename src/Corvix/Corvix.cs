@@ -56,6 +56,9 @@ public static class Corvix
     }
 
     /// <summary>Where the configuration values are kept (the backend's file).</summary>
+    /// <summary>Why configuration values are not written to disk (another instance owns the folder); null: they are.</summary>
+    public static string? ConfigWritesRefused { get; set; }
+
     internal static string ConfigStorePath => RequireBackend("Corvix configuration").ConfigStorePath;
 
     internal static ISensorBackend RequireBackend(string what) =>

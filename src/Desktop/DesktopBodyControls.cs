@@ -13,13 +13,23 @@ namespace Desktop;
 /// arrow keys step, Q and E turn. Without the middleware (head control) the mouse steers the head point instead.
 /// F1 shows or hides the help. It lives for the whole run.
 /// </summary>
+/// <remarks>
+/// T starts a T-pose that the body holds until the calibration succeeds; then it lowers its arms by itself and
+/// lets them hang until the mouse moves again. Holding T on changes nothing, so a key held a little too long
+/// cannot start a second hold that breaks off when the key comes up (which would zero the measured arm length and
+/// freeze the basket). T pressed again during a hold lets the pose go.
+/// </remarks>
 public sealed class DesktopBodyControls : Behaviour
 {
     public const string HelpText =
         "Mouse: move both hands    Wheel: reach nearer / farther    T (hold): T-pose for calibration\n" +
         "G or right mouse button (hold): close the hands    Arrows: step    Q / E: turn\n" +
         "Head control: the mouse steers the head point    Esc: quit    F1: hide this help\n" +
-        DesktopControllerKeys.HelpLine;
+        DesktopControllerKeys.HelpLine + "\n" +
+        DesktopPhone.HelpLine;
+
+    /// <summary>What the calibration hints add on the desktop.</summary>
+    public const string TPoseKeyHint = "(hold T)";
 
     /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
     public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
@@ -28,6 +38,10 @@ public sealed class DesktopBodyControls : Behaviour
 
     private GameObject? _help;
     private Transform? _headPoint;
+    private TPoseCalibration? _calibration;
+    private bool _holdingTPose;
+    private bool _armsResting;
+    private Vector2 _restingMouse;
 
     public InteractiveBody? Body { get; set; }
 
@@ -43,7 +57,7 @@ public sealed class DesktopBodyControls : Behaviour
         var canvas = Canvas("HelpCanvas");
         canvas.GetComponent<Canvas>()!.SortingOrder = 10;
         DontDestroyOnLoad(canvas);
-        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 72f), new Vector2(920f, 120f));
+        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 84f), new Vector2(920f, 144f));
         panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var text = UiFill(panel, "Text").AddComponent<Text>();
@@ -64,6 +78,7 @@ public sealed class DesktopBodyControls : Behaviour
         if (Input.GetKeyDown(Key.F1) && _help is not null)
             _help.SetActive(!_help.ActiveSelf);
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);
+        DesktopPhone.ApplyKeys(Input.Phone, Time.UnscaledDeltaTime);
         if (Body is null)
             return;
         float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);
@@ -78,10 +93,53 @@ public sealed class DesktopBodyControls : Behaviour
             return;
         }
         Body.Reach = Math.Clamp(Body.Reach + Input.MouseScrollDelta.Y * 0.04f, MinReach, MaxReach);
-        Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
-        Body.TPose = Input.GetKey(Key.T);
+        if (Input.GetKeyDown(Key.T))
+            HoldTPose(!_holdingTPose);
+        if (_armsResting && (mouse - _restingMouse).Magnitude > 2f)
+            _armsResting = false;
+        if (_armsResting)
+        {
+            Body.LeftHandTarget = null;
+            Body.RightHandTarget = null;
+        }
+        else
+        {
+            Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
+        }
+        Body.TPose = _holdingTPose;
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);
         StepAndTurn(Body);
+    }
+
+    /// <summary>Whether the body holds the T-pose that T started (until the calibration succeeds).</summary>
+    public bool HoldingTPose => _holdingTPose;
+
+    private void HoldTPose(bool hold)
+    {
+        _holdingTPose = hold;
+        if (!hold)
+            return;
+        if (!_calibration.IsAlive())
+        {
+            _calibration = TPoseCalibration.Instance;
+            if (_calibration is not null)
+                _calibration.onSuccess += OnCalibrated;
+        }
+    }
+
+    private void OnCalibrated(Quaternion rotation)
+    {
+        if (!_holdingTPose)
+            return;
+        _holdingTPose = false;
+        _armsResting = true;
+        _restingMouse = Input.MousePosition;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_calibration.IsAlive())
+            _calibration!.onSuccess -= OnCalibrated;
     }
 
     /// <summary>How far Q and E turn the body, in radians.</summary>

@@ -37,5 +37,9 @@ public sealed class DesktopParts : IDesktopHooks
     // The avatar sample takes the tracking sample's keys: the mouse points the hands, T a T-pose, G held squeezes.
     public void DriveAvatarSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
 
+    public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
+
+    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

@@ -24,11 +24,14 @@ public static class StaticResets
         StaticReset.Register(typeof(CorvixPlatform), CorvixPlatform.ResetStatics);
         StaticReset.Register(typeof(CorvixUtils), CorvixUtils.ResetStatics);
         StaticReset.Register(typeof(CurrentUserTracker), CurrentUserTracker.ResetStatics);
+        StaticReset.Register(typeof(FramePixels), FramePixels.ResetStatics);
         StaticReset.Register(typeof(DebugDepth), DebugDepth.ResetStatics);
         StaticReset.Register(typeof(IssuesProcessor), IssuesProcessor.ResetStatics);
         StaticReset.Register(typeof(SensorDisconnectChecker), SensorDisconnectChecker.ResetStatics);
         // calibration
         StaticReset.Register(typeof(CalibrationInfo), CalibrationInfo.ResetStatics);
+        StaticReset.Register(typeof(CamRotation), CamRotation.ResetStatics);
+        StaticReset.Register(typeof(IMURotation), IMURotation.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibration), TPoseCalibration.ResetStatics);
         StaticReset.Register(typeof(TPoseCalibrationUI), TPoseCalibrationUI.ResetStatics);
         // game

@@ -16,6 +16,10 @@ public static class CalibrationFeedbackRig
     public const string AvatarName = "SkeletonAvatar";
     public const string PointerName = "ControllerPointer";
     public const string ConnectionLostText = "Sensor connection lost";
+    public const string CalibratedSignName = "CalibratedSign";
+
+    /// <summary>The hint after the first success: after a game over, and when a later hold broke off and froze the basket.</summary>
+    public const string AgainText = "Stand in T-pose again to calibrate";
 
     /// <summary>Where re-centring puts the player's waist: in the yard, between the fence and the barn.</summary>
     public static readonly Vector3 FigureWaist = new(0f, 0.5f, 2.4f);
@@ -46,10 +50,10 @@ public static class CalibrationFeedbackRig
         return [figure, head, ControllerPointer(), progress];
     }
 
-    private static void StatusPanel(GameObject hint)
+    private static void StatusPanel(GameObject panel)
     {
-        var text = hint.Transform.Find("Hint")?.GetComponent<Text>();
-        var square = UiChild(hint, "CalibrationImage", new Vector2(0.5f, 0f), new Vector2(-380f, 130f), new Vector2(44f, 44f));
+        var text = panel.Transform.Find("Hint")?.GetComponent<Text>();
+        var square = UiChild(panel, "CalibrationImage", new Vector2(0.5f, 0f), new Vector2(-380f, 130f), new Vector2(44f, 44f));
         var image = square.AddComponent<Image>();
         image.RaycastTarget = false;
         image.Color = new Color(0.9f, 0.25f, 0.2f, 1f);
@@ -57,11 +61,28 @@ public static class CalibrationFeedbackRig
         gradient.SetKeys(
             [new GradientColorKey(new Color(0.9f, 0.25f, 0.2f, 1f), 0f), new GradientColorKey(new Color(1f, 0.85f, 0.2f, 1f), 0.5f), new GradientColorKey(new Color(0.3f, 0.85f, 0.35f, 1f), 1f)],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        // On the desktop the T key stands for the pose.
+        string key = SceneList.Desktop?.TPoseKeyHint is { } hint ? " " + hint : "";
         Add<TPoseCalibrationUI>(new GameObject("CalibrationStatus"), u =>
         {
             u.calibrationStatusText = text;
             u.calibrationImage = image;
             u.imageGradient = gradient;
+            u.startTooltip = GameScene.CalibrationHintText + key;
+            u.tooltipAfterFirstCalibration = AgainText + key;
+        });
+        var canvas = panel.Transform.Parent!.GameObject;
+        var sign = UiChild(canvas, CalibratedSignName, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(640f, 84f));
+        var shade = sign.AddComponent<Image>();
+        shade.Color = new Color(0.16f, 0.42f, 0.2f, 0.85f);
+        shade.RaycastTarget = false;
+        Label(sign, "Text", CalibrationHints.CalibratedText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 70f), 40, Color.White);
+        sign.SetActive(false);
+        Add<CalibrationHints>(new GameObject("CalibrationHints"), h =>
+        {
+            h.hintPanel = panel;
+            h.hintText = text;
+            h.calibratedSign = sign;
         });
     }
 

@@ -7,9 +7,20 @@ namespace Scenes;
 /// <summary>The scenes before the game: consent, splash and the mode choice (which also brings the tracking objects).</summary>
 public static class FrontScenes
 {
+    /// <summary>The consent text; <see cref="ConsentTextVersion"/> names it in the stored consent.</summary>
     public const string ConsentText =
-        "EggCatch uses a depth sensor to see your body. The sensor's images stay on this device; nothing is sent anywhere. " +
+        "EggCatch uses a depth sensor to follow your body. Its pictures stay on this computer and are never sent.\n\n" +
+        "While you play, EggCatch shares where the game's objects are (the basket, the cursors, the menu and which hen " +
+        "lays the next egg), but no pictures and nothing about you, with every device on your local network, so that " +
+        "a Viewer there can watch your game. You can switch sharing off in the settings.\n\n" +
         "Please read the privacy policy and accept it to play.";
+
+    /// <summary>
+    /// Which consent text was accepted. A player who accepted an earlier text (version 1 said that nothing is
+    /// sent anywhere) is asked again.
+    /// </summary>
+    public const int ConsentTextVersion = 2;
+
     public const string AcceptToggleName = "AcceptToggle";
     public const string AcceptButtonName = "AcceptButton";
     public const string PolicyButtonName = "PolicyButton";
@@ -22,14 +33,14 @@ public static class FrontScenes
     {
         MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1f, 0f));
         var canvas = Canvas();
-        var window = UiChild(canvas, "PrivacyWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 600f));
+        var window = UiChild(canvas, "PrivacyWindow", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(460f, 700f));
         window.AddComponent<Image>().Color = new Color(0.99f, 0.97f, 0.92f, 0.97f);
-        Label(window, "Title", "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(400f, 60f), 44, new Color(0.55f, 0.2f, 0.1f, 1f));
-        var body = Label(window, "Text", ConsentText, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(380f, 190f), 22, Ink, TextAnchor.UpperLeft);
+        Label(window, "Title", "Privacy", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(400f, 60f), 44, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var body = Label(window, "Text", ConsentText, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(410f, 350f), 19, Ink, TextAnchor.UpperLeft);
         _ = body;
-        var policy = Button(window, PolicyButtonName, "Read the privacy policy", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(360f, 56f), new Color(0.3f, 0.45f, 0.75f, 1f), 24);
+        var policy = Button(window, PolicyButtonName, "Read the privacy policy", new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(360f, 50f), new Color(0.3f, 0.45f, 0.75f, 1f), 24);
 
-        var toggleRow = UiChild(window, AcceptToggleName, new Vector2(0.5f, 0f), new Vector2(0f, 165f), new Vector2(360f, 56f));
+        var toggleRow = UiChild(window, AcceptToggleName, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(360f, 56f));
         var box = Panel(toggleRow, "Box", new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(40f, 40f), new Color(0.85f, 0.82f, 0.75f, 1f));
         var check = Panel(box.GameObject, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), new Color(0.2f, 0.6f, 0.25f, 1f));
         Label(toggleRow, "Label", "I accept the privacy policy", new Vector2(0f, 0.5f), new Vector2(220f, 0f), new Vector2(320f, 50f), 20, Ink, TextAnchor.MiddleLeft);
@@ -40,7 +51,7 @@ public static class FrontScenes
         toggle.Interactable = false;
         toggle.DisabledColor = Color.White;
         var toggleButton = toggleRow.AddComponent<Button>();
-        var accept = Button(window, AcceptButtonName, "Accept", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(260f, 70f), new Color(0.25f, 0.65f, 0.3f, 1f), 30);
+        var accept = Button(window, AcceptButtonName, "Accept", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(260f, 64f), new Color(0.25f, 0.65f, 0.3f, 1f), 30);
         accept.Interactable = false;
 
         var controller = Add<PrivacyPolicyController>(new GameObject("PrivacyPolicy"), p =>
@@ -52,6 +63,7 @@ public static class FrontScenes
             p.acceptBtn = accept;
             p.privacyPolicyURL = settings.PrivacyPolicyUrl;
             p.privacyPrefString = SceneSettings.ConsentPreference;
+            p.consentTextVersion = ConsentTextVersion;
         });
         window.SetActive(false);
         toggleButton.OnClick.AddListener(() => controller.SwitchToogleAccept(!toggle.IsOn));

@@ -52,6 +52,13 @@ public static class GameLayout
         return new Vector3(side * (RampTopX + 0.07f), c.Y + RampTopRise + 0.01f, c.Z + 0.02f);
     }
 
+    /// <summary>Top of the post between the two sides that stops a missed egg's flight across.</summary>
+    public const float MiddlePostTop = 0.47f;
+
+    /// <summary>The straw slope under the catch points: the middle of its back (high) and front (low) edges.</summary>
+    public static readonly Vector3 SlopeBack = new(0f, -0.12f, 0.2f);
+    public static readonly Vector3 SlopeFront = new(0f, -0.42f, 0.85f);
+
     /// <summary>The start menu's plane: centre and scale (its local units are the hand plane's).</summary>
     public static readonly Vector3 MenuCentre = new(0f, 0.37f, 0.62f);
     public const float MenuScale = 0.8f;

@@ -26,11 +26,12 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera(GameLayout.Eye, GameLayout.LookAt, 72f);
+        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
+        MissGuides();
         var ramps = new TestColor[4];
         for (int i = 0; i < 4; i++)
             ramps[i] = Chute(i);
@@ -78,9 +79,16 @@ public static class GameScene
         musicSource.PlayOnAwake = true;
 
         var spawner = new GameObject("EggSpawner");
-        var eggCrash = new ObjectTemplate("EggCrash", BrokenEgg);
+        // Every egg and every broken egg shares one set of meshes and materials, made here once.
+        var brokenLook = new BrokenEggLook(
+            MeshFactory.Cylinder(0.05f, 0.004f, 14), Lit(new Color(0.98f, 0.97f, 0.92f, 1f)),
+            MeshFactory.Sphere(0.018f, 10, 6), Lit(new Color(1f, 0.75f, 0.1f, 1f)),
+            MeshFactory.Box(0.02f, 0.006f, 0.014f), Lit(GameAssets.EggShell));
+        var eggCrash = new ObjectTemplate("EggCrash", () => BrokenEgg(brokenLook));
         var clips = new EggSounds(SoundSynth.EggCrack(), SoundSynth.BonusChime(), SoundSynth.RollingLoop());
-        var generation = Add<GenerationEgg>(spawner, g => g.egg = new ObjectTemplate("Egg", () => Egg(eggCrash, clips)));
+        var eggMesh = GameAssets.EggMesh(EggRadius);
+        var eggMaterial = brokenLook.ShellMaterial;
+        var generation = Add<GenerationEgg>(spawner, g => g.egg = new ObjectTemplate("Egg", () => Egg(eggCrash, clips, eggMesh, eggMaterial)));
 
         var gameOverLogic = new GameObject("GameOver");
         var endSound = gameOverLogic.AddComponent<AudioSource>();
@@ -97,13 +105,10 @@ public static class GameScene
         var menu = StartMenuRig(hud, music, headPoint);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
-        var operation = Add<StartSceneOperation>(switchOver, s =>
-        {
-            s.active = [menu];
-            s.delete = [calibrationHint];
-        });
-        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins.
-        operation.delete = [calibrationHint, .. CalibrationFeedbackRig.Build(calibrationHint)];
+        var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
+        // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
+        // hint panel stays: it tells the player when a later hold broke off and the basket froze.
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
@@ -135,6 +140,10 @@ public static class GameScene
 
     private sealed record EggSounds(AudioClip Crack, AudioClip Bonus, AudioClip Rolling);
 
+    private sealed record BrokenEggLook(Mesh White, Material WhiteMaterial, Mesh Yolk, Material YolkMaterial, Mesh Shell, Material ShellMaterial);
+
+    private const float EggRadius = 0.026f;
+
     private static void Farmyard()
     {
         var ground = Solid("Ground", MeshFactory.Plane(40f, 40f), GameAssets.Grass, new Vector3(0f, GameLayout.GroundY, 10f));
@@ -162,6 +171,23 @@ public static class GameScene
             float x = side * (GameLayout.RampTopX + 0.14f);
             Solid("ShelfPost", MeshFactory.Box(0.05f, 1.25f, 0.05f), GameAssets.DarkWood, new Vector3(x, GameLayout.GroundY + 0.62f, GameLayout.PointZ + 0.1f));
         }
+    }
+
+    /// <summary>
+    /// What a missed egg meets on its way down, so that it breaks where the player sees it and on its own side: a
+    /// post between the two sides stops its flight towards the middle, and a straw slope under the catch points rolls
+    /// it forward, off the slope's front edge onto the ground in front of the fence, inside the view.
+    /// </summary>
+    private static void MissGuides()
+    {
+        var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
+            new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
+        var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
+        float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
+        var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
+            (GameLayout.SlopeBack + GameLayout.SlopeFront) * 0.5f, Quaternion.Euler(angle, 0f, 0f));
+        slope.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, along.Magnitude);
     }
 
     /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>
@@ -255,13 +281,13 @@ public static class GameScene
         return basket;
     }
 
-    private static GameObject Egg(ObjectTemplate eggCrash, EggSounds sounds)
+    private static GameObject Egg(ObjectTemplate eggCrash, EggSounds sounds, Mesh mesh, Material material)
     {
-        const float radius = 0.026f;
+        const float radius = EggRadius;
         var egg = new GameObject("Egg");
         egg.SetActive(false);
-        egg.AddComponent<MeshFilter>().SharedMesh = GameAssets.EggMesh(radius);
-        egg.AddComponent<MeshRenderer>().SharedMaterial = Lit(GameAssets.EggShell);
+        egg.AddComponent<MeshFilter>().SharedMesh = mesh;
+        egg.AddComponent<MeshRenderer>().SharedMaterial = material;
         egg.AddComponent<SphereCollider>().Radius = radius;
         var trigger = egg.AddComponent<CapsuleCollider>();
         trigger.Radius = radius + 0.006f;
@@ -299,16 +325,16 @@ public static class GameScene
         return egg;
     }
 
-    private static GameObject BrokenEgg()
+    private static GameObject BrokenEgg(BrokenEggLook look)
     {
         var splat = new GameObject("EggCrash");
-        var white = Solid("White", MeshFactory.Cylinder(0.05f, 0.004f, 14), Lit(new Color(0.98f, 0.97f, 0.92f, 1f)), Vector3.Zero, Quaternion.Identity, splat.Transform);
+        var white = Solid("White", look.White, look.WhiteMaterial, Vector3.Zero, Quaternion.Identity, splat.Transform);
         white.Transform.LocalScale = new Vector3(1f, 1f, 0.8f);
-        Solid("Yolk", MeshFactory.Sphere(0.018f, 10, 6), Lit(new Color(1f, 0.75f, 0.1f, 1f)), new Vector3(0.01f, 0.004f, 0f), Quaternion.Identity, splat.Transform)
+        Solid("Yolk", look.Yolk, look.YolkMaterial, new Vector3(0.01f, 0.004f, 0f), Quaternion.Identity, splat.Transform)
             .Transform.LocalScale = new Vector3(1f, 0.4f, 1f);
         for (int k = 0; k < 3; k++)
         {
-            Solid("Shell", MeshFactory.Box(0.02f, 0.006f, 0.014f), Lit(GameAssets.EggShell),
+            Solid("Shell", look.Shell, look.ShellMaterial,
                 new Vector3(-0.03f + 0.03f * k, 0.005f, 0.025f * (k - 1)), Quaternion.Euler(0f, 40f * k, 15f), splat.Transform);
         }
         return splat;

@@ -20,6 +20,12 @@ public interface IDesktopHooks
     /// <summary>The avatar sample's keys and mouse on the body (G held squeezes the hands), once per frame.</summary>
     void DriveAvatarSampleBody();
 
+    /// <summary>The visualisation scenes' keys on the body (the mouse works the camera there), once per frame.</summary>
+    void DriveVisualizationSampleBody();
+
+    /// <summary>What the calibration hints add to name the key that makes the body take the T-pose ("(hold T)"); null when no key does.</summary>
+    string? TPoseKeyHint { get; }
+
     /// <summary>The number of the sensor's last frame, −1 before the first.</summary>
     long LastSensorFrame { get; }
 }

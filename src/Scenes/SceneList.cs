@@ -5,8 +5,11 @@ namespace Scenes;
 
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
-/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample, 10 the avatar sample. <see cref="Boot"/> installs the list and the named resources, adds the
-/// desktop's lasting parts (the desktop controls or the autoplay director), and builds the first scene.
+/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample,
+/// 7 what the sensor sees (point cloud, skeletons, hands, gestures), 8 the user tracker sample, 9 the skeleton sample,
+/// 10 the avatar sample.
+/// <see cref="Boot"/> installs the list and the named resources, adds the desktop's lasting parts (the desktop
+/// controls or the autoplay director), and builds the first scene.
 /// </summary>
 public static class SceneList
 {
@@ -17,6 +20,9 @@ public static class SceneList
     public const int TestControl = 4;
     public const int TrackingSample = 5;
     public const int CalibrationSample = 6;
+    public const int Visualization = 7;
+    public const int UserTrackerSample = 8;
+    public const int SkeletonSample = 9;
     public const int AvatarSample = 10;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
@@ -31,10 +37,9 @@ public static class SceneList
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
             new SceneDefinition("CalibrationSample", Samples.CalibrationSampleScene.Build),
-            // 7 to 9 are kept for the visualisation samples.
-            new SceneDefinition("Reserved7", () => ReservedScene(7)),
-            new SceneDefinition("Reserved8", () => ReservedScene(8)),
-            new SceneDefinition("Reserved9", () => ReservedScene(9)),
+            new SceneDefinition("Visualization", Samples.VisualizationScene.Build),
+            new SceneDefinition("UserTrackerSample", Samples.ExampleScenes.BuildUserTrackerExample),
+            new SceneDefinition("SkeletonSample", Samples.ExampleScenes.BuildSkeletonExample),
             new SceneDefinition("AvatarSample", () => Samples.AvatarSampleScene.Build(settings)),
         ];
     }
@@ -52,7 +57,9 @@ public static class SceneList
         if (startScene < 0 || startScene >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(startScene), $"There is no scene {startScene}; the list holds 0 to {scenes.Count - 1}.");
         SceneManager.SetSceneList(scenes);
-        Resources.Register(PlatformSetsData.ResourceName, PlatformData());
+        var platform = PlatformData();
+        platform.currentPlatform = settings.Platform;
+        Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
@@ -61,16 +68,6 @@ public static class SceneList
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)
             TrackingRig.Build();
         SceneManager.LoadSceneNow(startScene);
-    }
-
-    /// <summary>A place in the list whose scene is not built yet: an empty view that says so.</summary>
-    private static void ReservedScene(int index)
-    {
-        var camera = SceneKit.MainCamera(Vector3.Zero, Vector3.Forward);
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.1f, 0.11f, 0.13f, 1f);
-        SceneKit.Label(SceneKit.Canvas(), "Notice", $"Scene {index} is not in this build yet", new Vector2(0.5f, 0.5f), Vector2.Zero,
-            new Vector2(800f, 60f), 24, new Color(0.8f, 0.82f, 0.86f, 1f));
     }
 
     /// <summary>The build's platform record: the desktop build is the default platform, without VR back-ends.</summary>

@@ -11,6 +11,12 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records the privacy consent.</summary>
     public const string ConsentPreference = "acceptedprivacy";
 
+    /// <summary>The stored integer preference that records which consent text was accepted.</summary>
+    public const string ConsentTextPreference = ConsentPreference + "text";
+
+    /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
+    public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 

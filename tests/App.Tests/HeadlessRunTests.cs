@@ -9,7 +9,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = AppCommandLine.Run([.. args, "--data-dir", _dir], output, error);
+        // A run that names its own data folder gets no other.
+        int code = AppCommandLine.Run(args.Contains("--data-dir") ? args : [.. args, "--data-dir", _dir], output, error);
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 
@@ -39,22 +40,17 @@ public sealed class HeadlessRunTests : IDisposable
     public void Stored_consent_skips_the_consent_screen_until_it_is_reset()
     {
         Directory.CreateDirectory(_dir);
+        // Consent given to the first text (which said nothing is sent) is asked for again.
         File.WriteAllText(Path.Combine(_dir, "prefs.txt"), "acceptedprivacy=1\n");
+        var (_, old, _) = RunApp("--headless", "--frames", "5");
+        Assert.StartsWith("scene=0 ", Assert.Single(old), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_dir, "prefs.txt"), $"acceptedprivacy=1\nacceptedprivacytext={Scenes.FrontScenes.ConsentTextVersion}\n");
         var (_, skipped, _) = RunApp("--headless", "--frames", "5");
         Assert.StartsWith("scene=1 ", Assert.Single(skipped), StringComparison.Ordinal);
         var (_, asked, _) = RunApp("--headless", "--frames", "5", "--reset-consent");
         Assert.StartsWith("scene=0 ", Assert.Single(asked), StringComparison.Ordinal);
         var (_, again, _) = RunApp("--headless", "--frames", "5");
         Assert.StartsWith("scene=0 ", Assert.Single(again), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_privacy_address_that_is_not_http_is_refused()
-    {
-        var (code, lines, err) = RunApp("--headless", "--frames", "1", "--privacy-url", "file:///etc/passwd");
-        Assert.Equal(1, code);
-        Assert.Empty(lines);
-        Assert.Contains("not an http or https URL", err, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -74,13 +70,141 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Empty(settings.Problems);
     }
 
-    [Fact]
-    public void A_missing_scenario_file_is_a_clear_error()
+    public static TheoryData<string[], int, string> Faults => new()
     {
-        var (code, lines, err) = RunApp("--headless", "--frames", "1", "--sensor", "scenario:/no/such/scenario.txt");
-        Assert.Equal(1, code);
-        Assert.Empty(lines);
-        Assert.Contains("/no/such/scenario.txt", err, StringComparison.Ordinal);
+        { ["--privacy-url", "ftp://x"], ExitCodes.WrongUse, "--privacy-url expects an http or https address" },
+        { ["--privacy-url", "file:///etc/passwd"], ExitCodes.WrongUse, "--privacy-url expects an http or https address" },
+        { ["--tracking", "maybe"], ExitCodes.WrongUse, "--tracking expects one of ok, none" },
+        { ["--mode", "spectator"], ExitCodes.WrongUse, "--mode expects one of player, viewer, got 'spectator'" },
+        { ["--data-dir", ""], ExitCodes.WrongUse, "--data-dir expects a folder" },
+        { ["--sensor", "mouse" + new string('x', 5000)], ExitCodes.WrongUse, "xxx…'" },
+        { ["--sensor", "scenario:/no/such/scenario.txt"], ExitCodes.InputUnreadable, "/no/such/scenario.txt: cannot read the scenario: no such file or folder" },
+        { ["--sensor", "scenario:/tmp"], ExitCodes.InputUnreadable, "/tmp: is a folder, not a scenario" },
+        { ["--sensor", "recording:@x.rec"], ExitCodes.InputUnreadable, "@x.rec: no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_is_said_once_with_what_it_concerns_and_ends_with_its_exit_code(string[] args, int expected, string message)
+    {
+        var (code, lines, err) = RunApp(["--headless", "--frames", "1", .. args]);
+        Assert.True(code == expected, $"{code}: {err}");
+        Assert.DoesNotContain(lines, l => l.StartsWith("scene=", StringComparison.Ordinal));
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.True(err.Length < 4000, err);
+        var path = args[^1].Split(':')[^1];
+        if (path.StartsWith('/'))
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(err, System.Text.RegularExpressions.Regex.Escape(path) + "(?![/a-z])"));
+    }
+
+    [Fact]
+    public void Help_documents_every_exit_code_for_the_game_and_the_recording_tool()
+    {
+        var (code, lines, _) = RunApp("--help");
+        Assert.Equal(0, code);
+        Assert.Contains(ExitCodes.Help, string.Join('\n', lines), StringComparison.Ordinal);
+        var recording = new StringWriter();
+        Assert.Equal(0, AppCommandLine.Run(["recording", "--help"], recording, new StringWriter()));
+        Assert.Contains("Exit codes:", recording.ToString(), StringComparison.Ordinal);
+        Assert.Contains("convert INPUT OUTPUT", recording.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_still_ends_with_the_summary_line_and_exit_code_4()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(Path.Combine(_dir, AppSettings.LogFileName), "/dev/full");
+        var (code, lines, err) = RunApp("--headless", "--frames", "30");
+        Assert.True(code == ExitCodes.OutputUnwritable, $"{code}: {err}");
+        Assert.StartsWith("scene=", Assert.Single(lines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_instance_leaves_the_stores_to_the_first_and_logs_to_a_file_of_its_own()
+    {
+        using var first = DataFolderLock.TryTake(_dir, out bool taken);
+        Assert.NotNull(first);
+        Assert.False(taken);
+        var prefs = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(prefs, "acceptedprivacy=1\n");
+        var (code, lines, err) = RunApp("--headless", "--frames", "5", "--reset-consent");
+        Assert.True(code == 0, err);
+        Assert.StartsWith("scene=0 ", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.Contains("Another EggCatch is running on", err, StringComparison.Ordinal);
+        Assert.Equal("acceptedprivacy=1\n", File.ReadAllText(prefs));
+        Assert.False(File.Exists(Path.Combine(_dir, AppSettings.SettingsFileName)));
+        Assert.False(File.Exists(Path.Combine(_dir, AppSettings.LogFileName)));
+        Assert.Contains("Nothing is saved in this run", File.ReadAllText(Path.Combine(_dir, $"eggcatch.{Environment.ProcessId}.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_user_folder_nothing_is_written_at_the_top_of_the_file_system()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var (config, data) = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", "/");
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var settings = AppSettings.Locate(null);
+            Assert.Null(settings.LogFile);
+            Assert.Contains("--data-dir", settings.WritesRefused, StringComparison.Ordinal);
+            settings.Load();
+            Assert.False(File.Exists(settings.SettingsFile));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        }
+        Assert.False(AppSettings.Locate(null).WritesRefused is not null && home is { Length: > 1 });
+    }
+
+    public static TheoryData<string, string> BadStateFiles => new()
+    {
+        { "prefs.txt", "folder" },
+        { "prefs.txt", "oversized" },
+        { "prefs.txt", "fifo" },
+        { AppSettings.SettingsFileName, "folder" },
+        { AppSettings.SettingsFileName, "oversized" },
+        { AppSettings.SettingsFileName, "fifo" },
+    };
+
+    [Theory(Timeout = 60_000)]
+    [MemberData(nameof(BadStateFiles))]
+    public async Task A_state_file_that_cannot_be_one_gives_the_defaults_and_the_run_goes_on(string name, string fault)
+    {
+        await Task.Yield();
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, name);
+        var big = "a=1\n" + new string('#', (int)Engine.AtomicFile.StateFileCap);
+        switch (fault)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "oversized":
+                File.WriteAllText(path, big);
+                break;
+            default:
+                if (!OperatingSystem.IsLinux())
+                    return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path))
+                    mk.WaitForExit();
+                break;
+        }
+        var (code, lines, err) = RunApp("--headless", "--frames", "5");
+        Assert.StartsWith("scene=", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.True(code is ExitCodes.Done or ExitCodes.OutputUnwritable, $"{code}: {err}");
+        var log = File.ReadAllText(Path.Combine(_dir, AppSettings.LogFileName));
+        Assert.Contains(path, log, StringComparison.Ordinal);
+        if (fault == "oversized")
+            Assert.Equal(big, File.ReadAllText(path + ".corrupt.1"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
     }
 
     public void Dispose()

@@ -57,6 +57,20 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_screenshot_replaces_an_old_one_whole_and_an_unwritable_one_ends_with_exit_code_4()
+    {
+        var path = Path.Combine(_dir, "old.png");
+        File.WriteAllText(path, "an old screenshot");
+        Assert.Equal(0, AppCommandLine.Run(["--frames", "2", "--width", "320", "--height", "200", "--screenshot", path, "--data-dir", Path.Combine(_dir, "d")], new StringWriter(), new StringWriter()));
+        Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
+        Assert.Equal(["old.png"], Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)));
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "folder.png")).FullName;
+        Assert.Equal(ExitCodes.OutputUnwritable, AppCommandLine.Run(["--frames", "2", "--width", "320", "--height", "200", "--screenshot", folder, "--data-dir", Path.Combine(_dir, "d")], new StringWriter(), new StringWriter()));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Equal(ExitCodes.OutputUnwritable, Engine.WindowHost.ExitScreenshotUnwritable);
+    }
+
+    [DisplayFact]
     public void The_mode_choice_shows_the_player_and_viewer_buttons()
     {
         var shot = Shot("mode", "--scene", "2", "--frames", "20");
@@ -74,11 +88,11 @@ public sealed class ScreenshotTests : IDisposable
         var game = Shot("game", "--scene", "3", "--sensor", "autoplay", "--frames", "1250");
         NotBlank(game.Image);
         Assert.Matches("^scene=3 state=Game catches=[1-9][0-9]* ", game.Summary);
-        // The farmyard: grass at the bottom, sky at the top.
-        var grass = Pixel(game.Image, 0.5f, 0.95f);
+        // The farmyard: grass beside the lower left shelf.
+        var grass = Pixel(game.Image, 0.125f, 0.56f);
         Assert.True(grass.G > grass.R + 40 && grass.G > grass.B + 40, $"grass {grass}");
 
-        var over = Shot("over", "--scene", "3", "--sensor", "scenario:" + LoseScenario, "--frames", "1000");
+        var over = Shot("over", "--scene", "3", "--sensor", "scenario:" + LoseScenario, "--frames", "1100");
         NotBlank(over.Image);
         Assert.Matches("^scene=3 state=Game catches=[0-9]+ broken=[4-9] ", over.Summary);
         // The shaded panel of the game-over text covers the middle of the yard.

@@ -113,7 +113,7 @@ public sealed class RecordingTests : SimFixture
         Assert.Equal(1, RecordingTool.Run(["record", scenario, rec, "--seconds", "-3"], new StringWriter()));
         Assert.Equal(1, RecordingTool.Run([], new StringWriter()));
         output = new StringWriter();
-        Assert.Equal(2, RecordingTool.Run(["summary", Path.Combine(TempDir, "missing.rec")], output));
+        Assert.Equal(RecordingTool.ExitInputUnreadable, RecordingTool.Run(["summary", Path.Combine(TempDir, "missing.rec")], output));
         Assert.Contains("missing.rec", output.ToString());
     }
 

@@ -36,6 +36,50 @@ public sealed class ServicesTests : SimFixture
     }
 
     [Fact]
+    public void A_corrupt_configuration_is_kept_aside_before_the_next_write_replaces_it()
+    {
+        var path = CorvixSimulation.ConfigStorePath;
+        var truncated = "{\"Cookies.RoomBaseRotation\": \"AACAPwAAAAAAAAAAAAAAAA==\", \"b\": \"";
+        foreach (var content in new[] { truncated, "{\"a\": \"" + new string('x', (int)CorvixFile.StateFileCap) + "\"}" })
+        {
+            File.WriteAllText(path, content);
+            ConfigStore.ResetCache(); // a new run reads the file again
+            Assert.Equal("", corvix.Corvix.GetConfigValue("a"));
+            corvix.Corvix.SetConfigValue("a", "1");
+        }
+        Assert.Equal(truncated, File.ReadAllText(path + ".corrupt.1"));
+        Assert.True(new FileInfo(path + ".corrupt.2").Length > CorvixFile.StateFileCap);
+        Assert.Equal(2, Log.Count(l => l.Contains("unreadable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Two_writers_of_one_configuration_keep_each_others_keys_and_a_refused_write_holds_in_memory()
+    {
+        var path = CorvixSimulation.ConfigStorePath;
+        corvix.Corvix.SetConfigValue("a", "1");
+        File.WriteAllText(path, "{\"a\": \"1\", \"b\": \"2\"}"); // another instance's write since
+        corvix.Corvix.SetConfigValue("c", "3");
+        Assert.Equal("2", corvix.Corvix.GetConfigValue("b"));
+        var both = File.ReadAllText(path);
+        Assert.Contains("\"b\": \"2\"", both, StringComparison.Ordinal);
+        Assert.Contains("\"c\": \"3\"", both, StringComparison.Ordinal);
+
+        corvix.Corvix.ConfigWritesRefused = "another instance owns the folder";
+        corvix.Corvix.SetConfigValue("Cookies.RoomBaseRotation", "AACAPwAAAAAAAAAAAAAAAA==");
+        Assert.Equal("AACAPwAAAAAAAAAAAAAAAA==", corvix.Corvix.GetConfigValue("Cookies.RoomBaseRotation"));
+        Assert.Equal(both, File.ReadAllText(path));
+        Assert.Single(Log, l => l.Contains("another instance", StringComparison.Ordinal));
+
+        // A folder in the file's place: the write fails with a warning and the value holds.
+        corvix.Corvix.ConfigWritesRefused = null;
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        corvix.Corvix.SetConfigValue("d", "4");
+        Assert.Equal("4", corvix.Corvix.GetConfigValue("d"));
+        Assert.Contains(Log, l => l.Contains("could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_default_configuration_lives_under_the_users_data_folder()
     {
         CorvixSimulation.Reset();
@@ -129,5 +173,6 @@ public sealed class ServicesTests : SimFixture
         Assert.Equal((0.5f, -1f), (x, y));
         PublicNativeImporter.corvix_Recenter(1, 0.1f, 3.2f);
         Assert.Equal((1, 0.1f, 3.2f), pad.LastRecenter);
+        Assert.Contains("corvix_Recenter: user 1, sensor rotation 0.1000 rad, yaw 3.2000 rad", Log);
     }
 }

@@ -56,13 +56,27 @@ public sealed class SourcesTests : SimFixture
         var cam = last.GetJoint(JointType.None);
         Assert.Equal(1f, cam.Confidence);
         Assert.True(cam.Orient.Column(1).Length() > 0.9f);
-        // Looking straight at the sensor: forward axis along the sensor's z.
-        Assert.True(cam.Orient.Column(2).Z > 0.99f);
+        // Looking straight at the sensor: the viewing axis along the sensor's −z.
+        Assert.True(cam.Orient.Column(2).Z < -0.99f);
 
         // Looking at a point to the user's right turns the camera's forward axis towards the sensor's −x.
         body.HeadPoint = new NVector3(1f, 0f, 1f);
         Tick();
-        Assert.True(last.GetJoint(JointType.None).Orient.Column(2).X > 0.5f);
+        Assert.True(last.GetJoint(JointType.None).Orient.Column(2).X < -0.5f);
+
+        // A head camera given to the sensor fills the slot of a source without one, as it is, with confidence 1.
+        body.HasHeadCamera = false;
+        var worn = Orientation.FromColumns(new NVector3(0f, 0f, 1f), NVector3.UnitY, new NVector3(-1f, 0f, 0f));
+        CorvixSimulation.HeadCamera = () => worn;
+        Tick();
+        cam = last.GetJoint(JointType.None);
+        Assert.Equal(1f, cam.Confidence);
+        // Looking across the sensor (along its −x): the tilt of the sensor leaves that axis, and tips the up axis.
+        Assert.True(NVector3.Distance(worn.Column(2), cam.Orient.Column(2)) < 1e-5f);
+        Assert.Equal(MathF.Cos(CorvixSimulation.SensorPitchDeg * MathF.PI / 180f), cam.Orient.Column(1).Y, 4);
+        CorvixSimulation.HeadCamera = null;
+        Tick();
+        Assert.Equal(0f, last.GetJoint(JointType.None).Confidence);
     }
 
     [Fact]

@@ -40,7 +40,11 @@ public sealed class GameTests
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
         float arm = BodyProportions.Default.ArmLength;
         Assert.InRange(DataAboutCurrentSkeleton.LenghtHand, arm * 0.95f, arm * 1.05f);
-        Assert.Null(GameObject.Find("CalibrationHint"));
+        // "Done" and the sign to lower the arms for the pause after the success, then the hint panel goes.
+        Assert.True(SceneWorld.Object(CalibrationFeedbackRig.CalibratedSignName).ActiveInHierarchy);
+        Assert.Equal(TPoseCalibrationUI.DoneText, HintText());
+        Assert.True(w.StepUntil(() => GameObject.Find("CalibrationHint") is null, 2.5f));
+        Assert.False(SceneWorld.Object(CalibrationFeedbackRig.CalibratedSignName).ActiveInHierarchy);
         // What only the calibration needs (the stick figure, the controller at its hand) is gone with it.
         Assert.Null(GameObject.Find(CalibrationFeedbackRig.AvatarName));
         Assert.Null(GameObject.Find(CalibrationFeedbackRig.PointerName));
@@ -98,9 +102,123 @@ public sealed class GameTests
         Assert.Equal(0, GenerationEgg.countFail);
         Assert.Equal(0, GenerationEgg.countCollected);
         Assert.Single(EngineObject.FindObjectsByType<DataAboutCurrentSkeleton>());
+        // The reloaded scene asks for the pose again, in words.
+        Assert.True(SceneWorld.Object("CalibrationHint").ActiveInHierarchy);
+        Assert.Equal(CalibrationFeedbackRig.AgainText, HintText());
 
         // A new T-pose brings the menu back.
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 15f));
+    }
+
+    private static string HintText() => SceneWorld.Object("CalibrationHint").Transform.Find("Hint")!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void A_later_hold_that_breaks_off_freezes_the_basket_and_the_hint_asks_for_the_pose_again()
+    {
+        // Held five seconds: the success after two, the pause, a second hold that the arms coming down break off.
+        const string script = """
+            user 1 enter 0 at 0 2.2
+            user 1 hold 0.5
+            user 1 pose tpose 0.5
+            user 1 hold 5
+            user 1 pose down 0.5
+            user 1 hold 600
+            """;
+        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "long-hold"));
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        Assert.True(w.StepUntil(() => CalibrationHints.BasketFrozen, 6f));
+        // (While the arms come down the pose may pass once more for a frame or two.)
+        w.StepSeconds(1f);
+        Assert.Equal(0f, DataAboutCurrentSkeleton.LenghtHand);
+        Assert.True(SceneWorld.Object("CalibrationHint").ActiveInHierarchy);
+        Assert.Equal(CalibrationFeedbackRig.AgainText, HintText());
+        // It stays until a new hold starts.
+        w.StepSeconds(3f);
+        Assert.True(SceneWorld.Object("CalibrationHint").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void T_held_five_seconds_on_the_desktop_calibrates_once_and_the_basket_follows_the_mouse_and_catches()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.Game);
+        w.Input.MousePosition = new Vector2(640f, 360f);
+        w.Step();
+        Assert.EndsWith(Desktop.DesktopBodyControls.TPoseKeyHint, HintText(), StringComparison.Ordinal);
+        w.Input.SetKey(Key.T, true);
+        w.StepSeconds(5f);
+        w.Input.SetKey(Key.T, false);
+        w.StepSeconds(1f);
+        Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
+        Assert.False(CalibrationHints.BasketFrozen);
+        // The arms hang after the calibration: the resting hands stay off the buttons.
+        w.StepSeconds(4f);
+        Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
+
+        // The mouse brings the left hand's cursor onto the start button and rests there.
+        var cursor = SceneWorld.Object("LeftHandCursor").Transform;
+        var start = SceneWorld.Object(GameScene.StartButtonName).Transform;
+        Assert.True(w.StepUntil(() =>
+        {
+            Steer(w, start.Position - cursor.Position);
+            return SceneWorld.GameState == StateGame.StateEnum.Game;
+        }, 12f));
+
+        // Then it keeps the basket on the catch point of the egg laid last.
+        var spawner = EngineObject.FindFirstObjectByType<GenerationEgg>()!;
+        var indicator = SceneWorld.Object(GameScene.IndicatorName).Transform;
+        Assert.True(w.StepUntil(() =>
+        {
+            if (spawner.iPrev >= 0)
+                Steer(w, GameLayout.CatchPoints[spawner.iPrev] - indicator.Position);
+            Assert.False(CalibrationHints.BasketFrozen);
+            return GenerationEgg.countCollected >= 3;
+        }, 30f), $"caught {GenerationEgg.countCollected}, broken {GenerationEgg.countFail}");
+    }
+
+    /// <summary>Moves the mouse by a share of the error (metres in the scene: x right, y up) each frame.</summary>
+    private static void Steer(SceneWorld w, Vector3 error)
+    {
+        const float pixelsPerMetre = 300f;
+        var m = w.Input.MousePosition + new Vector2(error.X, error.Y) * pixelsPerMetre;
+        w.Input.MousePosition = new Vector2(Math.Clamp(m.X, 0f, Screen.Width), Math.Clamp(m.Y, 0f, Screen.Height));
+    }
+
+    [Fact]
+    public void Eggs_that_miss_land_within_the_view_on_the_side_of_the_ramp_they_left()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse(LoseScript, "lose"));
+        w.Boot(SceneList.Game);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 12f));
+        var spawner = EngineObject.FindFirstObjectByType<GenerationEgg>()!;
+        var places = new Dictionary<EggTrigger, int>();
+        var landed = new List<(int Place, Vector3 At)>();
+        var counted = new HashSet<GameObject>();
+        Assert.True(w.StepUntil(() =>
+        {
+            foreach (var egg in EngineObject.FindObjectsByType<EggTrigger>())
+                places.TryAdd(egg, spawner.iPrev);
+            foreach (var t in EngineObject.FindObjectsByType<Transform>())
+            {
+                if (t.GameObject.Name == "EggCrash" && t.Parent is null && counted.Add(t.GameObject))
+                {
+                    // The newest egg that is hidden is the one that broke here.
+                    var egg = places.Keys.Where(e => e.IsAlive() && !e.GetComponent<MeshRenderer>()!.Enabled).OrderBy(e => Vector3.Distance(e.Transform.Position, t.Position)).First();
+                    landed.Add((places[egg], t.Position));
+                }
+            }
+            return landed.Select(l => l.Place).Distinct().Count() == 4 || GenerationEgg.countFail >= 4;
+        }, 30f));
+        var camera = Camera.Main!;
+        Assert.All(landed, l =>
+        {
+            float side = MathF.Sign(GameLayout.CatchPoints[l.Place].X);
+            Assert.True(l.At.X * side > 0f, $"an egg from place {l.Place} broke at x = {l.At.X}");
+            var v = camera.WorldToViewportPoint(l.At);
+            Assert.True(v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f && v.Z > 0f, $"an egg from place {l.Place} broke out of view at {l.At} (viewport {v})");
+            Assert.InRange(l.At.Y, GameLayout.GroundY - 0.031f, GameLayout.GroundY + 0.031f);
+        });
     }
 
     [Fact]

@@ -23,7 +23,10 @@ public sealed class SceneWorld : IDisposable
         Host = new HeadlessHost(60, HostOptions.Scripted(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)) with { UrlOpener = static _ => { } });
         PlayerPrefs.FilePath = prefsFile;
         if (consentGiven)
+        {
             PlayerPrefs.SetInt(SceneSettings.ConsentPreference, 1);
+            PlayerPrefs.SetInt(SceneSettings.ConsentTextPreference, FrontScenes.ConsentTextVersion);
+        }
         SimulatorWiring.Install();
         CorvixSimulation.ConfigStorePath = Path.Combine(_dir, "corvix-config.txt");
         CorvixSimulation.InitDelayMs = 0;

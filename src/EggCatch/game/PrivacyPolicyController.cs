@@ -3,8 +3,9 @@ using Engine;
 namespace EggCatch;
 
 /// <summary>
-/// The consent screen. Once the user has accepted (the stored preference holds 1) it goes straight on to
-/// <see cref="levelId"/>; until then it shows the consent window in portrait with XR off.
+/// The consent screen. Once the user has accepted (the stored preference holds 1, and the text accepted is the one
+/// shown now) it goes straight on to <see cref="levelId"/>; until then it shows the consent window in portrait
+/// with XR off.
 /// </summary>
 public sealed class PrivacyPolicyController : Behaviour
 {
@@ -16,9 +17,22 @@ public sealed class PrivacyPolicyController : Behaviour
     public string privacyPolicyURL = "";
     public string privacyPrefString = "acceptedprivacy";
 
+    /// <summary>
+    /// The version of the consent text shown. Above 0, consent counts only when it was given to this text: the
+    /// accepted version is stored beside the consent, under <see cref="TextPreference"/>. 0 asks nothing more.
+    /// </summary>
+    public int consentTextVersion;
+
+    /// <summary>The stored preference that records which text was accepted.</summary>
+    public string TextPreference => privacyPrefString + "text";
+
+    /// <summary>Whether the stored consent holds (for the text shown now).</summary>
+    public bool ConsentStored =>
+        PlayerPrefs.GetInt(privacyPrefString) == 1 && (consentTextVersion <= 0 || PlayerPrefs.GetInt(TextPreference) == consentTextVersion);
+
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(privacyPrefString) == 1)
+        if (ConsentStored)
         {
             Screen.Orientation = ScreenOrientation.LandscapeLeft;
             SceneManager.LoadScene(levelId);
@@ -27,6 +41,8 @@ public sealed class PrivacyPolicyController : Behaviour
         // A preferences file that could not be read counts as no consent; say so, the user is asked again.
         if (PlayerPrefs.LoadProblem is { } problem)
             Debug.Log("Consent is asked again: " + problem);
+        else if (PlayerPrefs.GetInt(privacyPrefString) == 1)
+            Debug.Log("Consent is asked again: it was given to an earlier text.");
         privacyWindow?.SetActive(true);
         XRSettings.Enabled = false;
         Screen.Orientation = ScreenOrientation.Portrait;
@@ -48,6 +64,8 @@ public sealed class PrivacyPolicyController : Behaviour
         XRSettings.Enabled = true;
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         PlayerPrefs.SetInt(privacyPrefString, 1);
+        if (consentTextVersion > 0)
+            PlayerPrefs.SetInt(TextPreference, consentTextVersion);
         privacyWindow?.SetActive(false);
         SceneManager.LoadScene(levelId);
     }

@@ -112,6 +112,9 @@ public sealed class SyncManager : Behaviour
         }
     }
 
+    /// <summary>Whether a Player shares its game with viewers at all (the player's setting; on by default).</summary>
+    public static bool Sharing { get; set; } = true;
+
     /// <summary>Datagrams the Viewer applied.</summary>
     public long DatagramsAccepted { get; private set; }
 
@@ -138,6 +141,7 @@ public sealed class SyncManager : Behaviour
         syncAddress = DefaultAddress();
         syncPort = DefaultPort;
         ownSenderPorts = [];
+        Sharing = true;
     }
 
     /// <summary>The broadcast address, or the address in <see cref="AddressVariable"/> when one is set there.</summary>
@@ -336,7 +340,7 @@ public sealed class SyncManager : Behaviour
 
     private void Send()
     {
-        if (udpClient is null || _destination is null)
+        if (!Sharing || udpClient is null || _destination is null)
             return;
         try
         {

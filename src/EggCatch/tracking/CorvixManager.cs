@@ -12,6 +12,7 @@ namespace EggCatch;
 /// it up again on resume and releases it when destroyed. Middleware errors are not caught here: they end the step
 /// they happen in and the engine logs them.
 /// </summary>
+[UpdateOrder(FrameOrder.Middleware)]
 public sealed class CorvixManager : Behaviour
 {
     public delegate void OnNewGestureHandler(Gesture gesture);

@@ -12,6 +12,7 @@ namespace EggCatch;
 /// visualisations to poll (it raises no events), shows a processing-rate readout and puts every middleware error
 /// into the on-screen log. A scene never runs it together with a <see cref="CorvixManager"/>.
 /// </summary>
+[UpdateOrder(FrameOrder.Middleware)]
 public sealed class CorvixModules : Behaviour
 {
     public ObjectTemplate? depthUserVisualizationTemplate;

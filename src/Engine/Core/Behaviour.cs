@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled;
     internal bool Registered;
     internal BehaviourCallbacks Callbacks;
+    /// <summary>This behaviour's place in the frame's passes (<see cref="UpdateOrderAttribute"/>; 0 unless given).</summary>
+    internal int UpdateOrder;
 
     public bool Enabled
     {

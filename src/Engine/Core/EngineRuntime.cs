@@ -6,6 +6,7 @@ namespace Engine;
 /// The engine's one deterministic tick and the registry of live objects. A frame: input → Start of new behaviours →
 /// fixed steps (FixedUpdate, physics, contacts, fixed-step routines) → Start of behaviours created meanwhile →
 /// Update → routines → animator → LateUpdate → render → end-of-frame routines → destroys and a scene load.
+/// Within each pass behaviours run by <see cref="UpdateOrderAttribute"/>, then in the order they were created.
 /// </summary>
 public static class EngineRuntime
 {
@@ -19,11 +20,13 @@ public static class EngineRuntime
     internal static readonly List<Behaviour> PendingStart = new(64);
     internal static readonly List<EngineObject> PendingDestroys = new(32);
     internal static readonly List<DelayedDestroy> DelayedDestroys = new(32);
-    private static readonly Dictionary<Type, BehaviourCallbacks> CallbackCache = new();
+    private static readonly Dictionary<Type, (BehaviourCallbacks Callbacks, int Order)> CallbackCache = new();
     private static readonly List<Behaviour> StartBatch = new(64);
     private static long _creationCounter;
     private static float _fixedAccumulator;
     private static bool _listsDirty;
+    // A pass list gained a behaviour of a lower order than its last one: it is sorted before its next pass.
+    private static bool _fixedUnsorted, _updateUnsorted, _lateUnsorted;
 
     public static InputState Input { get; private set; } = new();
 
@@ -87,9 +90,11 @@ public static class EngineRuntime
             _fixedAccumulator = 0f;
 
         RunPendingStarts();
+        SortByUpdateOrder(UpdateList, ref _updateUnsorted);
         RunList<UpdateCall>(UpdateList);
         Coroutines.Resume(WaitKind.Frame);
         AnimatorPass?.Run();
+        SortByUpdateOrder(LateList, ref _lateUnsorted);
         RunList<LateCall>(LateList);
         RenderBackend?.Render();
         Coroutines.Resume(WaitKind.EndOfFrame);
@@ -104,6 +109,7 @@ public static class EngineRuntime
         Time.FixedTime += dt;
         try
         {
+            SortByUpdateOrder(FixedList, ref _fixedUnsorted);
             RunList<FixedCall>(FixedList);
             try
             {
@@ -207,22 +213,58 @@ public static class EngineRuntime
     internal static void RegisterBehaviour(Behaviour b)
     {
         var type = b.GetType();
-        if (!CallbackCache.TryGetValue(type, out var callbacks))
+        if (!CallbackCache.TryGetValue(type, out var found))
         {
-            callbacks = FindOverrides(type);
-            CallbackCache[type] = callbacks;
+            found = (FindOverrides(type), type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0);
+            CallbackCache[type] = found;
         }
+        var callbacks = found.Callbacks;
         b.Callbacks = callbacks;
+        b.UpdateOrder = found.Order;
         b.Registered = true;
         AllBehaviours.Add(b);
         if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
-            FixedList.Add(b);
+            _fixedUnsorted |= AddInOrder(FixedList, b);
         if ((callbacks & BehaviourCallbacks.Update) != 0)
-            UpdateList.Add(b);
+            _updateUnsorted |= AddInOrder(UpdateList, b);
         if ((callbacks & BehaviourCallbacks.LateUpdate) != 0)
-            LateList.Add(b);
+            _lateUnsorted |= AddInOrder(LateList, b);
         if (b.GameObject.ActiveInHierarchy)
             ActivateBehaviour(b);
+    }
+
+    /// <summary>
+    /// Appends <paramref name="b"/> (a pass that runs now only reaches it next time); true when it belongs before
+    /// the list's last behaviour, so the list must be sorted before its next pass.
+    /// </summary>
+    private static bool AddInOrder(List<Behaviour?> list, Behaviour b)
+    {
+        bool outOfOrder = list.Count > 0 && (list[^1]?.UpdateOrder ?? int.MaxValue) > b.UpdateOrder;
+        list.Add(b);
+        return outOfOrder;
+    }
+
+    /// <summary>
+    /// Puts a pass list in update order, keeping creation order within an order (a stable insertion sort: the list
+    /// is sorted but for the few behaviours added since, so it costs little and allocates nothing).
+    /// </summary>
+    private static void SortByUpdateOrder(List<Behaviour?> list, ref bool unsorted)
+    {
+        if (!unsorted)
+            return;
+        unsorted = false;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int order = b?.UpdateOrder ?? int.MaxValue;
+            int j = i - 1;
+            while (j >= 0 && (list[j]?.UpdateOrder ?? int.MaxValue) > order)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = b;
+        }
     }
 
     private static BehaviourCallbacks FindOverrides(Type type)
@@ -352,6 +394,7 @@ public static class EngineRuntime
                 // Assets (meshes, textures, materials) have no lifecycle: they are simply gone.
                 obj.IsDestroyed = true;
                 obj.IsPendingDestroy = false;
+                obj.ReleaseAsset();
                 break;
         }
     }
@@ -452,6 +495,7 @@ public static class EngineRuntime
         _fixedAccumulator = 0f;
         _creationCounter = 0;
         _listsDirty = false;
+        _fixedUnsorted = _updateUnsorted = _lateUnsorted = false;
         IsPaused = false;
         MaxFixedStepsPerFrame = 8;
         FrameStarting = null;

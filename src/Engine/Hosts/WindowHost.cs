@@ -12,11 +12,11 @@ namespace Engine;
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>Exit code of a run without a display.</summary>
+    /// <summary>Exit code of a run without a display, or whose window could not be opened.</summary>
     public const int ExitNoDisplay = 2;
 
-    /// <summary>Exit code when the window could not be opened or the screenshot could not be written.</summary>
-    public const int ExitFailure = 1;
+    /// <summary>Exit code when the screenshot could not be written.</summary>
+    public const int ExitScreenshotUnwritable = 4;
 
     public const float MaxFrameDelta = 0.1f;
 
@@ -26,7 +26,6 @@ public sealed class WindowHost
     private static bool s_windowOpen;
 
     private readonly WindowOptions _options;
-    private Quaternion _recenterBase = Quaternion.Identity;
     private bool _paused;
     private bool _hadFocus;
 
@@ -83,14 +82,12 @@ public sealed class WindowHost
             if (session is null)
             {
                 Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 context).");
-                return ExitFailure;
+                return ExitNoDisplay;
             }
-            XRSettings.Recentered += Recenter;
             return Loop(session, _options.Frames is not null, shouldStop);
         }
         finally
         {
-            XRSettings.Recentered -= Recenter;
             session?.Dispose();
             lock (s_gate)
                 s_windowOpen = false;
@@ -116,35 +113,31 @@ public sealed class WindowHost
             }
             float dt = fixedClock ? FixedFrameDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
             renderer.Stereo = XRSettings.Enabled && _options.Stereo;
-            renderer.HeadPose = HeadPose();
             bool last = FramesRun + 1 >= frames;
             bool saved = session.Frame(dt, tick: !_paused, beforePresent: last && _options.ScreenshotPath is { } path ? () => Save(renderer, path) : null);
             if (!_paused)
                 FramesRun++;
             if (!saved)
-                return ExitFailure;
+                return ExitScreenshotUnwritable;
         }
         if (_options.ScreenshotPath is { } p && FramesRun < frames && FramesRun > 0 && !Save(renderer, p))
-            return ExitFailure;
+            return ExitScreenshotUnwritable;
         EngineRuntime.Shutdown();
         return 0;
     }
 
+    /// <summary>Writes the frame beside the screenshot's place and renames it there, so an old screenshot is replaced whole.</summary>
     private static bool Save(RaylibRenderer renderer, string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            if (renderer.SaveFrame(full))
-                return true;
-            Console.Error.WriteLine($"The screenshot could not be written to {full}.");
+            AtomicFile.WriteVia(path, renderer.SaveFrame);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The screenshot could not be written to {path}: {e.Message}");
+            AtomicFile.CountFailure();
+            Console.Error.WriteLine($"The screenshot could not be written to {path}: {AtomicFile.Reason(e, path)}");
         }
         return false;
     }
@@ -157,15 +150,5 @@ public sealed class WindowHost
         bool focused = Raylib.IsWindowFocused();
         _hadFocus |= focused;
         return _hadFocus && !focused && !Application.RunInBackground;
-    }
-
-    /// <summary>The phone's turn since the last recentring, about the vertical axis only for the reference.</summary>
-    private Quaternion HeadPose() => Quaternion.Inverse(_recenterBase) * Input.Phone.Orientation;
-
-    private void Recenter()
-    {
-        var forward = Input.Phone.Orientation * Vector3.Forward;
-        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        _recenterBase = Quaternion.Euler(0f, yaw, 0f);
     }
 }

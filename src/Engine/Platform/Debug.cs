@@ -21,8 +21,14 @@ public static class Debug
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
-    /// <summary>Write lines to the standard output (true in the app, false in tests by default).</summary>
-    public static bool ToConsole { get; set; }
+    /// <summary>
+    /// The least level echoed to the terminal (info to the standard output, warnings and errors to the standard
+    /// error); null echoes nothing (tests). The app echoes warnings and errors: info lines go to the log file only.
+    /// </summary>
+    public static LogLevel? EchoFrom { get; set; }
+
+    /// <summary>Why the log file stopped taking lines (a full disk, a folder that refuses it); null while it works.</summary>
+    public static string? LogFileProblem { get; private set; }
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLine>? LineLogged;
@@ -82,13 +88,14 @@ public static class Debug
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             if (path is null)
                 return;
+            LogFileProblem = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _filePath = path;
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
                 {
                     AutoFlush = true,
@@ -96,8 +103,44 @@ public static class Debug
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot write the log file {path}: {ex.Message}");
+                FileFailed(path, ex);
             }
+        }
+    }
+
+    private static string? _filePath;
+
+    private static void CloseFile()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException ex)
+        {
+            FileFailed(_filePath!, ex);
+        }
+        _file = null;
+    }
+
+    /// <summary>The log file refused a line or its close: said once on the terminal, and the log goes on in memory.</summary>
+    private static void FileFailed(string path, Exception ex)
+    {
+        if (LogFileProblem is null)
+        {
+            LogFileProblem = $"Cannot write the log file {path}: {AtomicFile.Reason(ex, path)}; the log is not kept in a file for this run.";
+            AtomicFile.CountFailure();
+            Console.Error.WriteLine(LogFileProblem);
+        }
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The same fault again on the way out.
         }
     }
 
@@ -109,14 +152,21 @@ public static class Debug
             if (Kept.Count >= Keep)
                 Kept.RemoveRange(0, Keep / 2);
             Kept.Add(line);
-            if (ToConsole)
+            if (EchoFrom is { } least && level >= least)
             {
                 if (level == LogLevel.Info)
                     Console.Out.WriteLine(text);
                 else
                     Console.Error.WriteLine(text);
             }
-            _file?.WriteLine(text);
+            try
+            {
+                _file?.WriteLine(text);
+            }
+            catch (IOException ex)
+            {
+                FileFailed(_filePath!, ex);
+            }
         }
         LineLogged?.Invoke(line);
     }

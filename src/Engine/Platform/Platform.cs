@@ -13,5 +13,6 @@ internal static class Platform
         XRSettings.Reset();
         Permission.Reset();
         JavaBridge.Reset();
+        PluginClasses.Reset();
     }
 }

@@ -5,12 +5,16 @@ namespace Engine;
 
 /// <summary>
 /// Stored integer preferences: one small text file ("key=value" lines) under the user's config directory, replaced
-/// atomically on every change. A corrupt or unreadable file gives defaults and one warning, and is kept aside (as
-/// "*.corrupt") before anything overwrites it, so nothing stored is lost.
+/// atomically on every change. Before it writes, the store reads the file again and applies only its own changes
+/// to what it finds, so two writers of one file keep each other's keys. A corrupt, unreadable or oversized file
+/// (or a folder in its place) gives defaults and one warning, and is kept aside (as "*.corrupt.N") before anything
+/// overwrites it, so nothing stored is lost. <see cref="WritesRefused"/> keeps changes in memory only.
 /// </summary>
 public static class PlayerPrefs
 {
     private static readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int?> Changes = new(StringComparer.Ordinal);
+    private static bool _clearAll;
     private static string? _path;
     private static bool _loaded;
 
@@ -23,8 +27,13 @@ public static class PlayerPrefs
             _path = value;
             _loaded = false;
             Values.Clear();
+            Changes.Clear();
+            _clearAll = false;
         }
     }
+
+    /// <summary>Why changes are not written (another instance owns the data folder); null: they are.</summary>
+    public static string? WritesRefused { get; set; }
 
     /// <summary>The last load's problem, if the file could not be read (shown to the user by whoever asks).</summary>
     public static string? LoadProblem { get; private set; }
@@ -33,7 +42,7 @@ public static class PlayerPrefs
     public static string DefaultFilePath(string appFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolder);
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(dir))
             dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(dir, appFolder, "prefs.txt");
@@ -56,6 +65,7 @@ public static class PlayerPrefs
         ValidateKey(key);
         EnsureLoaded();
         Values[key] = value;
+        Changes[key] = value;
         Save();
     }
 
@@ -63,13 +73,18 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         if (Values.Remove(key))
+        {
+            Changes[key] = null;
             Save();
+        }
     }
 
     public static void DeleteAll()
     {
         EnsureLoaded();
         Values.Clear();
+        Changes.Clear();
+        _clearAll = true;
         Save();
     }
 
@@ -83,26 +98,63 @@ public static class PlayerPrefs
     {
         if (_path is null)
             return;
+        if (WritesRefused is { } why)
+        {
+            Debug.LogWarning($"The preferences were not saved to {_path}: {why}; the change holds for this run only.");
+            return;
+        }
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-            Directory.CreateDirectory(dir);
-            var sb = new StringBuilder();
-            foreach (var (k, v) in Values.OrderBy(static p => p.Key, StringComparer.Ordinal))
-                sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Another writer may have changed the file since it was read: its keys stay, ours go on top.
+            var merged = _clearAll ? new Dictionary<string, int>(StringComparer.Ordinal) : Read(out _) ?? new Dictionary<string, int>(Values, StringComparer.Ordinal);
+            foreach (var (k, v) in Changes)
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (v is { } value)
+                    merged[k] = value;
+                else
+                    merged.Remove(k);
             }
-            File.Move(tmp, _path, overwrite: true);
+            var sb = new StringBuilder();
+            foreach (var (k, v) in merged.OrderBy(static p => p.Key, StringComparer.Ordinal))
+                sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            AtomicFile.Write(_path, fs => fs.Write(Encoding.UTF8.GetBytes(sb.ToString())));
+            Values.Clear();
+            foreach (var (k, v) in merged)
+                Values[k] = v;
+            Changes.Clear();
+            _clearAll = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Could not save the preferences to {_path}: {ex.Message}");
+            AtomicFile.CountFailure();
+            Debug.LogWarning($"Could not save the preferences to {_path}: {AtomicFile.Reason(ex, _path)}");
         }
+    }
+
+    /// <summary>The file's keys; null with the reason when it is corrupt or cannot be read, empty when it is missing.</summary>
+    private static Dictionary<string, int>? Read(out string? problem)
+    {
+        var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        var text = AtomicFile.ReadState(_path!, out problem);
+        if (problem is not null)
+            return null;
+        if (text is null)
+            return read;
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.Length == 0)
+                continue;
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            {
+                problem = $"line {i + 1} is not \"key=integer\"";
+                return null;
+            }
+            read[line[..eq]] = value;
+        }
+        return read;
     }
 
     private static void EnsureLoaded()
@@ -111,31 +163,13 @@ public static class PlayerPrefs
             return;
         _loaded = true;
         LoadProblem = null;
-        if (_path is null || !File.Exists(_path))
+        if (_path is null)
             return;
-        string[] lines;
-        try
+        var read = Read(out var problem);
+        if (read is null)
         {
-            lines = File.ReadAllLines(_path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Fail($"cannot read it ({ex.Message})");
+            Fail(problem!);
             return;
-        }
-        var read = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            if (line.Length == 0)
-                continue;
-            int eq = line.IndexOf('=', StringComparison.Ordinal);
-            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-            {
-                Fail($"line {i + 1} is not \"key=integer\"");
-                return;
-            }
-            read[line[..eq]] = value;
         }
         foreach (var (k, v) in read)
             Values[k] = v;
@@ -143,16 +177,10 @@ public static class PlayerPrefs
 
     private static void Fail(string why)
     {
-        LoadProblem = $"The preferences file {_path} is corrupt ({why}); using defaults. It was kept as {_path}.corrupt.";
+        // A folder or a pipe in its place is not copied; a file is kept aside before anything replaces it.
+        var copy = File.Exists(_path) && AtomicFile.IsRegularFile(_path!) && WritesRefused is null ? AtomicFile.KeepCorruptCopy(_path!) : null;
+        LoadProblem = $"The preferences file {_path} is corrupt ({why}); using defaults." + (copy is null ? "" : $" It was kept as {copy}.");
         Debug.LogWarning(LoadProblem);
-        try
-        {
-            File.Copy(_path!, _path + ".corrupt", overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"Could not keep a copy of the corrupt preferences: {ex.Message}");
-        }
     }
 
     internal static void Reset()
@@ -160,6 +188,9 @@ public static class PlayerPrefs
         _path = null;
         _loaded = false;
         LoadProblem = null;
+        WritesRefused = null;
         Values.Clear();
+        Changes.Clear();
+        _clearAll = false;
     }
 }

@@ -146,8 +146,10 @@ public sealed class TPoseCalibrationTests
         Assert.Equal(0f, straight.Y, 0.5f);
         Assert.Equal(30f, MathF.Abs(turned.Y - straight.Y), 0.5f);
         Assert.Equal(straight.X, turned.X, 0.5f);
-        Assert.Equal(20f, MathF.Abs(tilted.X - turned.X), 0.5f);
+        // A phone pitched down gives a positive x angle, as on the phone platforms, and says so in the log line.
+        Assert.Equal(20f, tilted.X - turned.X, 0.5f);
         Assert.Equal(turned.Y, tilted.Y, 0.5f);
+        Assert.Contains(rig.World.Log, l => l.StartsWith("Gravity vector: (0.000, -0.940, -0.342); AngleX: 20;", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class SceneFlowTests
     private static PrivacyPolicyController? consent;
 
     /// <summary>Scene 0 the consent screen (window hidden as built, accept button off), scene 1 what follows.</summary>
-    private static void UseConsentScenes(string url = "https://example.org/privacy") =>
+    private static void UseConsentScenes(string url = "https://example.org/privacy", int textVersion = 0) =>
         Scenes.Use(
             () =>
             {
@@ -21,6 +21,7 @@ public sealed class SceneFlowTests
                     c.toggleAccept = toggle;
                     c.acceptBtn = accept;
                     c.privacyPolicyURL = url;
+                    c.consentTextVersion = textVersion;
                 });
             },
             Scenes.Empty);
@@ -121,6 +122,31 @@ public sealed class SceneFlowTests
             else
                 Assert.Empty(why);
         });
+    }
+
+    [Theory]
+    [InlineData("acceptedprivacy=1\n", false)]
+    [InlineData("acceptedprivacy=1\nacceptedprivacytext=1\n", false)]
+    [InlineData("acceptedprivacy=0\nacceptedprivacytext=2\n", false)]
+    [InlineData("acceptedprivacy=1\nacceptedprivacytext=2\n", true)]
+    public void Consent_counts_only_for_the_text_shown_now(string contents, bool skipped)
+    {
+        using var temp = new TempPrefs();
+        File.WriteAllText(temp.Path, contents);
+        Run(temp.Path, w =>
+        {
+            UseConsentScenes(textVersion: 2);
+            w.Host.LoadScene(0);
+            w.Step(2);
+            Assert.Equal(skipped ? 1 : 0, SceneManager.ActiveSceneIndex);
+            if (skipped)
+                return;
+            Assert.True(consent!.privacyWindow!.ActiveSelf);
+            consent.SwitchToogleAccept(true);
+            consent.Apply();
+        });
+        if (!skipped)
+            Assert.Contains("acceptedprivacytext=2", File.ReadAllLines(temp.Path));
     }
 
     [Theory]

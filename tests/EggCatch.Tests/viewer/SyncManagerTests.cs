@@ -49,6 +49,20 @@ public sealed class SyncManagerTests
         Assert.All(received, d => Assert.Equal(4, d.Length));
     }
 
+    [Fact]
+    public void A_player_with_sharing_off_sends_nothing_and_sends_again_when_it_is_switched_on()
+    {
+        using var rig = new SyncRig(Mode.Player, objects: 0);
+        using var listener = Listen(SyncManager.SyncPort);
+        listener.ReceiveTimeout = 300;
+        SyncManager.Sharing = false;
+        rig.World.Step(3);
+        Assert.Throws<SocketException>(() => listener.Receive(new byte[64]));
+        SyncManager.Sharing = true;
+        rig.World.Step();
+        Assert.Equal(rig.Sync.frame, Wire.Int(Assert.Single(ReceiveAll(listener, 1)), 0));
+    }
+
     /// <summary>Each row: the viewer's last number, the received one, whether it is applied.</summary>
     public static TheoryData<int, int, bool> Sequences => new()
     {

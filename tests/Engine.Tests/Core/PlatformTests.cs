@@ -41,7 +41,121 @@ public sealed class PlatformTests : IDisposable
         Assert.Single(Debug.Lines, l => l.Level == LogLevel.Warning);
         Assert.NotNull(PlayerPrefs.LoadProblem);
         PlayerPrefs.SetInt("acceptedprivacy", 1);
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt.1"));
+    }
+
+    [Fact]
+    public void The_terminal_gets_warnings_only_and_a_log_on_a_full_disk_never_throws()
+    {
+        var path = Path.Combine(_dir, "eggcatch.log");
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        var (o, e) = (Console.Out, Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            Debug.EchoFrom = LogLevel.Warning;
+            Debug.SetLogFile(path);
+            Debug.Log("DepthModuleStart");
+            Debug.LogWarning("a warning");
+            Debug.SetLogFile(null);
+            if (File.Exists("/dev/full"))
+            {
+                Debug.SetLogFile("/dev/full");
+                for (int i = 0; i < 2000; i++)
+                    Debug.Log(new string('x', 100));
+                Debug.SetLogFile(null);
+                Assert.NotNull(Debug.LogFileProblem);
+            }
+        }
+        finally
+        {
+            Debug.EchoFrom = null;
+            Debug.SetLogFile(null);
+            Console.SetOut(o);
+            Console.SetError(e);
+        }
+        Assert.Equal("", stdout.ToString());
+        Assert.StartsWith("a warning" + Environment.NewLine, stderr.ToString(), StringComparison.Ordinal);
+        Assert.True(stderr.ToString().Split('\n').Count(l => l.Contains("/dev/full", StringComparison.Ordinal)) <= 1, stderr.ToString());
+        Assert.Equal("DepthModuleStart\na warning\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Two_writers_of_one_preferences_file_keep_each_others_keys()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        PlayerPrefs.FilePath = path;
+        PlayerPrefs.SetInt("a", 1);
+        File.WriteAllText(path, "a=1\nb=2\n"); // another instance added a key since
+        PlayerPrefs.SetInt("c", 3);
+        Assert.Equal("a=1\nb=2\nc=3\n", File.ReadAllText(path));
+        Assert.Equal(2, PlayerPrefs.GetInt("b"));
+        File.WriteAllText(path, "a=1\nb=5\nc=3\n");
+        PlayerPrefs.DeleteKey("a");
+        Assert.Equal("b=5\nc=3\n", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void Corrupt_copies_are_numbered_and_an_oversized_file_is_one()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        var big = "a=1\n" + new string('#', (int)AtomicFile.StateFileCap);
+        foreach (var content in new[] { "first=bad\n", big })
+        {
+            File.WriteAllText(path, content);
+            PlayerPrefs.FilePath = path;
+            Assert.Equal(0, PlayerPrefs.GetInt("a"));
+            PlayerPrefs.SetInt("a", 2);
+        }
+        Assert.Equal("first=bad\n", File.ReadAllText(path + ".corrupt.1"));
+        Assert.Equal(big, File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal("a=2\n", File.ReadAllText(path));
+        Assert.Equal(2, Debug.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Refused_writes_hold_in_memory_with_one_warning_each_and_leave_the_file_alone()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(path, "a=1\n");
+        PlayerPrefs.FilePath = path;
+        PlayerPrefs.WritesRefused = "another instance owns the folder";
+        PlayerPrefs.SetInt("a", 7);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetInt("b", 8);
+        Assert.Equal(8, PlayerPrefs.GetInt("b"));
+        Assert.Equal(3, Debug.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("another instance", StringComparison.Ordinal)));
+        Assert.Equal("a=1\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_file_is_replaced_whole_or_not_at_all()
+    {
+        var path = Path.Combine(_dir, "shot.png");
+        File.WriteAllText(path, "old");
+        Assert.Throws<IOException>(() => AtomicFile.WriteVia(path, tmp =>
+        {
+            File.WriteAllText(tmp, "half");
+            return false;
+        }));
+        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
+        {
+            s.WriteByte(1);
+            throw new InvalidOperationException("the writer failed");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        AtomicFile.WriteVia(path, tmp =>
+        {
+            Assert.EndsWith(".png", tmp, StringComparison.Ordinal);
+            File.WriteAllText(tmp, "new");
+            return true;
+        });
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["shot.png"], Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)));
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        Assert.Throws<IOException>(() => AtomicFile.Write(Path.Combine(_dir, "folder"), _ => { }));
     }
 
     [Theory]
@@ -62,7 +176,7 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void Input_edges_and_the_simulated_phone_agree()
+    public void Input_edges_follow_the_keys()
     {
         var input = _host.InputState;
         input.SetKey(Key.Space, true);
@@ -76,22 +190,96 @@ public sealed class PlatformTests : IDisposable
         _host.Step();
         Assert.True(Input.GetKeyUp(Key.Space));
         Assert.True(Input.GetKeyDown(Key.Escape));
+    }
 
-        // Phone pitched 90° down (looking at the floor): gravity runs along the device's forward axis.
-        input.Phone.Orientation = Quaternion.Euler(90, 0, 0);
-        _host.Step();
-        var g = Input.Gyro.Gravity;
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), g) < 1e-4f, g.ToString());
-        Assert.True(Vector3.Distance(Input.Acceleration, g) < 1e-6f);
-        // A steady turn of 60° a second about y is reported as the rotation rate.
-        float yaw = 0;
-        for (int i = 0; i < 5; i++)
+    // The phone platforms' device axes: x to the screen's right, y to its top, z out of the screen towards the
+    // user; rates right-handed. The phone starts upright, screen to the user, looking north, and turns by 30° at
+    // 60° a second. Expected: gravity, the sign of the rate on its one axis, the compass's raw vector.
+    public static TheoryData<string, Vector3, Vector3, int, int, Vector3> KnownTurns()
+    {
+        float s = MathF.Sin(30f * Mathf.Deg2Rad), c = MathF.Cos(30f * Mathf.Deg2Rad);
+        return new()
         {
-            yaw += 1f;
-            input.Phone.Orientation = Quaternion.Euler(0, yaw, 0);
+            // Camera pitched down: the screen faces up a little, gravity has a part into the screen (−z); the top
+            // turns away from the user, a negative turn about x.
+            { "pitched down", new Vector3(30, 0, 0), new Vector3(0, -c, -s), 0, -1, new Vector3(50 * (-0.4f * c + 0.9f * s), 0, -50 * (0.9f * c + 0.4f * s)) },
+            // Rolled right (top to the right, clockwise as the user sees it): gravity towards the screen's right;
+            // a negative turn about z.
+            { "rolled right", new Vector3(0, 0, -30), new Vector3(s, -c, 0), 2, -1, new Vector3(-20 * c, -20 * s, -45) },
+            // Turned left: north now lies to the phone's right; a positive turn about y (up).
+            { "turned left", new Vector3(0, -30, 0), new Vector3(0, -1, 0), 1, 1, new Vector3(-20, -45 * s, -45 * c) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(KnownTurns))]
+    public void The_phone_reports_in_the_platform_device_axes(string turn, Vector3 euler, Vector3 gravity, int rateAxis, int rateSign, Vector3 compass)
+    {
+        var phone = _host.InputState.Phone;
+        for (int i = 1; i <= 30; i++)
+        {
+            phone.Orientation = Quaternion.Euler(euler * (i / 30f));
             _host.Step();
+            if (i == 15)
+            {
+                var rate = Input.Gyro.RotationRateUnbiased;
+                float[] parts = [rate.X, rate.Y, rate.Z];
+                for (int axis = 0; axis < 3; axis++)
+                {
+                    float expected = axis == rateAxis ? rateSign * (30f * Mathf.Deg2Rad) / (30f * _host.FrameDelta) : 0f;
+                    Assert.True(MathF.Abs(parts[axis] - expected) < 0.01f, $"{turn}: rate {rate}");
+                }
+            }
         }
-        Assert.InRange(Input.Gyro.RotationRateUnbiased.Y, 60f * Mathf.Deg2Rad * 0.99f, 60f * Mathf.Deg2Rad * 1.01f);
+        Assert.True(Vector3.Distance(gravity, Input.Gyro.Gravity) < 1e-4f, $"{turn}: gravity {Input.Gyro.Gravity}");
+        Assert.True(Vector3.Distance(gravity, Input.Acceleration) < 1e-4f, $"{turn}: acceleration {Input.Acceleration}");
+        Assert.True(Vector3.Distance(compass, Input.Compass.RawVector) < 1e-3f, $"{turn}: compass {Input.Compass.RawVector}");
+    }
+
+    [Fact]
+    public void A_set_gyroscope_bias_adds_to_the_rate_of_a_still_phone()
+    {
+        _host.InputState.Phone.RateBias = new Vector3(0f, Mathf.Deg2Rad, 0f);
+        _host.Step(3);
+        // A bias to the right about the engine's vertical is a turn to the right: negative about the platform's y.
+        Assert.Equal(-Mathf.Deg2Rad, Input.Gyro.RotationRateUnbiased.Y, 6);
+        Assert.Equal(0f, Input.Gyro.RotationRateUnbiased.X, 6);
+    }
+
+    [Fact]
+    public void Recentring_makes_the_main_cameras_heading_the_head_origin_of_the_stereo_view()
+    {
+        Assert.Equal(Quaternion.Identity, XRSettings.HeadOrigin);
+        XRSettings.Recenter(); // no camera: the origin stays straight ahead
+        Assert.Equal(Quaternion.Identity, XRSettings.HeadOrigin);
+
+        var head = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        head.AddComponent<Camera>();
+        head.Transform.Rotation = Quaternion.Euler(20f, -50f, 0f);
+        XRSettings.Recenter();
+        Assert.Equal(2, XRSettings.RecenterCount);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, -50f, 0f), XRSettings.HeadOrigin) < 0.01f);
+        // The view keeps the head's pitch and turns with it from the new origin on.
+        Assert.True(Quaternion.Angle(Quaternion.Euler(20f, 0f, 0f), XRSettings.HeadView(head.Transform.Rotation)) < 0.01f);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 30f, 0f), XRSettings.HeadView(Quaternion.Euler(0f, -20f, 0f))) < 0.01f);
+    }
+
+    [Fact]
+    public void Plugin_classes_are_found_by_name_the_games_own_first()
+    {
+        var own = new NamedPlugin("own");
+        PluginClasses.Register("OVRManager", new NamedPlugin("other"));
+        Assert.Equal("other", PluginClasses.Find("OVRManager")!.GetStatic("name"));
+        PluginClasses.Register("OVRManager", own, ownAssembly: true);
+        Assert.Same(own, PluginClasses.Find("OVRManager"));
+        Assert.Null(PluginClasses.Find("GvrViewer"));
+    }
+
+    private sealed class NamedPlugin(string name) : IPluginClass
+    {
+        public object? GetStatic(string property) => name;
+
+        public object? Call(object? target, string method) => null;
     }
 
     [Fact]

@@ -37,11 +37,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Resources.UnloadingUnusedAssets += _unloadHandler;
     }
 
-    /// <summary>Side-by-side views, one per eye, with the head pose applied.</summary>
+    /// <summary>Side-by-side views, one per eye, of each camera's pose relative to the XR head origin.</summary>
     public bool Stereo { get; set; }
-
-    /// <summary>The head rotation (relative to the camera) used in stereo.</summary>
-    public Quaternion HeadPose { get; set; } = Quaternion.Identity;
 
     public int Width => _target.Texture.Width;
 
@@ -102,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                 if (Stereo)
                 {
                     var half = rect.Width * 0.5f;
-                    var head = camera.Transform.Rotation * HeadPose;
+                    var head = XRSettings.HeadView(camera.Transform.Rotation);
                     var right = head * Vector3.Right * (EyeSeparation * 0.5f);
                     DrawView(camera, new Rect(rect.X, rect.Y, half, rect.Height), camera.Transform.Position - right, head);
                     DrawView(camera, new Rect(rect.X + half, rect.Y, half, rect.Height), camera.Transform.Position + right, head);

@@ -1,0 +1,16 @@
+using corvix.sim;
+using Engine;
+
+namespace App;
+
+/// <summary>What the process's exit code says, the same for a game run and for the recording tool.</summary>
+public static class ExitCodes
+{
+    public const int Done = 0;
+    public const int WrongUse = RecordingTool.ExitWrongUse;
+    public const int NoDisplay = WindowHost.ExitNoDisplay;
+    public const int InputUnreadable = RecordingTool.ExitInputUnreadable;
+    public const int OutputUnwritable = RecordingTool.ExitOutputUnwritable;
+
+    public const string Help = "Exit codes: 0 done, 1 wrong use, 2 no display, 3 an input file unreadable, 4 an output file unwritable.";
+}

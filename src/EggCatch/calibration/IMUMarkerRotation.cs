@@ -1,0 +1,8 @@
+using Engine;
+
+namespace EggCatch;
+
+/// <summary>A marker that scenes may carry on the objects of an inertial-rotation set-up; it has no behaviour.</summary>
+public class IMUMarkerRotation : Behaviour
+{
+}
