@@ -166,6 +166,8 @@ public static class GameApp
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Desktop = desktop,
             Platform = options.Platform,
+            StartAvatar = options.Avatar,
+            AvatarCharacter = options.Character,
         };
         return ExitCodes.Done;
     }
