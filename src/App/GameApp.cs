@@ -167,6 +167,8 @@ public static class GameApp
             Notice = settings.ScreenNotice,
             Desktop = desktop,
             Platform = options.Platform,
+            StartAvatar = options.Avatar,
+            AvatarCharacter = options.Character,
         };
         return ExitCodes.Done;
     }

@@ -22,4 +22,10 @@ public sealed record SceneSettings
 
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
+
+    /// <summary>The avatar sample's first avatar (an index of its list).</summary>
+    public int StartAvatar { get; init; }
+
+    /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
+    public string? AvatarCharacter { get; init; }
 }
