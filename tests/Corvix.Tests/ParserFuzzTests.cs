@@ -37,7 +37,7 @@ public sealed class ParserFuzzTests(ITestOutputHelper output) : SimFixture
                     {
                         // A second CHANNELS line on a joint, with as many more values on every motion line.
                         lines.Insert(at, lines[at]);
-                        var extra = string.Concat(Enumerable.Repeat(" 0", lines[at].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length - 2));
+                        var extra = string.Concat(Enumerable.Repeat(" 0", Math.Max(0, lines[at].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length - 2)));
                         int motion = lines.FindIndex(l => l.StartsWith("Frame Time:", StringComparison.Ordinal));
                         for (int m = motion + 1; motion >= 0 && m < lines.Count; m++)
                             lines[m] += extra;
