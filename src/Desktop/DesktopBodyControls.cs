@@ -30,8 +30,11 @@ public sealed class DesktopBodyControls : Behaviour
     /// <summary>What the calibration hints add on the desktop.</summary>
     public const string TPoseKeyHint = "(hold T)";
 
-    /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
-    public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
+    /// <summary>
+    /// How far the hands' midpoint goes across the window, metres from the collar (x to the right, y up): from one
+    /// edge of the window to the other, the outer hand reaches the edge of the tracker's hand plane (1.2 m by 0.9 m).
+    /// </summary>
+    public static readonly Vector2 HandSpan = new(1.0f, 0.9f);
     public const float MinReach = 0.15f;
     public const float MaxReach = 0.7f;
 
@@ -74,6 +77,8 @@ public sealed class DesktopBodyControls : Behaviour
 
     protected override void Update()
     {
+        // In the game the hand cursors (or the head cursor) stand for the mouse.
+        Screen.PointerVisible = SceneManager.ActiveSceneIndex != SceneList.Game;
         if (Input.GetKeyDown(Key.F1) && _help is not null)
             _help.SetActive(!_help.ActiveSelf);
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);

@@ -172,6 +172,8 @@ public static class GameScene
         var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
             new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
         post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
+        // It is there for the eggs: in the menu it would stand in front of the buttons.
+        post.AddComponent<ShownInPlay>();
         var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
         float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
         var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
@@ -337,9 +339,11 @@ public static class GameScene
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
+        // A cream board behind the menu, so its texts read on the barn and the fence.
+        Solid("MenuBoard", MeshFactory.Quad(1.4f, 0.6f), Unlit(new Color(0.98f, 0.95f, 0.86f, 1f)), new Vector3(0f, 0.08f, 0.02f), Quaternion.Identity, menu.Transform);
         var title = new GameObject("MenuTitle");
         title.Transform.SetParent(menu.Transform, false);
-        title.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        title.Transform.LocalPosition = new Vector3(0f, 0.31f, -0.005f);
         var titleText = title.AddComponent<TextMesh>();
         titleText.Text = "Catch the eggs!";
         titleText.FontSize = 40;
@@ -348,11 +352,12 @@ public static class GameScene
         titleText.Color = new Color(0.45f, 0.16f, 0.08f, 1f);
         var hint = new GameObject("MenuHint");
         hint.Transform.SetParent(menu.Transform, false);
-        hint.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
+        // The texts sit above and just below the buttons: lower down, the lower ramps stand in front of the menu.
+        hint.Transform.LocalPosition = new Vector3(0f, 0.215f, -0.005f);
         var hintText = hint.AddComponent<TextMesh>();
         hintText.Text = "Hold a hand on a button, or close it there";
         hintText.FontSize = 30;
-        hintText.CharacterSize = 0.012f;
+        hintText.CharacterSize = 0.019f;
         hintText.Anchor = TextAnchor.MiddleCenter;
         hintText.Color = new Color(0.2f, 0.2f, 0.25f, 1f);
 
@@ -371,11 +376,12 @@ public static class GameScene
         headCursor.SetActive(false);
         var sign = new GameObject("HeadControlSign");
         sign.Transform.SetParent(menu.Transform, false);
-        sign.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        sign.Transform.LocalPosition = new Vector3(0f, -0.115f, -0.005f);
         var signText = sign.AddComponent<TextMesh>();
-        signText.Text = "Head control: look at a button to press it";
+        // On the desktop the mouse moves the head point.
+        signText.Text = SceneList.Desktop?.TPoseKeyHint is not null ? "Head control: move the mouse onto a button" : "Head control: look at a button to press it";
         signText.FontSize = 30;
-        signText.CharacterSize = 0.012f;
+        signText.CharacterSize = 0.019f;
         signText.Anchor = TextAnchor.MiddleCenter;
         signText.Color = new Color(0.5f, 0.2f, 0.05f, 1f);
         sign.SetActive(false);
@@ -433,6 +439,8 @@ public static class GameScene
         Add<ArrowController>(cursor, a =>
         {
             a.centreMenu = centre;
+            a.width = GameLayout.CursorPlane.X;
+            a.height = GameLayout.CursorPlane.Y;
             if (leftHand)
                 a.lPos = cursor;
             else

@@ -48,6 +48,7 @@ public static class SceneList
         SceneManager.SetSceneList(scenes);
         Resources.Register(PlatformSetsData.ResourceName, PlatformData());
         GameVersion.GetData();
+        Font.Standard = GameAssets.TextFont();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.

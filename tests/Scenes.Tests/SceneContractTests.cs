@@ -77,6 +77,35 @@ public sealed class SceneContractTests
     }
 
     [Fact]
+    public void In_the_game_the_system_pointer_hides_and_the_window_width_moves_the_hand_cursors_across_the_view()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.ModeChoice);
+        w.Step();
+        Assert.True(Screen.PointerVisible);
+        Mouse.Click(w, FrontScenes.PlayerButtonName);
+        w.Input.SetKey(Key.T, true);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 6f));
+        w.Input.SetKey(Key.T, false);
+        Assert.False(Screen.PointerVisible);
+        var camera = Camera.Main!;
+        var left = SceneWorld.Object("LeftHandCursor").Transform;
+        var right = SceneWorld.Object("RightHandCursor").Transform;
+        float[] Across(float mouseX)
+        {
+            w.Input.MousePosition = new Vector2(mouseX, Screen.Height * 0.5f);
+            w.StepSeconds(1.5f);
+            return [camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X];
+        }
+        var atLeft = Across(0f);
+        var atRight = Across(Screen.Width);
+        // From one edge of the window to the other each cursor crosses well over a third of the view, and the two
+        // together cover more than half of it.
+        Assert.True(atRight[0] - atLeft[0] > 0.4f && atRight[1] - atLeft[1] > 0.4f && atRight[1] - atLeft[0] > 0.55f,
+            $"{atLeft[0]}..{atRight[0]}, {atLeft[1]}..{atRight[1]}");
+    }
+
+    [Fact]
     public void In_head_mode_the_mouse_steers_the_head_point_and_the_basket()
     {
         using var w = new SceneWorld(CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED);

@@ -104,6 +104,7 @@ public sealed class WindowHost
                 break;
             session.FollowTargetFps();
             session.FollowOrientation();
+            session.FollowScreenSettings();
             session.HandleResize();
             bool paused = !fixedClock && ShouldPause();
             if (paused != _paused)

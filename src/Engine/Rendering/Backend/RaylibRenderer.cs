@@ -206,7 +206,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                     Immediate.Trail(trail, position, _gpu);
                     break;
                 case TextMesh text:
-                    Immediate.Text(text, _ui.DefaultFont);
+                    Immediate.Text(text, _ui.Resolve(text.Font), text.Font.IsDefault);
                     break;
                 default:
                     DrawRenderer(renderer, light);
