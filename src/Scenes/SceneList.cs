@@ -51,6 +51,8 @@ public static class SceneList
         Font.Standard = GameAssets.TextFont();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
+        if (Desktop is not null)
+            HelpPanel.Create(Desktop);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)
