@@ -54,6 +54,9 @@ public sealed class DesktopBodyControls : Behaviour
     {
         // In the game the hand cursors (or the head cursor) stand for the mouse.
         Screen.PointerVisible = SceneManager.ActiveSceneIndex != SceneList.Game;
+        // The test scenes drive the body with keys of their own.
+        if (SceneManager.ActiveSceneIndex > SceneList.Game)
+            return;
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);
         if (Body is null)
             return;

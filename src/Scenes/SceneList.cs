@@ -25,7 +25,7 @@ public static class SceneList
         [
             new SceneDefinition("Consent", () => FrontScenes.BuildConsent(settings)),
             new SceneDefinition("Splash", FrontScenes.BuildSplash),
-            new SceneDefinition("ModeChoice", FrontScenes.BuildModeChoice),
+            new SceneDefinition("ModeChoice", () => FrontScenes.BuildModeChoice(settings)),
             new SceneDefinition("Game", GameScene.Build),
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
@@ -49,6 +49,8 @@ public static class SceneList
         Resources.Register(PlatformSetsData.ResourceName, PlatformData());
         GameVersion.GetData();
         Font.Standard = GameAssets.TextFont();
+        PlayerSettings.Apply(settings);
+        WindowKeys.Create();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
         if (Desktop is not null)

@@ -14,6 +14,9 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records which consent text was accepted.</summary>
     public const string ConsentTextPreference = ConsentPreference + "text";
 
+    /// <summary>Who decided this run's sharing ("the command line", "the settings file"); null: the player's stored choice.</summary>
+    public string? SharingSetBy { get; init; }
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 }
