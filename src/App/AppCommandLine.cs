@@ -125,12 +125,30 @@ public static class AppCommandLine
         var syncPort = new Option<int?>("--sync-port") { Description = "The UDP port of the game's viewer sync [default: the settings file, else 15000]", CustomParser = r => ParseInt(r, 1, 65535) };
         var sharing = new Option<string?>("--sharing") { Description = "Whether a player shares its game (object positions, no pictures) with viewers on the network [default: the settings file, else on]", HelpName = "on|off" };
         sharing.AcceptOnlyFromAmong("on", "off");
+        var platform = new Option<string>("--platform")
+        {
+            Description = "Play as this build platform: default (a headset's view follows the head camera joint) or ios (the view follows the phone's own orientation)",
+            DefaultValueFactory = _ => "default",
+        };
+        platform.AcceptOnlyFromAmong([.. AppOptions.PlatformNames.Keys]);
+        var gyroBias = new Option<float>("--gyro-bias")
+        {
+            Description = "Give the simulated phone's gyroscope a bias, degrees per second about the vertical, so its orientation estimates drift",
+            HelpName = "deg/s",
+            CustomParser = r => ParseFloat(r, 90f),
+        };
+        var phoneYaw = new Option<float>("--phone-yaw")
+        {
+            Description = "Start with the simulated phone turned this many degrees to the right (worn on the head with --xr-stereo: the head is turned)",
+            HelpName = "degrees",
+            CustomParser = r => ParseFloat(r, 180f),
+        };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, realtime,
+            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw,
         };
         root.Validators.Add(r =>
         {
@@ -159,6 +177,9 @@ public static class AppCommandLine
             SyncPort = r.GetValue(syncPort),
             Realtime = r.GetValue(realtime),
             Sharing = r.GetValue(sharing) is { } share ? share == "on" : null,
+            Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
+            GyroBias = r.GetValue(gyroBias),
+            PhoneYaw = r.GetValue(phoneYaw),
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is
@@ -171,6 +192,15 @@ public static class AppCommandLine
         recording.SetAction(r => RecordingTool.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
+    }
+
+    private static float ParseFloat(ArgumentResult r, float limit)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= limit)
+            return v;
+        r.AddError($"{(r.Parent as OptionResult)?.Option.Name ?? "value"} expects a number from {-limit} to {limit}, got '{text}'");
+        return 0f;
     }
 
     private static int ParseInt(ArgumentResult r, int min, int max)

@@ -75,6 +75,20 @@ public sealed record AppOptions
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
 
+    /// <summary>The build platform the run plays as.</summary>
+    public Platform Platform { get; init; } = Platform.Default;
+    /// <summary>The simulated phone's gyroscope bias, degrees per second about the vertical.</summary>
+    public float GyroBias { get; init; }
+    /// <summary>The simulated phone's turn to the right at the start, degrees.</summary>
+    public float PhoneYaw { get; init; }
+
+    /// <summary>The platforms by their command-line names.</summary>
+    public static readonly IReadOnlyDictionary<string, Platform> PlatformNames = new Dictionary<string, Platform>(StringComparer.Ordinal)
+    {
+        ["default"] = Platform.Default,
+        ["ios"] = Platform.IOS,
+    };
+
     /// <summary>Frames a headless run takes when none are given: ten seconds of play.</summary>
     public const int DefaultHeadlessFrames = 600;
 

@@ -54,9 +54,10 @@ public static class CorvixSimulation
     }
 
     /// <summary>
-    /// The head-mounted camera the user wears, when set: every skeleton's <c>None</c> slot carries its orientation
-    /// (in the sensor's frame, its third column the camera's viewing direction) with confidence 1, as middleware
-    /// versions with a camera joint report it. Read on the thread that pumps the middleware, once per sensor tick.
+    /// The head-mounted camera the user wears, when set: its orientation in the world (y up, z from the sensor
+    /// towards the user; its third column the camera's viewing direction). Every skeleton's <c>None</c> slot then
+    /// carries it, in the sensor's tilted frame, with confidence 1, as middleware versions with a camera joint
+    /// report it. Read on the thread that pumps the middleware, once per sensor tick.
     /// A body source's own camera joint takes precedence. Unset (the default), the slot stays empty.
     /// </summary>
     public static Func<Orientation>? HeadCamera { get; set; }
@@ -87,7 +88,7 @@ public static class CorvixSimulation
     internal static void RaiseFrameProduced(TrackingFrame frame) => FrameProduced?.Invoke(frame);
 
     public static string DefaultConfigStorePath() => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "EggCatch", "corvix-config.txt");
 
     /// <summary>Back to the defaults; releases a running middleware first.</summary>

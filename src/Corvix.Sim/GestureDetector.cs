@@ -49,8 +49,10 @@ public sealed class GestureDetector
     /// <summary>Feeds one tick's skeletons and appends the gestures recognised.</summary>
     public void Update(double t, IReadOnlyList<Skeleton> skeletons, bool mirrored, List<Gesture> into)
     {
-        foreach (var s in skeletons)
+        // An index loop: a foreach over the list interface would box an enumerator every tick.
+        for (var i = 0; i < skeletons.Count; i++)
         {
+            var s = skeletons[i];
             Feed(t, s, 0, JointType.LeftWrist, JointType.LeftElbow, mirrored, into);
             Feed(t, s, 1, JointType.RightWrist, JointType.RightElbow, mirrored, into);
         }

@@ -236,7 +236,7 @@ internal sealed class SimRuntime : ISensorFeed
             };
         }
         joints[0] = new Joint { Type = JointType.None };
-        if ((b.Camera ?? CorvixSimulation.HeadCamera?.Invoke()) is { } cam)
+        if ((b.Camera ?? WornCamera()) is { } cam)
         {
             var head = joints[(int)JointType.Head];
             joints[0] = new Joint
@@ -252,6 +252,15 @@ internal sealed class SimRuntime : ISensorFeed
             return new Skeleton(b.UserId, joints);
         reuse.ID = b.UserId;
         return reuse;
+    }
+
+    /// <summary>The head camera the host reports, turned from the world into the sensor's (tilted) frame.</summary>
+    private Orientation? WornCamera()
+    {
+        if (CorvixSimulation.HeadCamera?.Invoke() is not { } world)
+            return null;
+        return Orientation.FromColumns(
+            Sensor.WorldDirToSensor(world.Column(0)), Sensor.WorldDirToSensor(world.Column(1)), Sensor.WorldDirToSensor(world.Column(2)));
     }
 
     /// <summary>Draws the current frame's images from its skeletons.</summary>

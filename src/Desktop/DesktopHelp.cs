@@ -12,6 +12,9 @@ public static class DesktopHelp
     private static readonly (string, string) FullScreen = ("F11", "full screen on or off");
     private static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
 
+    /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
+    public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
+
     /// <param name="scene">The scene's index.</param>
     /// <param name="autoplay">The autoplay player plays: the body takes no keys.</param>
     public static SceneHelp? For(int scene, bool autoplay)
@@ -53,6 +56,7 @@ public static class DesktopHelp
                     rows.Add(("C / X, M H A B, I J K L", "controller: calibrate, buttons, stick"));
             }
         }
+        rows.Add(PhoneRow);
         rows.Add(Quit);
         rows.Add(FullScreen);
         rows.Add(Close);

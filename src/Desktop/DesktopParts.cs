@@ -34,6 +34,8 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
 
+    public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
+
     public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
 
     public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);

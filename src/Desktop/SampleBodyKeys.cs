@@ -32,4 +32,34 @@ public static class SampleBodyKeys
             body.TPose = false;
         DesktopBodyControls.StepAndTurn(body);
     }
+
+    private static readonly GestureType[] NumberedGestures =
+    [
+        GestureType.GestureWaving, GestureType.GestureSwipeLeft, GestureType.GestureSwipeRight,
+        GestureType.GestureSwipeUp, GestureType.GestureSwipeDown, GestureType.GesturePush,
+    ];
+
+    /// <summary>
+    /// The visualisation scenes, where the mouse works the camera: the arrows step, Q and E turn, T (held) T-pose,
+    /// H (held) both hands forward, G (held) closes the hands, 1 to 6 make the gestures.
+    /// </summary>
+    public static void DriveVisualizationSample(InteractiveBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        DesktopBodyControls.StepAndTurn(body);
+        body.TPose = Input.GetKey(Key.T);
+        body.Grab = Input.GetKey(Key.G);
+        if (Input.GetKeyDown(Key.H))
+            body.PointBothHands(0f, 0.15f);
+        if (Input.GetKeyUp(Key.H))
+        {
+            body.LeftHandTarget = null;
+            body.RightHandTarget = null;
+        }
+        for (int i = 0; i < NumberedGestures.Length; i++)
+        {
+            if (Input.GetKeyDown(Key.Alpha1 + i))
+                body.TriggerGesture(NumberedGestures[i]);
+        }
+    }
 }

@@ -24,6 +24,7 @@ public static class StaticResets
         StaticReset.Register(typeof(CorvixPlatform), CorvixPlatform.ResetStatics);
         StaticReset.Register(typeof(CorvixUtils), CorvixUtils.ResetStatics);
         StaticReset.Register(typeof(CurrentUserTracker), CurrentUserTracker.ResetStatics);
+        StaticReset.Register(typeof(FramePixels), FramePixels.ResetStatics);
         StaticReset.Register(typeof(DebugDepth), DebugDepth.ResetStatics);
         StaticReset.Register(typeof(IssuesProcessor), IssuesProcessor.ResetStatics);
         StaticReset.Register(typeof(SensorDisconnectChecker), SensorDisconnectChecker.ResetStatics);

@@ -26,7 +26,7 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera(GameLayout.Eye, GameLayout.LookAt, 72f);
+        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
@@ -79,9 +79,16 @@ public static class GameScene
         musicSource.PlayOnAwake = true;
 
         var spawner = new GameObject("EggSpawner");
-        var eggCrash = new ObjectTemplate("EggCrash", BrokenEgg);
+        // Every egg and every broken egg shares one set of meshes and materials, made here once.
+        var brokenLook = new BrokenEggLook(
+            MeshFactory.Cylinder(0.05f, 0.004f, 14), Lit(new Color(0.98f, 0.97f, 0.92f, 1f)),
+            MeshFactory.Sphere(0.018f, 10, 6), Lit(new Color(1f, 0.75f, 0.1f, 1f)),
+            MeshFactory.Box(0.02f, 0.006f, 0.014f), Lit(GameAssets.EggShell));
+        var eggCrash = new ObjectTemplate("EggCrash", () => BrokenEgg(brokenLook));
         var clips = new EggSounds(SoundSynth.EggCrack(), SoundSynth.BonusChime(), SoundSynth.RollingLoop());
-        var generation = Add<GenerationEgg>(spawner, g => g.egg = new ObjectTemplate("Egg", () => Egg(eggCrash, clips)));
+        var eggMesh = GameAssets.EggMesh(EggRadius);
+        var eggMaterial = brokenLook.ShellMaterial;
+        var generation = Add<GenerationEgg>(spawner, g => g.egg = new ObjectTemplate("Egg", () => Egg(eggCrash, clips, eggMesh, eggMaterial)));
 
         var gameOverLogic = new GameObject("GameOver");
         var endSound = gameOverLogic.AddComponent<AudioSource>();
@@ -132,6 +139,10 @@ public static class GameScene
     }
 
     private sealed record EggSounds(AudioClip Crack, AudioClip Bonus, AudioClip Rolling);
+
+    private sealed record BrokenEggLook(Mesh White, Material WhiteMaterial, Mesh Yolk, Material YolkMaterial, Mesh Shell, Material ShellMaterial);
+
+    private const float EggRadius = 0.026f;
 
     private static void Farmyard()
     {
@@ -272,13 +283,13 @@ public static class GameScene
         return basket;
     }
 
-    private static GameObject Egg(ObjectTemplate eggCrash, EggSounds sounds)
+    private static GameObject Egg(ObjectTemplate eggCrash, EggSounds sounds, Mesh mesh, Material material)
     {
-        const float radius = 0.026f;
+        const float radius = EggRadius;
         var egg = new GameObject("Egg");
         egg.SetActive(false);
-        egg.AddComponent<MeshFilter>().SharedMesh = GameAssets.EggMesh(radius);
-        egg.AddComponent<MeshRenderer>().SharedMaterial = Lit(GameAssets.EggShell);
+        egg.AddComponent<MeshFilter>().SharedMesh = mesh;
+        egg.AddComponent<MeshRenderer>().SharedMaterial = material;
         egg.AddComponent<SphereCollider>().Radius = radius;
         var trigger = egg.AddComponent<CapsuleCollider>();
         trigger.Radius = radius + 0.006f;
@@ -316,16 +327,16 @@ public static class GameScene
         return egg;
     }
 
-    private static GameObject BrokenEgg()
+    private static GameObject BrokenEgg(BrokenEggLook look)
     {
         var splat = new GameObject("EggCrash");
-        var white = Solid("White", MeshFactory.Cylinder(0.05f, 0.004f, 14), Lit(new Color(0.98f, 0.97f, 0.92f, 1f)), Vector3.Zero, Quaternion.Identity, splat.Transform);
+        var white = Solid("White", look.White, look.WhiteMaterial, Vector3.Zero, Quaternion.Identity, splat.Transform);
         white.Transform.LocalScale = new Vector3(1f, 1f, 0.8f);
-        Solid("Yolk", MeshFactory.Sphere(0.018f, 10, 6), Lit(new Color(1f, 0.75f, 0.1f, 1f)), new Vector3(0.01f, 0.004f, 0f), Quaternion.Identity, splat.Transform)
+        Solid("Yolk", look.Yolk, look.YolkMaterial, new Vector3(0.01f, 0.004f, 0f), Quaternion.Identity, splat.Transform)
             .Transform.LocalScale = new Vector3(1f, 0.4f, 1f);
         for (int k = 0; k < 3; k++)
         {
-            Solid("Shell", MeshFactory.Box(0.02f, 0.006f, 0.014f), Lit(GameAssets.EggShell),
+            Solid("Shell", look.Shell, look.ShellMaterial,
                 new Vector3(-0.03f + 0.03f * k, 0.005f, 0.025f * (k - 1)), Quaternion.Euler(0f, 40f * k, 15f), splat.Transform);
         }
         return splat;

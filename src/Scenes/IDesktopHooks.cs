@@ -17,6 +17,9 @@ public interface IDesktopHooks
     /// <summary>The calibration sample's keys on the body, once per frame.</summary>
     void DriveCalibrationSampleBody();
 
+    /// <summary>The visualisation scenes' keys on the body (the mouse works the camera there), once per frame.</summary>
+    void DriveVisualizationSampleBody();
+
     /// <summary>What the calibration hints add to name the key that makes the body take the T-pose ("(hold T)"); null when no key does.</summary>
     string? TPoseKeyHint { get; }
 

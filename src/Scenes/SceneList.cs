@@ -5,8 +5,10 @@ namespace Scenes;
 
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
-/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample. <see cref="Boot"/> installs the list and the named resources, adds the
-/// desktop's lasting parts (the desktop controls or the autoplay director), and builds the first scene.
+/// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample,
+/// 7 what the sensor sees (point cloud, skeletons, hands, gestures), 8 the user tracker sample, 9 the skeleton sample.
+/// <see cref="Boot"/> installs the list and the named resources, adds the desktop's lasting parts (the desktop
+/// controls or the autoplay director), and builds the first scene.
 /// </summary>
 public static class SceneList
 {
@@ -17,6 +19,9 @@ public static class SceneList
     public const int TestControl = 4;
     public const int TrackingSample = 5;
     public const int CalibrationSample = 6;
+    public const int Visualization = 7;
+    public const int UserTrackerSample = 8;
+    public const int SkeletonSample = 9;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
@@ -30,11 +35,14 @@ public static class SceneList
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
             new SceneDefinition("CalibrationSample", Samples.CalibrationSampleScene.Build),
+            new SceneDefinition("Visualization", Samples.VisualizationScene.Build),
+            new SceneDefinition("UserTrackerSample", Samples.ExampleScenes.BuildUserTrackerExample),
+            new SceneDefinition("SkeletonSample", Samples.ExampleScenes.BuildSkeletonExample),
         ];
     }
 
     /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public const int Count = 7;
+    public const int Count = 10;
 
     /// <summary>The desktop parts of the run that <see cref="Boot"/> started (the samples' keys call on them).</summary>
     public static IDesktopHooks? Desktop { get; private set; }
@@ -46,7 +54,9 @@ public static class SceneList
         if (startScene < 0 || startScene >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(startScene), $"There is no scene {startScene}; the list holds 0 to {scenes.Count - 1}.");
         SceneManager.SetSceneList(scenes);
-        Resources.Register(PlatformSetsData.ResourceName, PlatformData());
+        var platform = PlatformData();
+        platform.currentPlatform = settings.Platform;
+        Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
         Font.Standard = GameAssets.TextFont();
         PlayerSettings.Apply(settings);

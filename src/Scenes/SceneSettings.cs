@@ -17,6 +17,9 @@ public sealed record SceneSettings
     /// <summary>Who decided this run's sharing ("the command line", "the settings file"); null: the player's stored choice.</summary>
     public string? SharingSetBy { get; init; }
 
+    /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
+    public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 }

@@ -30,6 +30,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "a.png")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("stray")]
+    [InlineData("--platform", "android")]
+    [InlineData("--gyro-bias", "NaN")]
+    [InlineData("--gyro-bias", "120")]
+    [InlineData("--phone-yaw", "x")]
     public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
@@ -53,7 +57,7 @@ public sealed class CommandLineTests
     {
         var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
-            "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p");
+            "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
@@ -68,6 +72,9 @@ public sealed class CommandLineTests
             XrStereo = true,
             DataDir = "/tmp/d",
             PrivacyUrl = "https://a.example/p",
+            Platform = Platform.IOS,
+            GyroBias = -1.5f,
+            PhoneYaw = 30f,
         }, o);
     }
 

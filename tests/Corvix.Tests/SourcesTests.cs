@@ -71,8 +71,9 @@ public sealed class SourcesTests : SimFixture
         Tick();
         cam = last.GetJoint(JointType.None);
         Assert.Equal(1f, cam.Confidence);
-        Assert.Equal(worn.Column(0), cam.Orient.Column(0));
-        Assert.Equal(worn.Column(2), cam.Orient.Column(2));
+        // Looking across the sensor (along its −x): the tilt of the sensor leaves that axis, and tips the up axis.
+        Assert.True(NVector3.Distance(worn.Column(2), cam.Orient.Column(2)) < 1e-5f);
+        Assert.Equal(MathF.Cos(CorvixSimulation.SensorPitchDeg * MathF.PI / 180f), cam.Orient.Column(1).Y, 4);
         CorvixSimulation.HeadCamera = null;
         Tick();
         Assert.Equal(0f, last.GetJoint(JointType.None).Confidence);

@@ -174,3 +174,47 @@ public sealed class SceneContractTests
         Assert.DoesNotContain(Debug.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+public sealed class VisualizationSceneTests
+{
+    [Theory]
+    [InlineData(SceneList.Visualization)]
+    [InlineData(SceneList.UserTrackerSample)]
+    [InlineData(SceneList.SkeletonSample)]
+    public void The_visualisation_scenes_run_their_own_middleware_owner_without_errors(int scene)
+    {
+        using var w = new SceneWorld();
+        w.Boot(scene);
+        w.StepSeconds(1f);
+        Assert.Null(EngineObject.FindFirstObjectByType<CorvixManager>());
+        Assert.True(Engine.Input.MouseEmulatesTwoFingers);
+        Assert.DoesNotContain(Debug.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
+        var log = EngineObject.FindFirstObjectByType<ExceptionsLogger>()!;
+        Assert.Empty(log.stringsList);
+    }
+
+    [Fact]
+    public void The_settings_panel_switches_to_the_depth_surface_and_a_gesture_reaches_the_log()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.Visualization);
+        w.StepSeconds(0.5f);
+        var cloud = EngineObject.FindFirstObjectByType<UserTrackerVisualization>()!;
+        var surface = EngineObject.FindFirstObjectByType<UserTrackerVisMesh>()!;
+        Assert.True(cloud.active && cloud.ProcessedFrames > 0);
+        Assert.False(surface.active);
+        var panel = SceneWorld.Object(Samples.VisualizationScene.SettingsName);
+        Assert.False(panel.ActiveSelf);
+        w.Input.TapKey(Key.Tab);
+        w.Step(1);
+        Assert.True(panel.ActiveSelf);
+        EngineObject.FindFirstObjectByType<ModulesUI>()!.tDepthMesh!.IsOn = true;
+        w.StepSeconds(0.3f);
+        Assert.True(surface.active && surface.ProcessedFrames > 0);
+        Assert.All(cloud.visualizationParts, p => Assert.False(p.ActiveSelf));
+
+        w.Input.TapKey(Key.Alpha2);
+        Assert.True(w.StepUntil(() => EngineObject.FindFirstObjectByType<ExceptionsLogger>()!.stringsList.Count > 0, 3f));
+        Assert.Equal("User 1: GestureSwipeLeft", EngineObject.FindFirstObjectByType<ExceptionsLogger>()!.stringsList[0].text);
+    }
+}

@@ -58,6 +58,13 @@ public static class CorvixUtils
 
     private static readonly Dictionary<JointType, JointType> mirroredJoints = BuildMirrorTable();
 
+    // One run of textures per conversion: each new picture is a new texture object, and the one it replaces, when
+    // nothing in the scene holds it, is unloaded and lends it its pixel memory and GPU copy. Every byte is written
+    // by the conversion, so that memory is not cleared first.
+    private static readonly TextureStream colorTextures = new();
+    private static readonly TextureStream userTextures = new();
+    private static readonly TextureStream depthTextures = new();
+
     /// <summary>The user colours by index (index 0 is never used for a user).</summary>
     public static ReadOnlySpan<Color32> DefaultColors => defaultColors;
 
@@ -128,8 +135,8 @@ public static class CorvixUtils
     public static Texture2D ToTexture2D(ColorFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var texture = NewTexture(frame.Cols, frame.Rows, TextureFormat.RGB24);
-        SwapFirstAndThird(frame.Data, texture.GetPixelData<byte>());
+        var texture = colorTextures.Next(frame.Cols, frame.Rows, TextureFormat.RGB24);
+        FramePixels.SwapFirstAndThird(frame.Data, texture.GetPixelData<byte>(), FramePixels.Best);
         return Finish(texture);
     }
 
@@ -143,8 +150,8 @@ public static class CorvixUtils
     {
         ArgumentNullException.ThrowIfNull(frame);
         var colors = customListColors is { Length: > 0 } ? customListColors : defaultColors;
-        var texture = NewTexture(frame.Cols, frame.Rows, TextureFormat.ARGB32);
-        UserColors(frame.Pixels, colors, texture.GetPixelData<uint>());
+        var texture = userTextures.Next(frame.Cols, frame.Rows, TextureFormat.ARGB32);
+        FramePixels.UserColors(frame.Pixels, colors, texture.GetPixelData<uint>(), FramePixels.Best);
         return Finish(texture);
     }
 
@@ -164,8 +171,8 @@ public static class CorvixUtils
     public static Texture2D ToTexture2D(DepthFrame frame, float contrast)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var texture = NewTexture(frame.Cols, frame.Rows, TextureFormat.RGB24);
-        DepthGreys(frame.Pixels, DepthDivisor(contrast), texture.GetPixelData<byte>());
+        var texture = depthTextures.Next(frame.Cols, frame.Rows, TextureFormat.RGB24);
+        FramePixels.DepthGreys(frame.Pixels, DepthDivisor(contrast), texture.GetPixelData<byte>(), FramePixels.Best);
         return Finish(texture);
     }
 
@@ -177,14 +184,13 @@ public static class CorvixUtils
         return (int)Math.Clamp(divisor, 1, 65536);
     }
 
-    /// <summary>The tables never change once built and the conversions keep nothing between calls.</summary>
+    /// <summary>The tables never change once built; the texture runs forget their textures.</summary>
     internal static void ResetStatics()
     {
+        colorTextures.Reset();
+        userTextures.Reset();
+        depthTextures.Reset();
     }
-
-    // Every byte is written by the conversion, so the texture's memory (often a dropped one's) is not cleared first.
-    private static Texture2D NewTexture(int width, int height, TextureFormat format) =>
-        new(width, height, format, TextureCreationFlags.DontInitializePixels);
 
     private static Texture2D Finish(Texture2D texture)
     {
@@ -192,192 +198,4 @@ public static class CorvixUtils
         Resources.UnloadUnusedAssets();
         return texture;
     }
-
-    // ------------------------------------------------------------------ pixel loops
-    // Each has a vector path for 16 pixels at a time and a plain path for what is left (and for machines without
-    // vector instructions); both give the same bytes.
-
-    /// <summary>Three-byte pixels with their first and third byte swapped (blue, green, red → red, green, blue).</summary>
-    internal static void SwapFirstAndThird(ReadOnlySpan<byte> source, Span<byte> destination)
-    {
-        int n = source.Length - source.Length % 3;
-        if (destination.Length < n)
-            throw new ArgumentException("The destination is smaller than the source.", nameof(destination));
-        int i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            // Five pixels per 16-byte block; the block's last byte (the next pixel's first) is rewritten by the
-            // next block, so blocks step by 15 bytes.
-            var swap = Vector128.Create((byte)2, 1, 0, 5, 4, 3, 8, 7, 6, 11, 10, 9, 14, 13, 12, 15);
-            ref byte src = ref MemoryMarshal.GetReference(source);
-            ref byte dst = ref MemoryMarshal.GetReference(destination);
-            for (; i <= n - 16; i += 15)
-                Vector128.Shuffle(Vector128.LoadUnsafe(ref src, (nuint)i), swap).StoreUnsafe(ref dst, (nuint)i);
-        }
-        for (; i < n; i += 3)
-        {
-            byte first = source[i];
-            destination[i] = source[i + 2];
-            destination[i + 1] = source[i + 1];
-            destination[i + 2] = first;
-        }
-    }
-
-    /// <summary>
-    /// The grey of each depth, low 8 bits of depth ÷ divisor, written three times (R, G, B). The division is by a
-    /// multiply and shifts, exact for every 16-bit depth and every divisor from 1 to 65536 (see
-    /// <see cref="DivisionSteps"/>).
-    /// </summary>
-    internal static void DepthGreys(ReadOnlySpan<ushort> depth, int divisor, Span<byte> rgb)
-    {
-        if (rgb.Length < depth.Length * 3)
-            throw new ArgumentException("The destination is smaller than three bytes per depth.", nameof(rgb));
-        var steps = DivisionSteps(divisor);
-        int i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            var first = Vector128.Create((byte)0, 0, 0, 1, 1, 1, 2, 2, 2, 3, 3, 3, 4, 4, 4, 5);
-            var second = Vector128.Create((byte)5, 5, 6, 6, 6, 7, 7, 7, 8, 8, 8, 9, 9, 9, 10, 10);
-            var third = Vector128.Create((byte)10, 11, 11, 11, 12, 12, 12, 13, 13, 13, 14, 14, 14, 15, 15, 15);
-            var magic = Vector128.Create((ushort)steps.Magic);
-            ref ushort src = ref MemoryMarshal.GetReference(depth);
-            ref byte dst = ref MemoryMarshal.GetReference(rgb);
-            for (; i <= depth.Length - 16; i += 16)
-            {
-                var low = Vector128.LoadUnsafe(ref src, (nuint)i);
-                var high = Vector128.LoadUnsafe(ref src, (nuint)(i + 8));
-                Vector128<ushort> qLow, qHigh;
-                if (steps.Short)
-                {
-                    qLow = MultiplyHigh(low, magic) >> steps.Shift2;
-                    qHigh = MultiplyHigh(high, magic) >> steps.Shift2;
-                }
-                else
-                {
-                    var tLow = MultiplyHigh(low, magic);
-                    var tHigh = MultiplyHigh(high, magic);
-                    qLow = (tLow + ((low - tLow) >> steps.Shift1)) >> steps.Shift2;
-                    qHigh = (tHigh + ((high - tHigh) >> steps.Shift1)) >> steps.Shift2;
-                }
-                var greys = Vector128.Narrow(qLow, qHigh); // keeps the low 8 bits
-                nuint o = (nuint)(i * 3);
-                Vector128.Shuffle(greys, first).StoreUnsafe(ref dst, o);
-                Vector128.Shuffle(greys, second).StoreUnsafe(ref dst, o + 16);
-                Vector128.Shuffle(greys, third).StoreUnsafe(ref dst, o + 32);
-            }
-        }
-        for (; i < depth.Length; i++)
-        {
-            uint d = depth[i];
-            uint t = (d * steps.Magic) >> 16;
-            byte g = (byte)(steps.Short ? t >> steps.Shift2 : (t + ((d - t) >> steps.Shift1)) >> steps.Shift2);
-            int o = i * 3;
-            rgb[o] = g;
-            rgb[o + 1] = g;
-            rgb[o + 2] = g;
-        }
-    }
-
-    /// <summary>
-    /// Division of 16-bit numbers by <paramref name="divisor"/> as a 16-bit multiply and shifts, t = (d × m) ≫ 16.
-    /// The short form, q = t ≫ s2, serves the divisors with a 16-bit m = ⌈2^(16+s) ÷ divisor⌉ whose excess
-    /// e = m × divisor − 2^(16+s) keeps 65535 × e below 2^(16+s) (then the error never reaches the next
-    /// integer). The others take Granlund and Montgomery's long form, q = (t + ((d − t) ≫ s1)) ≫ s2.
-    /// </summary>
-    internal static (uint Magic, bool Short, int Shift1, int Shift2) DivisionSteps(int divisor)
-    {
-        if (divisor is < 1 or > 65536)
-            throw new ArgumentOutOfRangeException(nameof(divisor), divisor, "The divisor must be 1 to 65536.");
-        for (int shift = 0; shift <= 16; shift++)
-        {
-            long power = 1L << (16 + shift);
-            long m = (power + divisor - 1) / divisor;
-            if (m <= ushort.MaxValue && 65535 * (m * divisor - power) < power)
-                return ((uint)m, true, 0, shift);
-        }
-        int l = divisor == 1 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)(divisor - 1)); // ⌈log2 divisor⌉
-        uint magic = (uint)((65536L * ((1L << l) - divisor)) / divisor + 1);
-        return (magic, false, Math.Min(l, 1), Math.Max(l - 1, 0));
-    }
-
-    private static Vector128<ushort> MultiplyHigh(Vector128<ushort> d, Vector128<ushort> m)
-    {
-        if (Sse2.IsSupported)
-            return Sse2.MultiplyHigh(d, m);
-        var (lower, upper) = Vector128.Widen(d);
-        var (m32, _) = Vector128.Widen(m);
-        return Vector128.Narrow((lower * m32) >> 16, (upper * m32) >> 16);
-    }
-
-    /// <summary>
-    /// Each user id as a whole ARGB pixel (bytes A, R, G, B in memory): id 0 transparent, id k the colour at
-    /// <see cref="UserColorIndex"/>(k) of the list.
-    /// </summary>
-    internal static void UserColors(ReadOnlySpan<ushort> ids, ReadOnlySpan<Color32> colors, Span<uint> argb)
-    {
-        if (argb.Length < ids.Length)
-            throw new ArgumentException("The destination is smaller than the user frame.", nameof(argb));
-        // Packed pixels of the ids below 256; rarer larger ids are looked up one by one.
-        Span<uint> packed = stackalloc uint[256];
-        packed[0] = Pack(transparentColor);
-        for (int id = 1; id < packed.Length; id++)
-            packed[id] = Pack(colors[UserColorIndex(id, colors.Length)]);
-        int i = 0;
-        if (Ssse3.IsSupported)
-        {
-            // The channels of ids 0 to 15 as four 16-entry tables: blocks of 16 pixels whose ids are all below
-            // 16 (nearly all of them) are looked up by byte shuffles and interleaved to A, R, G, B.
-            Span<byte> channels = stackalloc byte[64];
-            for (int id = 0; id < 16; id++)
-            {
-                uint p = packed[id];
-                channels[id] = (byte)p;
-                channels[16 + id] = (byte)(p >> 8);
-                channels[32 + id] = (byte)(p >> 16);
-                channels[48 + id] = (byte)(p >> 24);
-            }
-            var a = Vector128.Create<byte>(channels[..16]);
-            var r = Vector128.Create<byte>(channels[16..32]);
-            var g = Vector128.Create<byte>(channels[32..48]);
-            var b = Vector128.Create<byte>(channels[48..]);
-            var limit = Vector128.Create((ushort)16);
-            ref ushort src = ref MemoryMarshal.GetReference(ids);
-            ref uint dst = ref MemoryMarshal.GetReference(argb);
-            for (; i <= ids.Length - 16; i += 16)
-            {
-                var low = Vector128.LoadUnsafe(ref src, (nuint)i);
-                var high = Vector128.LoadUnsafe(ref src, (nuint)(i + 8));
-                if (!Vector128.LessThanAll(Vector128.Max(low, high), limit))
-                {
-                    for (int k = i; k < i + 16; k++)
-                        argb[k] = PackedColor(ids[k], packed, colors);
-                    continue;
-                }
-                var index = Vector128.Narrow(low, high);
-                var alpha = Ssse3.Shuffle(a, index);
-                var red = Ssse3.Shuffle(r, index);
-                var green = Ssse3.Shuffle(g, index);
-                var blue = Ssse3.Shuffle(b, index);
-                var arLow = Sse2.UnpackLow(alpha, red).AsUInt16();
-                var arHigh = Sse2.UnpackHigh(alpha, red).AsUInt16();
-                var gbLow = Sse2.UnpackLow(green, blue).AsUInt16();
-                var gbHigh = Sse2.UnpackHigh(green, blue).AsUInt16();
-                nuint o = (nuint)i;
-                Sse2.UnpackLow(arLow, gbLow).AsUInt32().StoreUnsafe(ref dst, o);
-                Sse2.UnpackHigh(arLow, gbLow).AsUInt32().StoreUnsafe(ref dst, o + 4);
-                Sse2.UnpackLow(arHigh, gbHigh).AsUInt32().StoreUnsafe(ref dst, o + 8);
-                Sse2.UnpackHigh(arHigh, gbHigh).AsUInt32().StoreUnsafe(ref dst, o + 12);
-            }
-        }
-        for (; i < ids.Length; i++)
-            argb[i] = PackedColor(ids[i], packed, colors);
-    }
-
-    private static uint PackedColor(int id, ReadOnlySpan<uint> packed, ReadOnlySpan<Color32> colors) =>
-        id < packed.Length ? packed[id] : Pack(colors[UserColorIndex(id, colors.Length)]);
-
-    /// <summary>The colour as a 32-bit pixel whose bytes in memory are A, R, G, B.</summary>
-    private static uint Pack(Color32 c) => BitConverter.IsLittleEndian
-        ? (uint)(c.A | c.R << 8 | c.G << 16 | c.B << 24)
-        : (uint)(c.A << 24 | c.R << 16 | c.G << 8 | c.B);
 }

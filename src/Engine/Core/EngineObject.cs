@@ -126,6 +126,11 @@ public abstract class EngineObject
         return template.Build();
     }
 
+    /// <summary>Called once when an asset (not a game object or component) is destroyed: it lets go of what it holds.</summary>
+    internal virtual void ReleaseAsset()
+    {
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

@@ -394,6 +394,7 @@ public static class EngineRuntime
                 // Assets (meshes, textures, materials) have no lifecycle: they are simply gone.
                 obj.IsDestroyed = true;
                 obj.IsPendingDestroy = false;
+                obj.ReleaseAsset();
                 break;
         }
     }

@@ -152,7 +152,8 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    /// <summary>Appends the components of this object and its children, as <see cref="GetComponentsInChildren{T}"/> lists them.</summary>
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
             return;

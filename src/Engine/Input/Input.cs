@@ -24,6 +24,13 @@ public static class Input
 
     public static int TouchCount => State.TouchCount;
 
+    /// <summary>The mouse also plays two fingers (right-drag pinches, middle-drag moves both): see <see cref="InputState.MouseEmulatesTwoFingers"/>.</summary>
+    public static bool MouseEmulatesTwoFingers
+    {
+        get => State.MouseEmulatesTwoFingers;
+        set => State.MouseEmulatesTwoFingers = value;
+    }
+
     public static Touch GetTouch(int index) => State.GetTouch(index);
 
     public static SimulatedPhone Phone => State.Phone;

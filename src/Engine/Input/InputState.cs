@@ -16,7 +16,20 @@ public sealed class InputState
     private readonly bool[] _mousePrev = new bool[MouseButtons];
     private readonly bool[] _mouseDown = new bool[MouseButtons];
     private readonly bool[] _mouseUp = new bool[MouseButtons];
-    private readonly Touch[] _touches = new Touch[1];
+    /// <summary>Fingers that can touch the screen at once.</summary>
+    public const int MaxTouches = 10;
+
+    /// <summary>Distance of the two emulated fingers when a right-drag starts, and while a middle-drag moves them, pixels.</summary>
+    public const float EmulatedFingerSpread = 100f;
+
+    private readonly Touch[] _touches = new Touch[MaxTouches];
+    private readonly bool[] _fingerDown = new bool[MaxTouches];
+    private readonly bool[] _fingerWasDown = new bool[MaxTouches];
+    private readonly Vector2[] _fingerPos = new Vector2[MaxTouches];
+    private readonly Vector2[] _fingerPrevPos = new Vector2[MaxTouches];
+    private readonly bool[] _injectedDown = new bool[MaxTouches];
+    private readonly Vector2[] _injectedPos = new Vector2[MaxTouches];
+    private Vector2 _pinchAnchor;
     private Vector2 _pendingScroll;
     private bool _keysChanged;
     private bool _keyEdges;
@@ -29,7 +42,30 @@ public sealed class InputState
     /// <summary>When true the mouse's left button is reported as touch 0 (the desktop default).</summary>
     public bool MouseEmulatesTouch { get; set; } = true;
 
+    /// <summary>
+    /// When true the mouse also plays two fingers: a right-drag pinches (two fingers either side of the press point,
+    /// spreading apart as the mouse moves up and closing as it moves down) and a middle-drag moves two fingers
+    /// together. For scenes where the mouse does not drive the hands.
+    /// </summary>
+    public bool MouseEmulatesTwoFingers { get; set; }
+
     public int TouchCount { get; private set; }
+
+    /// <summary>Puts finger <paramref name="fingerId"/> on the screen at <paramref name="position"/> (pixels, from the bottom left) from the next frame on.</summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fingerId);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(fingerId, MaxTouches);
+        _injectedDown[fingerId] = true;
+        _injectedPos[fingerId] = position;
+    }
+
+    /// <summary>Lifts a finger put down by <see cref="SetTouch"/>: it is reported ended in the next frame.</summary>
+    public void ReleaseTouch(int fingerId)
+    {
+        if (fingerId >= 0 && fingerId < MaxTouches)
+            _injectedDown[fingerId] = false;
+    }
 
     public SimulatedPhone Phone { get; } = new();
 
@@ -60,6 +96,7 @@ public sealed class InputState
     {
         Array.Clear(_held);
         Array.Clear(_mouseHeld);
+        Array.Clear(_injectedDown);
         _keysChanged = true;
     }
 
@@ -97,21 +134,65 @@ public sealed class InputState
         }
         MouseScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
-        var delta = MousePosition - _lastMouse;
         _lastMouse = MousePosition;
-        if (MouseEmulatesTouch && (_mouseHeld[0] || _mouseUp[0]))
-        {
-            var phase = _mouseDown[0] ? TouchPhase.Began
-                : _mouseUp[0] ? TouchPhase.Ended
-                : delta.SqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touches[0] = new Touch(0, MousePosition, delta, phase);
-            TouchCount = 1;
-        }
-        else
-        {
-            TouchCount = 0;
-        }
+        UpdateTouches();
         Phone.Advance(Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// The fingers on the screen this frame, from the mouse and from <see cref="SetTouch"/>: one that was not down in
+    /// the last frame began, one that went away ended (reported once, at its last place).
+    /// </summary>
+    private void UpdateTouches()
+    {
+        Array.Clear(_fingerDown);
+        var mouse = MousePosition;
+        if (MouseEmulatesTouch && _mouseHeld[0])
+            Finger(0, mouse);
+        if (MouseEmulatesTwoFingers)
+        {
+            if (_mouseHeld[1])
+            {
+                if (_mouseDown[1])
+                    _pinchAnchor = mouse;
+                float spread = MathF.Max(10f, EmulatedFingerSpread + (mouse.Y - _pinchAnchor.Y));
+                Finger(0, _pinchAnchor - new Vector2(spread * 0.5f, 0f));
+                Finger(1, _pinchAnchor + new Vector2(spread * 0.5f, 0f));
+            }
+            else if (_mouseHeld[2])
+            {
+                Finger(0, mouse - new Vector2(EmulatedFingerSpread * 0.5f, 0f));
+                Finger(1, mouse + new Vector2(EmulatedFingerSpread * 0.5f, 0f));
+            }
+        }
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (_injectedDown[i])
+                Finger(i, _injectedPos[i]);
+        }
+        int count = 0;
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (_fingerDown[i])
+            {
+                var delta = _fingerWasDown[i] ? _fingerPos[i] - _fingerPrevPos[i] : Vector2.Zero;
+                var phase = !_fingerWasDown[i] ? TouchPhase.Began : delta.SqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
+                _touches[count++] = new Touch(i, _fingerPos[i], delta, phase);
+                _fingerPrevPos[i] = _fingerPos[i];
+            }
+            else if (_fingerWasDown[i])
+            {
+                _touches[count++] = new Touch(i, _fingerPrevPos[i], Vector2.Zero, TouchPhase.Ended);
+            }
+            _fingerWasDown[i] = _fingerDown[i];
+        }
+        TouchCount = count;
+    }
+
+    private void Finger(int id, Vector2 position)
+    {
+        _fingerDown[id] = true;
+        _fingerPos[id] = position;
     }
 
     public bool GetKey(Key key) => _prevHeld[(int)key] || _down[(int)key];

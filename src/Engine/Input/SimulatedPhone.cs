@@ -31,6 +31,13 @@ public sealed class SimulatedPhone
         set => _orientation = Quaternion.Normalize(value);
     }
 
+    /// <summary>Puts the phone at <paramref name="orientation"/> as if it had always been there (no turn is reported).</summary>
+    public void Place(Quaternion orientation)
+    {
+        Orientation = orientation;
+        _previous = _orientation;
+    }
+
     /// <summary>Magnetic north in world axes (forward, dipping down as in the northern hemisphere).</summary>
     public Vector3 MagneticField { get; set; } = new Vector3(0f, -0.4f, 0.9f) * 50f;
 

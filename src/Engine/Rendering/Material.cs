@@ -93,7 +93,13 @@ public sealed class Material : EngineObject
             _ => 0,
         } : 0;
 
-    public void SetTexture(string name, Texture? value) => Set(name, MaterialPropertyKind.Texture).Texture = value;
+    public void SetTexture(string name, Texture? value)
+    {
+        var p = Set(name, MaterialPropertyKind.Texture);
+        if (ReferenceEquals(p.Texture, value))
+            return;
+        p.HoldTexture(value);
+    }
 
     public Texture? GetTexture(string name) =>
         TryGet(name, out var p) && p.Kind == MaterialPropertyKind.Texture ? p.Texture : null;
@@ -139,7 +145,7 @@ public sealed class Material : EngineObject
         }
         p.Kind = kind;
         if (kind != MaterialPropertyKind.Texture)
-            p.Texture = null;
+            p.HoldTexture(null);
         return p;
     }
 
@@ -150,19 +156,33 @@ public sealed class Material : EngineObject
         public Vector4 Vector;
         public float Float;
         public int Int;
-        public Texture? Texture;
+        public Texture? Texture { get; private set; }
         public Vector4[]? Vectors;
         public float[]? Floats;
 
-        public Property Clone() => new()
+        /// <summary>Puts a texture in the slot; the texture counts the slot among its holders.</summary>
+        public void HoldTexture(Texture? texture)
         {
-            Kind = Kind,
-            Vector = Vector,
-            Float = Float,
-            Int = Int,
-            Texture = Texture,
-            Vectors = (Vector4[]?)Vectors?.Clone(),
-            Floats = (float[]?)Floats?.Clone(),
-        };
+            if (Texture is not null)
+                Texture.Holders--;
+            Texture = texture;
+            if (texture is not null)
+                texture.Holders++;
+        }
+
+        public Property Clone()
+        {
+            var copy = new Property
+            {
+                Kind = Kind,
+                Vector = Vector,
+                Float = Float,
+                Int = Int,
+                Vectors = (Vector4[]?)Vectors?.Clone(),
+                Floats = (float[]?)Floats?.Clone(),
+            };
+            copy.HoldTexture(Texture);
+            return copy;
+        }
     }
 }

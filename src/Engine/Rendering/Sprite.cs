@@ -6,6 +6,7 @@ public sealed class Sprite : EngineObject
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
     {
         Texture = texture;
+        texture.Holders++; // for as long as the texture lives: sprites are not tracked once made
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;

@@ -14,8 +14,8 @@ public abstract class Texture : EngineObject
 
     protected Texture(int width, int height)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}.");
+        if (width < 0 || height < 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must not be negative, got {width}x{height}.");
         Width = width;
         Height = height;
         Id = Interlocked.Increment(ref s_nextId);
@@ -24,6 +24,15 @@ public abstract class Texture : EngineObject
     public int Width { get; private protected set; }
 
     public int Height { get; private protected set; }
+
+    /// <summary>True when the texture has no pixels (a 0 × 0 frame's picture); renderers show nothing for it.</summary>
+    public bool IsEmpty => Width == 0 || Height == 0;
+
+    /// <summary>
+    /// How many engine objects (material slots, sprites) hold the texture. One that nothing holds may be unloaded
+    /// when a <see cref="TextureStream"/> replaces it.
+    /// </summary>
+    internal int Holders { get; set; }
 
     /// <summary>Process-wide identity; the backend keys its GPU copies by it.</summary>
     internal long Id { get; }

@@ -41,6 +41,14 @@ public sealed class Texture2D : Texture
 
     public TextureFormat Format { get; }
 
+    /// <summary>A destroyed texture gives its pixel memory back for the next texture of its size.</summary>
+    internal override void ReleaseAsset()
+    {
+        var data = _data;
+        _data = [];
+        TexturePixels.Return(data);
+    }
+
     /// <summary>Asked for at creation; the backend builds mipmaps for such textures with trilinear filtering.</summary>
     public bool MipChain { get; }
 
@@ -103,13 +111,15 @@ public sealed class Texture2D : Texture
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        if (_data.Length == 0 || (uint)x >= (uint)Width || (uint)y >= (uint)Height)
             return;
         Write(y * Width + x, color);
     }
 
     public Color GetPixel(int x, int y)
     {
+        if (_data.Length == 0)
+            return default;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         return Read(y * Width + x);

@@ -46,7 +46,7 @@ public sealed class Canvas : Behaviour
     internal void ProcessPointer(Vector2 pointer, bool pressed, bool released)
     {
         _selectables.Clear();
-        _selectables.AddRange(GameObject.GetComponentsInChildren<Selectable>());
+        GameObject.CollectInChildren(_selectables, includeInactive: false);
         Selectable? hit = null;
         for (int i = _selectables.Count - 1; i >= 0; i--)
         {

@@ -207,28 +207,151 @@ public sealed class ConversionTests
         }
     }
 
+    /// <summary>The vector widths (0 for none) this machine runs.</summary>
+    public static TheoryData<int> Paths => [.. Enum.GetValues<PixelPath>().Where(p => p <= FramePixels.Best).Select(p => (int)p)];
+
+    /// <summary>
+    /// The multiply-and-shift quotient never decreases as the depth grows, so it is exact for every depth once it
+    /// is exact at each multiple of the divisor and the depth just below it: checked for every divisor.
+    /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(129)]
-    [InlineData(256)]
-    [InlineData(511)]
-    [InlineData(32769)]
-    [InlineData(65535)]
-    [InlineData(65536)]
-    public void The_multiply_and_shift_division_is_exact_for_every_depth(int divisor)
+    [MemberData(nameof(Paths))]
+    public void The_multiply_and_shift_division_is_exact_for_every_divisor(int width)
     {
-        var depths = new ushort[65536];
-        for (int d = 0; d < depths.Length; d++)
-            depths[d] = (ushort)d;
-        var rgb = new byte[depths.Length * 3];
-        CorvixUtils.DepthGreys(depths, divisor, rgb);
-        for (int d = 0; d < depths.Length; d++)
+        var path = (PixelPath)width;
+        var depths = new List<ushort>(2 * 65536 + 64);
+        for (int divisor = 1; divisor <= 65536; divisor++)
         {
-            if (rgb[3 * d] != (byte)(d / divisor) || rgb[3 * d + 1] != rgb[3 * d] || rgb[3 * d + 2] != rgb[3 * d])
-                Assert.Fail($"depth {d} ÷ {divisor}: grey {rgb[3 * d]}, expected {(byte)(d / divisor)}");
+            depths.Clear();
+            depths.AddRange([0, 1, 16383, 16384, 65534, 65535]);
+            for (long k = divisor; k <= 65535; k += divisor)
+            {
+                depths.Add((ushort)(k - 1));
+                depths.Add((ushort)k);
+            }
+            var input = depths.ToArray();
+            var rgb = new byte[input.Length * 3];
+            FramePixels.DepthGreys(input, divisor, rgb, path);
+            for (int i = 0; i < input.Length; i++)
+            {
+                byte expected = (byte)(input[i] / divisor);
+                if (rgb[3 * i] != expected || rgb[3 * i + 1] != expected || rgb[3 * i + 2] != expected)
+                    Assert.Fail($"{path}: depth {input[i]} ÷ {divisor} gave grey {rgb[3 * i]}, expected {expected}");
+            }
         }
+    }
+
+    /// <summary>Each path against the plain rules on random frames of odd widths with every edge value in them.</summary>
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Every_pixel_path_gives_the_plain_rules_bytes(int vectorBits)
+    {
+        var path = (PixelPath)vectorBits;
+        var random = new Random((int)path + 1);
+        ushort[] edges = [0, 16383, 16384, 65535];
+        foreach (int width in new[] { 1, 15, 31, 33, 47, 641 })
+        {
+            int n = width * 103;
+            var depth = new ushort[n];
+            var ids = new ushort[n];
+            var bgr = new byte[n * 3];
+            random.NextBytes(bgr);
+            for (int i = 0; i < n; i++)
+            {
+                depth[i] = random.Next(4) == 0 ? edges[random.Next(edges.Length)] : (ushort)random.Next(65536);
+                // Stretches of ids below 8, below 16 and of any id, so that every kind of block occurs.
+                ids[i] = (ushort)((i / 64 % 3) switch
+                {
+                    0 => random.Next(8),
+                    1 => random.Next(16),
+                    _ => random.Next(8) == 0 ? random.Next(65536) : random.Next(7),
+                });
+            }
+
+            var rgb = new byte[n * 3];
+            FramePixels.SwapFirstAndThird(bgr, rgb, path);
+            for (int i = 0; i < n; i++)
+            {
+                if ((rgb[3 * i], rgb[3 * i + 1], rgb[3 * i + 2]) != (bgr[3 * i + 2], bgr[3 * i + 1], bgr[3 * i]))
+                    Assert.Fail($"{path}, width {width}: colour pixel {i}");
+            }
+
+            foreach (int divisor in new[] { 1, 3, 64, 129, 256, 65536 })
+            {
+                var greys = new byte[n * 3];
+                FramePixels.DepthGreys(depth, divisor, greys, path);
+                for (int i = 0; i < n; i++)
+                {
+                    if (greys[3 * i] != (byte)(depth[i] / divisor) || greys[3 * i + 1] != greys[3 * i] || greys[3 * i + 2] != greys[3 * i])
+                        Assert.Fail($"{path}, width {width}: depth {depth[i]} ÷ {divisor}");
+                }
+            }
+
+            AssertUserColors(ids, path, $"width {width}");
+        }
+        // Every user id once, in order.
+        AssertUserColors([.. Enumerable.Range(0, 65536).Select(id => (ushort)id)], path, "every id");
+    }
+
+    private static void AssertUserColors(ushort[] ids, PixelPath path, string frame)
+    {
+        Color32[] custom = [new(9, 9, 9, 9), new(1, 2, 3, 4), new(5, 6, 7, 8), new(10, 20, 30, 40)];
+        foreach (var colors in new[] { CorvixUtils.DefaultColors.ToArray(), custom, [new Color32(7, 7, 7, 7)] })
+        {
+            var argb = new uint[ids.Length];
+            FramePixels.UserColors(ids, colors, argb, path);
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(argb.AsSpan()).ToArray();
+            for (int i = 0; i < ids.Length; i++)
+            {
+                var c = ids[i] == 0 ? CorvixUtils.TransparentColor : colors[CorvixUtils.UserColorIndex(ids[i], colors.Length)];
+                if ((bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]) != (c.A, c.R, c.G, c.B))
+                    Assert.Fail($"{path}, {frame}: user {ids[i]} at {i}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_another_size_converts_into_a_texture_of_its_own_size_and_an_empty_frame_into_an_empty_texture()
+    {
+        using var world = new TestWorld();
+        using var big = TestFrames.Depth(480, 640, new ushort[480 * 640]);
+        using var odd = TestFrames.Depth(3, 5, Enumerable.Range(0, 15).Select(i => (ushort)(i * 256)).ToArray());
+        using var empty = TestFrames.Depth(0, 0);
+        var first = CorvixUtils.ToTexture2D(big, 0f);
+        var second = CorvixUtils.ToTexture2D(odd, 0f);
+        Assert.Equal((5, 3), (second.Width, second.Height));
+        Assert.Equal(Enumerable.Range(0, 15).SelectMany(i => new[] { (byte)i, (byte)i, (byte)i }), second.GetRawTextureData());
+        var third = CorvixUtils.ToTexture2D(big, 0f);
+        Assert.Equal((640, 480), (third.Width, third.Height));
+        Assert.DoesNotContain(third.GetRawTextureData(), b => b != 0);
+        Assert.True(first.IsDestroyed && second.IsDestroyed, "the pictures it replaced were unloaded");
+
+        var none = CorvixUtils.ToTexture2D(empty, 0f);
+        Assert.True(none.IsEmpty);
+        Assert.Empty(none.GetRawTextureData());
+        using var noColour = TestFrames.Color(0, 0);
+        using var noUsers = TestFrames.Users(0, 0);
+        Assert.True(CorvixUtils.ToTexture2D(noColour).IsEmpty && CorvixUtils.ToTexture2D(noUsers, []).IsEmpty);
+    }
+
+    [Fact]
+    public void A_picture_a_material_holds_is_kept_while_unheld_ones_are_unloaded_by_the_next_conversion()
+    {
+        using var world = new TestWorld();
+        using var frame = TestFrames.Users(1, 2, 1, 0);
+        var material = new Material(Shader.Find("Unlit/Texture")!);
+        var shown = CorvixUtils.ToTexture2D(frame, []);
+        material.MainTexture = shown;
+        var dropped = CorvixUtils.ToTexture2D(frame, []);
+        var newest = CorvixUtils.ToTexture2D(frame, []);
+        Assert.NotSame(dropped, newest);
+        Assert.False(shown.IsDestroyed);
+        Assert.True(dropped.IsDestroyed);
+        Assert.Equal(new byte[] { 255, 0, 255, 0, 0, 0, 0, 0 }, shown.GetRawTextureData());
+        material.MainTexture = newest;
+        _ = CorvixUtils.ToTexture2D(frame, []);
+        Assert.True(shown.IsDestroyed, "once the material let go of it");
+        Assert.False(newest.IsDestroyed);
     }
 
     private static void AssertClose(EV3 expected, EV3 actual)

@@ -7,31 +7,33 @@ public class TexturePixelsTests
     private const int Bytes = Width * Height * 4;
 
     [Fact]
-    public void A_held_texture_keeps_its_pixels_while_dropped_ones_of_its_size_lend_theirs_to_new_ones()
+    public void A_held_texture_keeps_its_pixels_while_destroyed_ones_of_its_size_lend_theirs_to_new_ones()
     {
         var held = new Texture2D(Width, Height, TextureFormat.ARGB32, TextureCreationFlags.DontInitializePixels);
         var mine = held.GetPixelData<uint>();
         for (int i = 0; i < mine.Length; i++)
             mine[i] = (uint)i * 2654435761u;
         Texture2D? last = null;
-        for (int i = 0; i < 40; i++)
+        void Replace()
         {
+            EngineObject.DestroyImmediate(last);
             last = new Texture2D(Width, Height, TextureFormat.ARGB32, TextureCreationFlags.DontInitializePixels);
             last.GetPixelData<uint>().Fill(0xDEADBEEF);
         }
+        for (int i = 0; i < 5; i++)
+            Replace();
+        int lent = TexturePixels.Count(Bytes).Lent;
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 40; i++)
-        {
-            last = new Texture2D(Width, Height, TextureFormat.ARGB32, TextureCreationFlags.DontInitializePixels);
-            last.GetPixelData<uint>().Fill(0xDEADBEEF);
-        }
+            Replace();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // The texture objects, not 40 × 1.2 MB of pixels (a dropped one that the collector sees late, when other
-        // work's collections moved it to the old generation, costs a new block now and then).
-        Assert.InRange(allocated, 1, 10 * Bytes);
-        var (lent, _) = TexturePixels.Count(Bytes);
-        Assert.InRange(lent, 2, 12 + 2 * TexturePixels.Slack); // the held one, the last one and a few not yet collected
+        // The texture objects only, not 40 × 1.2 MB of pixels, and no collection was needed for it.
+        Assert.InRange(allocated, 1, 40 * 1024);
+        Assert.Equal(collections, GC.CollectionCount(0));
+        Assert.Equal(lent, TexturePixels.Count(Bytes).Lent); // one out for the last one, as before
+        Assert.DoesNotContain(last!.GetPixelData<uint>().ToArray(), p => p != 0xDEADBEEF);
         var pixels = held.GetPixelData<uint>();
         for (int i = 0; i < pixels.Length; i++)
         {

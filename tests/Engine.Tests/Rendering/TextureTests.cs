@@ -97,7 +97,12 @@ public class TextureTests
         tex.SetPixel(1, 1, Color.Green);
         Assert.Equal(Color.Green, tex.GetPixel(7, 9));
         Assert.Throws<ArgumentException>(() => tex.SetPixels32(new Color32[3]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4, TextureFormat.RGB24));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(-1, 4, TextureFormat.RGB24));
+        var empty = new Texture2D(0, 4, TextureFormat.RGB24);
+        empty.SetPixel(0, 0, Color.Red);
+        Assert.True(empty.IsEmpty);
+        Assert.Equal(default, empty.GetPixel(0, 0));
+        Assert.Empty(empty.GetPixels32());
     }
 
     [Fact]

@@ -25,6 +25,11 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<BuiltInShader, ShaderEntry> _builtIns = [];
     private readonly HashSet<long> _warnedMeshes = [];
     private readonly List<long> _dead = [];
+
+    // GPU textures of destroyed or collected textures, kept for the next new texture of the same size and format
+    // (a camera picture per frame then rewrites one instead of making and freeing one each frame).
+    private readonly Dictionary<(int W, int H, PixelFormat F), Stack<uint>> _spareTextures = [];
+    private const int MaxSparePerSize = 2;
     private byte[] _staging = [];
     private RlTexture _white;
 
@@ -233,7 +238,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded copy of the texture, brought up to date.</summary>
     public RlTexture Texture(Texture? texture)
     {
-        if (texture is not Texture2D t || t.IsDestroyed || t.IsPendingDestroy)
+        if (texture is not Texture2D t || t.IsDestroyed || t.IsPendingDestroy || t.IsEmpty)
             return _white;
         if (_textures.TryGetValue(t.Id, out var e))
         {
@@ -248,11 +253,18 @@ internal sealed unsafe class GpuResources : IDisposable
             return e.Gpu;
         }
         var format = GpuFormat(t.Format);
-        var data = Pixels(t);
         uint id;
-        fixed (byte* p = data)
-            id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
-        TextureUploads++;
+        if (_spareTextures.TryGetValue((t.Width, t.Height, format), out var spares) && spares.TryPop(out id))
+        {
+            Upload(t, id);
+        }
+        else
+        {
+            var data = Pixels(t);
+            fixed (byte* p = data)
+                id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
+            TextureUploads++;
+        }
         var gpu = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
         ApplySampling(t, gpu);
         _textures[t.Id] = new TextureEntry(new WeakReference<Texture2D>(t), gpu) { Version = t.Version, PixelVersion = t.PixelVersion };
@@ -364,7 +376,14 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         foreach (var id in _dead)
         {
-            Rlgl.UnloadTexture(_textures[id].Gpu.Id);
+            var gpu = _textures[id].Gpu;
+            var key = (gpu.Width, gpu.Height, gpu.Format);
+            if (!_spareTextures.TryGetValue(key, out var spares))
+                _spareTextures[key] = spares = new Stack<uint>(MaxSparePerSize);
+            if (spares.Count < MaxSparePerSize)
+                spares.Push(gpu.Id);
+            else
+                Rlgl.UnloadTexture(gpu.Id);
             _textures.Remove(id);
             freed++;
         }
@@ -378,6 +397,12 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadMesh(e.Gpu);
         foreach (var e in _textures.Values)
             Rlgl.UnloadTexture(e.Gpu.Id);
+        foreach (var spares in _spareTextures.Values)
+        {
+            foreach (uint id in spares)
+                Rlgl.UnloadTexture(id);
+        }
+        _spareTextures.Clear();
         var programs = new HashSet<uint>();
         foreach (var e in _shaders.Values.Concat(_builtIns.Values))
         {

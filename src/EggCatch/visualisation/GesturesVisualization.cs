@@ -1,0 +1,43 @@
+using corvix;
+using Engine;
+
+namespace EggCatch;
+
+/// <summary>Writes one line per recognised gesture into the on-screen log: "User 1: GestureSwipeLeft".</summary>
+public sealed class GesturesVisualization : Behaviour
+{
+    public ExceptionsLogger? exceptionsLogger;
+    public CorvixModules? corvixModules;
+    public GestureData? gesturesData;
+
+    protected override void Start()
+    {
+        exceptionsLogger = FindFirstObjectByType<ExceptionsLogger>();
+        corvixModules = FindFirstObjectByType<CorvixModules>();
+    }
+
+    protected override void Update()
+    {
+        var data = corvixModules.IsAlive() ? corvixModules!.GesturesData : null;
+        if (data is null || ReferenceEquals(data, gesturesData))
+            return;
+        gesturesData = data;
+        ProcessGestures(data);
+    }
+
+    /// <summary>One log line per gesture, in the order of the data.</summary>
+    public void ProcessGestures(GestureData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.NumGestures <= 0)
+            return;
+        foreach (var gesture in data.Gestures)
+        {
+            string line = "User " + gesture.UserID + ": " + gesture.Type;
+            if (exceptionsLogger.IsAlive())
+                exceptionsLogger!.AddEntry(line);
+            else
+                Debug.Log(line);
+        }
+    }
+}

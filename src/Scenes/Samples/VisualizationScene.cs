@@ -1,0 +1,244 @@
+using EggCatch;
+using Engine;
+using static Scenes.SceneKit;
+using Quaternion = Engine.Quaternion;
+using Vector2 = Engine.Vector2;
+using Vector3 = Engine.Vector3;
+
+namespace Scenes.Samples;
+
+/// <summary>
+/// What the sensor sees, through the threaded modules manager: the point cloud (or, switched in the settings, the
+/// depth surface) of the room with the user in colour, every user's skeleton, the hand markers, the gesture lines
+/// in the on-screen log and the trackers' rates; the touch camera orbits it and the settings panel switches the
+/// modules and views. The scene never runs beside the session manager.
+/// </summary>
+public static class VisualizationScene
+{
+    public const string HelpText =
+        "Left-drag: orbit    Right-drag up / down: pinch (camera distance)    Middle-drag: move the pivot    Double click: reset view\n" +
+        "Tab or the Settings button: module toggles    " + BodyKeysHelp + "    F1: hide this help";
+
+    /// <summary>Where the camera's pivot starts: in the sensor's frame, on the user standing in front of it (metres).</summary>
+    public static readonly Vector3 PivotStart = new(0f, -0.25f, 2.2f);
+
+    /// <summary>The camera's distance behind the pivot at the start: the view from the sensor.</summary>
+    public const float CameraStartDistance = 3f;
+
+    public const string SettingsName = "Settings";
+
+    /// <summary>The keys that move the body here (the desktop's sample keys; the mouse works the camera).</summary>
+    public const string BodyKeysHelp = "Arrows / Q / E: step and turn    T: T-pose    H: hands forward    G: grab    1-6: gestures";
+
+    public static void Build()
+    {
+        var rig = BuildCommon("Visualization", HelpText);
+        var modules = new GameObject("CorvixModules");
+        SceneKit.Add<CorvixModules>(modules, m =>
+        {
+            m.issuesProcessorTemplate = new ObjectTemplate("IssuesProcessor", () => new GameObject("IssuesProcessor", typeof(IssuesProcessor)));
+            m.depthUserVisualizationTemplate = new ObjectTemplate("UserTrackerVisualization", () => PointCloudObject(160, 1.4f));
+            m.depthUserMeshVisualizationTemplate = new ObjectTemplate("UserTrackerVisMesh", DepthSurfaceObject);
+            m.skeletonsVisualizationTemplate = new ObjectTemplate("SkeletonsVisualization", SkeletonViewsObject);
+            m.handTrackerVisualizationTemplate = new ObjectTemplate("HandTrackerVisualization", () => HandsObject(rig.Canvas));
+            m.gesturesVisualizationTemplate = new ObjectTemplate("GesturesVisualization", () => new GameObject("GesturesVisualization", typeof(GesturesVisualization)));
+            m.perfomanceInfoText = Readout();
+        });
+        SettingsPanel(rig.Canvas);
+    }
+
+    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log and the help, the body keys.</summary>
+    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name, string help)
+    {
+        var pivot = new GameObject("CameraPivot");
+        pivot.Transform.Position = PivotStart;
+        var marker = Solid("PivotMarker", MeshFactory.Sphere(0.06f), Unlit(new Color(1f, 0.85f, 0.2f, 1f)), Vector3.Zero, Quaternion.Identity, pivot.Transform);
+        var camera = MainCamera(Vector3.Zero, Vector3.Forward, 52f);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.1f, 1f);
+        camera.Transform.SetParent(pivot.Transform, false);
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -CameraStartDistance);
+        camera.Transform.LocalRotation = Quaternion.Identity;
+        var controls = SceneKit.Add<TouchCameraControls>(pivot, c =>
+        {
+            c.targetCamera = camera.Transform;
+            c.pivotRenderer = marker.GetComponent<MeshRenderer>();
+            c.doubleTapInterval = 0.3f; // a double click with the mouse is slower than a tap
+        });
+
+        var canvas = Canvas();
+        var logText = Label(canvas, "Log", "", new Vector2(0f, 1f), new Vector2(330f, -130f), new Vector2(640f, 240f), 16,
+            new Color(0.95f, 0.95f, 0.75f, 1f), TextAnchor.UpperLeft);
+        var log = SceneKit.Add<ExceptionsLogger>(new GameObject("ExceptionsLogger"), l =>
+        {
+            l.textField = logText;
+            l.entryLifetime = 6f;
+        });
+        var helpPanel = Panel(canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1260f, 56f), new Color(0f, 0f, 0f, 0.55f));
+        var helpText = UiFill(helpPanel.GameObject, "Text").AddComponent<Text>();
+        helpText.Content = help;
+        helpText.FontSize = 15;
+        helpText.Color = Color.White;
+        helpText.Alignment = TextAnchor.MiddleCenter;
+        helpText.RaycastTarget = false;
+        Label(canvas, "Title", name, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f), 20, new Color(0.8f, 0.85f, 0.9f, 1f));
+
+        var desk = new GameObject("DesktopInput");
+        desk.AddComponent<TwoFingerMouse>().Help = helpPanel.GameObject;
+        return (canvas, log, controls);
+    }
+
+    /// <summary>The rates of the user, skeleton and hand trackers, as a 3D text beside the room.</summary>
+    private static TextMesh Readout()
+    {
+        var go = new GameObject("PerformanceInfo");
+        go.Transform.Position = new Vector3(-1.6f, 0.9f, 3.4f);
+        var text = go.AddComponent<TextMesh>();
+        text.FontSize = 40;
+        text.CharacterSize = 0.01f;
+        text.Color = new Color(0.6f, 0.9f, 1f, 1f);
+        return text;
+    }
+
+    internal static GameObject PointCloudObject(int hRes, float meshScaling)
+    {
+        var go = new GameObject("UserTrackerVisualization");
+        SceneKit.Add<UserTrackerVisualization>(go, v =>
+        {
+            v.hRes = hRes;
+            v.meshScaling = meshScaling;
+            v.sampleMesh = VisualizationAssets.Octahedron();
+            v.visualizationMaterial = new Material(VisualizationAssets.PointCloud()) { Name = "PointCloud" };
+            v.userCols = VisualizationAssets.UserColours(Color.White);
+            v.defaultColor = new Color(0.6f, 0.6f, 0.6f, 1f);
+        });
+        return go;
+    }
+
+    private static GameObject DepthSurfaceObject()
+    {
+        var go = new GameObject("UserTrackerVisMesh");
+        SceneKit.Add<UserTrackerVisMesh>(go, v =>
+        {
+            v.meshMaterial = new Material(VisualizationAssets.DepthSurface()) { Name = "DepthSurface" };
+            v.userCols = VisualizationAssets.UserColours(new Color(0f, 0f, 0f, 0f));
+            v.defaultColor = new Color(0.6f, 0.6f, 0.6f, 1f);
+        });
+        return go;
+    }
+
+    /// <summary>Every user's joints (small oriented markers) and his stick figure.</summary>
+    private static GameObject SkeletonViewsObject()
+    {
+        var go = new GameObject("SkeletonsVisualization");
+        var jointMaterial = Unlit(new Color(1f, 1f, 1f, 1f));
+        var boneMaterial = Unlit(new Color(0.2f, 1f, 0.9f, 1f));
+        var ballMaterial = Unlit(new Color(1f, 0.95f, 0.3f, 1f));
+        SceneKit.Add<SkeletonsVisualization>(go, v => v.jointTemplate = new ObjectTemplate("JointMarker",
+            () => Solid("JointMarker", MeshFactory.Box(0.02f, 0.02f, 0.09f), jointMaterial, Vector3.Zero, Quaternion.Identity)));
+        SceneKit.Add<SkeletonVisualization2>(go, v =>
+        {
+            v.jointTemplate = new ObjectTemplate("Joint", () => Solid("Joint", MeshFactory.Sphere(0.035f), ballMaterial, Vector3.Zero, Quaternion.Identity));
+            v.connectionTemplate = new ObjectTemplate("Bone", BoneObject(boneMaterial));
+        });
+        return go;
+    }
+
+    /// <summary>A bone of unit length along its forward axis, starting at its origin.</summary>
+    internal static Func<GameObject> BoneObject(Material material) => () =>
+    {
+        var bone = new GameObject("Bone");
+        Solid("Shape", MeshFactory.Box(0.025f, 0.025f, 1f), material, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, bone.Transform);
+        return bone;
+    };
+
+    private static GameObject HandsObject(GameObject canvas)
+    {
+        var container = UiFill(canvas, "Hands");
+        var go = new GameObject("HandTrackerVisualization");
+        SceneKit.Add<HandTrackerVisualization>(go, v =>
+        {
+            v.handsContainer = container.Transform;
+            v.sizeNormal = 34f;
+            v.sizeClick = 58f;
+            v.handImageTemplate = new ObjectTemplate("HandImage", () =>
+            {
+                var image = new GameObject("HandImage");
+                image.AddComponent<RectTransform>();
+                var img = image.AddComponent<Image>();
+                img.RaycastTarget = false;
+                return image;
+            });
+        });
+        return go;
+    }
+
+    /// <summary>The settings button and the panel of toggles that the <see cref="ModulesUI"/> reads and its handlers.</summary>
+    private static void SettingsPanel(GameObject canvas)
+    {
+        var open = Button(canvas, "SettingsButton", "Settings", new Vector2(1f, 1f), new Vector2(-90f, -30f), new Vector2(150f, 44f),
+            new Color(0.25f, 0.35f, 0.55f, 0.95f), 22);
+        var container = Panel(canvas, SettingsName, new Vector2(1f, 1f), new Vector2(-140f, -290f), new Vector2(250f, 440f),
+            new Color(0.05f, 0.06f, 0.08f, 0.85f)).GameObject;
+        string[] names = ["Depth", "Colour", "Users", "Skeletons", "Hands", "Gestures", "Depth mesh", "Background"];
+        var toggles = new Toggle[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            toggles[i] = SettingsToggle(container, names[i], new Vector2(0f, -40f - i * 46f), on: i != 6);
+        var borders = Button(container, "Borders", "Borders", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(200f, 40f),
+            new Color(0.55f, 0.35f, 0.15f, 1f), 20);
+
+        var ui = SceneKit.Add<ModulesUI>(new GameObject("ModulesUI"), u =>
+        {
+            u.settingsContainer = container;
+            (u.tDepth, u.tColor, u.tUser, u.tSkeleton, u.tHands, u.tGestures, u.tDepthMesh, u.tBackground) =
+                (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6], toggles[7]);
+        });
+        open.OnClick.AddListener(ui.ToggleSettings);
+        toggles[0].OnValueChanged.AddListener(_ => ui.DepthToggle());
+        toggles[1].OnValueChanged.AddListener(_ => ui.ColorToggle());
+        toggles[2].OnValueChanged.AddListener(_ => ui.UserToggle());
+        toggles[3].OnValueChanged.AddListener(_ => ui.SkeletonToggle());
+        toggles[4].OnValueChanged.AddListener(_ => ui.HandsToggle());
+        toggles[5].OnValueChanged.AddListener(_ => ui.GesturesToggle());
+        toggles[6].OnValueChanged.AddListener(ui.SwitchDepthVisualisation);
+        toggles[7].OnValueChanged.AddListener(ui.SwitchBackground);
+        borders.OnClick.AddListener(ui.SwitchBorders);
+    }
+
+    private static Toggle SettingsToggle(GameObject parent, string label, Vector2 position, bool on)
+    {
+        var row = UiChild(parent, label, new Vector2(0.5f, 1f), position, new Vector2(220f, 40f));
+        var back = row.AddComponent<Image>();
+        back.Color = new Color(1f, 1f, 1f, 0.08f);
+        var box = Panel(row, "Box", new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(28f, 28f), new Color(0.85f, 0.85f, 0.85f, 1f));
+        var check = Panel(box.GameObject, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f), new Color(0.2f, 0.7f, 0.3f, 1f));
+        Label(row, "Label", label, new Vector2(0f, 0.5f), new Vector2(125f, 0f), new Vector2(160f, 36f), 18, Color.White, TextAnchor.MiddleLeft);
+        var toggle = row.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        toggle.Graphic = check;
+        toggle.SetIsOnWithoutNotify(on);
+        return toggle;
+    }
+
+    /// <summary>
+    /// The desktop's second finger while the scene lives: right-drag pinches, middle-drag moves two fingers (the
+    /// mouse does not drive the hands here). F1 shows or hides the help, Tab the settings; the desktop's keys move the body.
+    /// </summary>
+    public sealed class TwoFingerMouse : Behaviour
+    {
+        public GameObject? Help;
+
+        protected override void OnEnable() => Input.MouseEmulatesTwoFingers = true;
+
+        protected override void OnDisable() => Input.MouseEmulatesTwoFingers = false;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.F1) && Help.IsAlive())
+                Help!.SetActive(!Help.ActiveSelf);
+            if (Input.GetKeyDown(Key.Tab))
+                FindFirstObjectByType<ModulesUI>()?.ToggleSettings();
+            SceneList.Desktop?.DriveVisualizationSampleBody();
+        }
+    }
+}
