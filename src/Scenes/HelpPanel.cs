@@ -30,6 +30,12 @@ public sealed class HelpPanel : Behaviour
     private Text? _hintText;
     private bool _open;
     private SceneHelp? _shown;
+    private SceneHelp? _help;
+    private int _scene = -2;
+    private int _framesShown;
+
+    /// <summary>While the panel is open its rows are read again every this many frames (they follow the game's state).</summary>
+    private const int RefreshFrames = 20;
 
     public IDesktopHooks? Desktop { get; set; }
 
@@ -73,13 +79,25 @@ public sealed class HelpPanel : Behaviour
 
     protected override void Update()
     {
-        var help = Desktop?.HelpFor(SceneManager.ActiveSceneIndex);
+        // The rows are asked for when the scene changes, and again now and then while they are on screen.
+        int scene = SceneManager.ActiveSceneIndex;
+        if (scene != _scene || (Visible && ++_framesShown % RefreshFrames == 0))
+        {
+            _scene = scene;
+            _help = Desktop?.HelpFor(scene);
+        }
+        var help = _help;
         bool hasRows = help is { Rows.Count: > 0 };
         if (hasRows && !help!.Permanent && Input.GetKeyDown(Key.F1))
+        {
             _open = !_open;
+            _help = help = Desktop?.HelpFor(scene);
+            hasRows = help is { Rows.Count: > 0 };
+        }
         bool show = hasRows && (help!.Permanent || _open);
-        if (_hint.IsAlive())
-            _hint!.SetActive(hasRows && !help!.Permanent);
+        bool hint = hasRows && !help!.Permanent;
+        if (_hint.IsAlive() && _hint!.ActiveSelf != hint)
+            _hint.SetActive(hint);
         if (show && (_shown is null || !Same(_shown, help!)))
             Fill(help!);
         if (_panel.IsAlive() && _panel!.ActiveSelf != show)
