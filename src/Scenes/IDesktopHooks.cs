@@ -17,6 +17,9 @@ public interface IDesktopHooks
     /// <summary>The calibration sample's keys on the body, once per frame.</summary>
     void DriveCalibrationSampleBody();
 
+    /// <summary>The avatar sample's keys and mouse on the body (G held squeezes the hands), once per frame.</summary>
+    void DriveAvatarSampleBody();
+
     /// <summary>The visualisation scenes' keys on the body (the mouse works the camera there), once per frame.</summary>
     void DriveVisualizationSampleBody();
 

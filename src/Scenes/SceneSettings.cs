@@ -20,6 +20,15 @@ public sealed record SceneSettings
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
     public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
 
+    /// <summary>A line shown across the top of every screen for the whole run; null: none.</summary>
+    public string? Notice { get; init; }
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
+
+    /// <summary>The avatar sample's first avatar (an index of its list).</summary>
+    public int StartAvatar { get; init; }
+
+    /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
+    public string? AvatarCharacter { get; init; }
 }

@@ -165,6 +165,7 @@ public sealed class SceneContractTests
     [Theory]
     [InlineData(SceneList.TrackingSample)]
     [InlineData(SceneList.CalibrationSample)]
+    [InlineData(SceneList.AvatarSample)]
     public void The_samples_run_on_the_interactive_body_without_errors(int scene)
     {
         using var w = new SceneWorld();

@@ -288,6 +288,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Mesh? mesh = renderer switch
         {
             MeshRenderer => renderer.GetComponent<MeshFilter>()?.SharedMesh,
+            SkinnedMeshRenderer skinned => skinned.CurrentMesh(),
             SpriteRenderer sprite => sprite.QuadMesh(),
             _ => null,
         };
