@@ -31,6 +31,9 @@ internal static class PerformanceReport
         typeof(VisualizationFillBench),
     ];
 
+    /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>
+    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks)];
+
     public static int Run(string[] args)
     {
         string output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "docs", "performance.md");
@@ -42,7 +45,8 @@ internal static class PerformanceReport
             .WithOption(ConfigOptions.DisableLogFile, true)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "eggcatch-bench-report"));
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
-        var summaries = Benchmarks.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
+        bool display = Engine.WindowHost.DisplayAvailable;
+        var summaries = Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config)).ToArray();
         var results = new Results(summaries);
         var rows = Goals(results).ToList();
 
@@ -60,9 +64,9 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("Every performance goal of the project, measured in one run of");
         doc.AppendLine();
-        doc.AppendLine("    dotnet run -c Release --project bench/Bench -- report");
+        doc.AppendLine("    xvfb-run -a dotnet run -c Release --project bench/Bench -- report");
         doc.AppendLine();
-        doc.AppendLine("(BenchmarkDotNet short in-process jobs; ratios are between rows of the same run, so machine load");
+        doc.AppendLine("(BenchmarkDotNet short in-process jobs; without a display the window rows are left out. Ratios are between rows of the same run, so machine load");
         doc.AppendLine("slows both sides of each). The game-frame rows send viewer datagrams to 127.0.0.1 only.");
         doc.AppendLine();
         var env = summaries[0].HostEnvironmentInfo;
@@ -125,6 +129,8 @@ internal static class PerformanceReport
                 "≥ 0.8× and ≥ 50,000/s", $"{share.ToString("0.00", CultureInfo.InvariantCulture)}×, {PerSecond(rate)}",
                 double.IsNaN(share) ? null : share >= 0.8 && rate >= 50_000);
         }
+        yield return AtMost("Skinned character of 5,000 vertices, twelve bones bending: its frame against the same mesh unskinned", 1.5,
+            r.Ratio(typeof(SkinningBenchmarks), "SkinnedFrame", "UnskinnedFrame"));
         yield return AtMost("Point cloud: three 160 × 120 texture fills against a copy of their bytes", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytes"));
         yield return AtMost("Depth surface: three 640 × 480 texture fills against a copy of their bytes", 3.0,
@@ -138,7 +144,7 @@ internal static class PerformanceReport
         new(goal, "≤ " + limit.ToString("0 %", CultureInfo.InvariantCulture), share.ToString("0.0 %", CultureInfo.InvariantCulture),
             double.IsNaN(share) ? null : share <= limit);
 
-    private static string Times(double ratio) => double.IsNaN(ratio) ? "not measured" : ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
+    private static string Times(double ratio) => double.IsNaN(ratio) ? "not measured (a window benchmark needs a display)" : ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
 
     private static string Bytes(double bytes) => double.IsNaN(bytes) ? "not measured" : bytes.ToString("0", CultureInfo.InvariantCulture) + " B";
 

@@ -9,7 +9,7 @@ namespace Bench;
 
 /// <summary>
 /// How many datagrams a second the Viewer takes in on loopback and still ends on the newest one, against bare loops
-/// on a socket opened exactly as the Viewer opens its own (<see cref="SyncManager.OpenReceiveSocket"/>): the
+/// on a socket opened exactly as the Viewer opens its own (<see cref="SyncReceiver.OpenSocket"/>): the
 /// baseline receives with the call the Viewer's receive thread makes (a blocking receive that also reads the
 /// sender's address); the asynchronous loop shows what an awaited receive costs on its own. A sender thread keeps no
 /// more datagrams in flight than the socket's receive buffer holds (at most 32), so the kernel drops none; should one
@@ -42,7 +42,7 @@ public class SyncReceiveBench
     {
         (_host, _viewer, var objects) = SyncBenchRig.Create(Mode.Viewer, Objects);
         _datagram = new byte[4 + 45 * Objects];
-        SyncManager.Pack(_datagram, 0, objects, Objects, 1);
+        SyncDatagram.Pack(_datagram, 0, objects, Objects, 1);
         Sender(_viewer.udpClient!);
     }
 
@@ -50,7 +50,7 @@ public class SyncReceiveBench
     public void SetupBare()
     {
         SyncManager.SyncPort = SyncBenchRig.FreePort();
-        _bareSocket = SyncManager.OpenReceiveSocket(SyncManager.SyncPort);
+        _bareSocket = SyncReceiver.OpenSocket(SyncManager.SyncPort);
         _bareSocket.ReceiveTimeout = (int)GiveUp.TotalMilliseconds;
         _datagram = new byte[4 + 45 * Objects];
         Sender(_bareSocket);

@@ -34,9 +34,14 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
 
+    // The avatar sample takes the tracking sample's keys: the mouse points the hands, T a T-pose, G held squeezes.
+    public void DriveAvatarSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
+
     public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
 
     public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+
+    public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);
 
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }
