@@ -21,7 +21,7 @@ public class SyncPackBench
     public void Setup()
     {
         (_host, _viewer, _objects) = SyncBenchRig.Create(Mode.Viewer, Objects);
-        SyncManager.Pack(_datagram, 1, _objects, Objects, 2);
+        SyncDatagram.Pack(_datagram, 1, _objects, Objects, 2);
     }
 
     [GlobalCleanup]
@@ -31,7 +31,7 @@ public class SyncPackBench
     public void CopyBytes() => _datagram.AsSpan().CopyTo(_copy);
 
     [Benchmark]
-    public int Pack() => SyncManager.Pack(_copy, ++_sequence, _objects, Objects, 2);
+    public int Pack() => SyncDatagram.Pack(_copy, ++_sequence, _objects, Objects, 2);
 
     [Benchmark]
     public int Unpack()

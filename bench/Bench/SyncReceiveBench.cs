@@ -9,7 +9,7 @@ namespace Bench;
 
 /// <summary>
 /// How many datagrams a second the Viewer takes in on loopback and still ends on the newest one, against bare loops
-/// on a socket opened exactly as the Viewer opens its own (<see cref="SyncManager.OpenReceiveSocket"/>): the
+/// on a socket opened exactly as the Viewer opens its own (<see cref="SyncReceiver.OpenSocket"/>): the
 /// baseline receives with the call the Viewer's receive thread makes (a blocking receive that also reads the
 /// sender's address); the asynchronous loop shows what an awaited receive costs on its own. A sender thread keeps at
 /// most 32 datagrams in flight (so the kernel drops none); one operation is 20 000 datagrams of the game scene's ten
@@ -36,7 +36,7 @@ public class SyncReceiveBench
     public void SetupViewer()
     {
         (_host, _viewer, var objects) = SyncBenchRig.Create(Mode.Viewer, Objects);
-        SyncManager.Pack(_datagram, 0, objects, Objects, 1);
+        SyncDatagram.Pack(_datagram, 0, objects, Objects, 1);
         Sender();
     }
 
@@ -44,7 +44,7 @@ public class SyncReceiveBench
     public void SetupBare()
     {
         SyncManager.SyncPort = SyncBenchRig.FreePort();
-        _bareSocket = SyncManager.OpenReceiveSocket(SyncManager.SyncPort);
+        _bareSocket = SyncReceiver.OpenSocket(SyncManager.SyncPort);
         Sender();
     }
 

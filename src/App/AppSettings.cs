@@ -25,7 +25,8 @@ public sealed class AppSettings
 
     public required string SettingsFile { get; init; }
     public required string PreferencesFile { get; init; }
-    public required string LogFile { get; init; }
+    /// <summary>The log file; null: the log is kept in memory only.</summary>
+    public required string? LogFile { get; init; }
     public required string CorvixConfigFile { get; init; }
     public string PrivacyPolicyUrl { get; private set; } = SceneSettings.DefaultPrivacyPolicyUrl;
 
@@ -53,13 +54,24 @@ public sealed class AppSettings
             config = Path.GetDirectoryName(PlayerPrefs.DefaultFilePath(ProductName))!;
             data = Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, ".local/share"), ProductName);
         }
+        // Without a user folder (HOME unset or the root folder itself) the files would land at the top of the
+        // file system: nothing is written then, and the run says how to give a folder.
+        bool noUserFolder = dataDir is null && (!Path.IsPathRooted(config) || !Path.IsPathRooted(data) || AtRoot(config) || AtRoot(data));
         return new AppSettings
         {
             SettingsFile = Path.Combine(config, SettingsFileName),
             PreferencesFile = dataDir is null ? PlayerPrefs.DefaultFilePath(ProductName) : Path.Combine(config, "prefs.txt"),
-            LogFile = Path.Combine(data, LogFileName),
+            LogFile = noUserFolder ? null : Path.Combine(data, LogFileName),
             CorvixConfigFile = Path.Combine(data, "corvix-config.txt"),
+            WritesRefused = noUserFolder ? $"there is no user folder to keep them in (the config folder would be {config}); give --data-dir DIR" : null,
         };
+    }
+
+    /// <summary>True for a folder under a user folder at the top of the file system ("/.config/…"), as HOME=/ gives.</summary>
+    private static bool AtRoot(string appFolder)
+    {
+        var full = Path.GetFullPath(appFolder);
+        return full.StartsWith(Path.GetPathRoot(full) + ".", StringComparison.Ordinal);
     }
 
     /// <summary>The folder whose lock says which instance writes these files.</summary>
@@ -73,14 +85,14 @@ public sealed class AppSettings
     {
         SettingsFile = SettingsFile,
         PreferencesFile = PreferencesFile,
-        LogFile = Path.Combine(Path.GetDirectoryName(LogFile)!, $"eggcatch.{Environment.ProcessId}.log"),
+        LogFile = LogFile is null ? null : Path.Combine(Path.GetDirectoryName(LogFile)!, $"eggcatch.{Environment.ProcessId}.log"),
         CorvixConfigFile = CorvixConfigFile,
         WritesRefused = why,
     };
 
     private static string UserFolder(Environment.SpecialFolder folder, string fallback)
     {
-        var dir = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.Create);
+        var dir = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(dir) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback) : dir;
     }
 

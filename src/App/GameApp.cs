@@ -32,11 +32,12 @@ public static class GameApp
         SimulatorWiring.RegisterStatics();
         var settings = AppSettings.Locate(options.DataDir);
         // One instance at a time writes a data folder; a second one runs on, saving nothing there.
-        using var folderLock = DataFolderLock.TryTake(settings.LockFolder, out bool taken);
+        bool taken = false;
+        using var folderLock = settings.WritesRefused is null ? DataFolderLock.TryTake(settings.LockFolder, out taken) : null;
         if (taken)
         {
             settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");
-            error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile}.");
+            error.WriteLine($"Another EggCatch is running on {settings.LockFolder}: this one saves nothing there and logs to {settings.LogFile ?? "no file"}.");
         }
         // Headless and scripted runs are silent (they never open the sound device), repeatable (the wall clock the
         // game reads — the egg draw's seed, the hens' phases — starts at a fixed date and runs with the frame

@@ -88,7 +88,7 @@ public static class CorvixSimulation
     internal static void RaiseFrameProduced(TrackingFrame frame) => FrameProduced?.Invoke(frame);
 
     public static string DefaultConfigStorePath() => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "EggCatch", "corvix-config.txt");
 
     /// <summary>Back to the defaults; releases a running middleware first.</summary>

@@ -11,6 +11,9 @@ public static class InputFile
             throw new CorvixException($"expected the path of the {what}, got an empty one");
         if (Directory.Exists(path))
             throw new CorvixException($"{path}: is a folder, not a {what}");
+        // A pipe or a device would block or never end.
+        if (File.Exists(path) && !CorvixFile.IsRegularFile(path))
+            throw new CorvixException($"{path}: is not a regular file, not a {what}");
         try
         {
             return new StreamReader(path, System.Text.Encoding.UTF8);

@@ -131,6 +131,8 @@ public static class RecordingTool
             throw new CorvixException($"{path}: is a folder, not a file");
         if (!File.Exists(path))
             throw new CorvixException($"{path}: no such file");
+        if (!CorvixFile.IsRegularFile(path))
+            throw new CorvixException($"{path}: is not a regular file");
         if (path.EndsWith(".bvh", StringComparison.OrdinalIgnoreCase))
         {
             var clip = BvhImporter.Load(path);
@@ -163,28 +165,37 @@ public static class RecordingTool
     }
 
     /// <summary>Runs a source on a fixed clock for the given time and records every frame. Settings are restored afterwards.</summary>
-    public static int RunHeadless(IBodySource source, double seconds, string outputPath)
+    public static int RunHeadless(IBodySource source, double seconds, string outputPath) => OnSimulator(source, manual =>
     {
-        var (clock, src, log) = (CorvixSimulation.Clock, CorvixSimulation.Source, CorvixSimulation.Log);
-        var wasRunning = Corvix.IsInitialised;
-        if (wasRunning)
+        using var recorder = new Recorder(outputPath);
+        Corvix.Init("", CorvixMode.RELEASE);
+        Corvix.Run();
+        var ticks = (long)Math.Ceiling(Math.Min(seconds, SensorModel.MaxInputSeconds) * SensorModel.Fps);
+        for (var i = 0; i < ticks; i++)
+        {
+            Corvix.Update();
+            manual.Advance(1.0 / SensorModel.Fps);
+        }
+        recorder.Finish();
+        return recorder.FramesWritten;
+    });
+
+    /// <summary>
+    /// Runs <paramref name="run"/> on the simulated sensor (whatever backend was installed) with a manual clock and
+    /// <paramref name="source"/>; the middleware is released and the simulator's settings are restored afterwards.
+    /// </summary>
+    private static int OnSimulator(IBodySource source, Func<ManualClock, int> run)
+    {
+        if (Corvix.IsInitialised)
             throw new CorvixException("the recording tool cannot run while the middleware is running");
+        var (clock, src, log, backend) = (CorvixSimulation.Clock, CorvixSimulation.Source, CorvixSimulation.Log, Corvix.Backend);
         var manual = new ManualClock();
         try
         {
+            CorvixSimulation.Install();
             CorvixSimulation.Clock = manual;
             CorvixSimulation.Source = source;
-            using var recorder = new Recorder(outputPath);
-            Corvix.Init("", CorvixMode.RELEASE);
-            Corvix.Run();
-            var ticks = (long)Math.Ceiling(Math.Min(seconds, SensorModel.MaxInputSeconds) * SensorModel.Fps);
-            for (var i = 0; i < ticks; i++)
-            {
-                Corvix.Update();
-                manual.Advance(1.0 / SensorModel.Fps);
-            }
-            recorder.Finish();
-            return recorder.FramesWritten;
+            return run(manual);
         }
         finally
         {
@@ -192,20 +203,15 @@ public static class RecordingTool
             CorvixSimulation.Clock = clock;
             CorvixSimulation.Source = src;
             CorvixSimulation.Log = log;
+            Corvix.Backend = backend;
         }
     }
 
     private static int Play(string path, TextWriter output)
     {
         var rec = Recording.Load(path);
-        var (clock, src) = (CorvixSimulation.Clock, CorvixSimulation.Source);
-        if (Corvix.IsInitialised)
-            throw new CorvixException("cannot play while the middleware is running");
-        var manual = new ManualClock();
-        try
+        return OnSimulator(new RecordingPlayback(rec), manual =>
         {
-            CorvixSimulation.Clock = manual;
-            CorvixSimulation.Source = new RecordingPlayback(rec);
             Corvix.Init("", CorvixMode.RELEASE);
             var skel = SkeletonTracker.Create();
             var gestures = GestureRecognizer.Create();
@@ -225,14 +231,8 @@ public static class RecordingTool
                 }
                 manual.Advance(1.0 / SensorModel.Fps);
             }
-            return 0;
-        }
-        finally
-        {
-            Corvix.Release();
-            CorvixSimulation.Clock = clock;
-            CorvixSimulation.Source = src;
-        }
+            return ExitDone;
+        });
     }
 
     public static void Summary(Recording rec, TextWriter output)

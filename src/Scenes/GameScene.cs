@@ -71,6 +71,7 @@ public static class GameScene
         });
 
         var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
+        basket.GetComponent<ShownInPlay>()!.shownWith = [hud, gameOver];
         var music = new GameObject("MenuMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = SoundSynth.MenuMusic();
@@ -127,15 +128,36 @@ public static class GameScene
         var startMenu = menu.GetComponent<StartMenu>();
         EngineObject?[] bodyDriven = [control, .. cursors, headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
         GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
-        var canvas = shown[0].Transform.Parent!.GameObject;
-        var watching = Label(canvas, "ViewerLabel", "Watching the player's game", new Vector2(0f, 1f), new Vector2(190f, -30f), new Vector2(360f, 40f), 26, new Color(0.2f, 0.12f, 0.05f, 1f));
-        watching.GameObject.SetActive(false);
+        var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, hiddenUntilFollowing: shown[2]);
         Add<SyncManager>(new GameObject("SyncManager"), s =>
         {
             s.objDestroyOnViewer = bodyDriven;
-            s.goEnableOnViewer = [watching.GameObject];
+            s.goEnableOnViewer = [status];
             s.syncedExistingObjects = synced;
         });
+    }
+
+    /// <summary>
+    /// A Viewer's own words: a line at the top while it shows a game, and a panel where the calibration hint would be
+    /// while it waits for a player or cannot listen. Switched on only on a Viewer.
+    /// </summary>
+    private static GameObject ViewerStatusRig(GameObject canvas, GameObject hiddenUntilFollowing)
+    {
+        var root = UiFill(canvas, "ViewerStatus");
+        root.SetActive(false);
+        var watching = Label(root, "ViewerLabel", ViewerStatus.WatchingText, new Vector2(0f, 1f), new Vector2(370f, -30f), new Vector2(720f, 40f), 26,
+            new Color(0.2f, 0.12f, 0.05f, 1f), TextAnchor.MiddleLeft);
+        var panel = UiFill(root, "ViewerWaiting");
+        Panel(panel, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(900f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
+        var waiting = Label(panel, "Text", ViewerStatus.WaitingText, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(880f, 60f), 36, Color.White);
+        Add<ViewerStatus>(root, v =>
+        {
+            v.watching = watching;
+            v.waitingPanel = panel;
+            v.waiting = waiting;
+            v.hiddenUntilFollowing = [hiddenUntilFollowing];
+        });
+        return root;
     }
 
     private sealed record EggSounds(AudioClip Crack, AudioClip Bonus, AudioClip Rolling);

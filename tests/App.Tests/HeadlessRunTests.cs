@@ -139,6 +139,31 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("Nothing is saved in this run", File.ReadAllText(Path.Combine(_dir, $"eggcatch.{Environment.ProcessId}.log")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Without_a_user_folder_nothing_is_written_at_the_top_of_the_file_system()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var (config, data) = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", "/");
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var settings = AppSettings.Locate(null);
+            Assert.Null(settings.LogFile);
+            Assert.Contains("--data-dir", settings.WritesRefused, StringComparison.Ordinal);
+            settings.Load();
+            Assert.False(File.Exists(settings.SettingsFile));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        }
+        Assert.False(AppSettings.Locate(null).WritesRefused is not null && home is { Length: > 1 });
+    }
+
     public static TheoryData<string, string> BadStateFiles => new()
     {
         { "prefs.txt", "folder" },

@@ -1,8 +1,5 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace App.Tests;
@@ -101,12 +98,12 @@ internal sealed partial class AppProcess : IDisposable
 }
 
 /// <summary>What a viewer wrote to its log: the datagrams it followed, the egg places (with the sender restarts before each), the restarts, its last state.</summary>
-internal sealed partial record ViewerLog(int FirstFollowed, List<(int Place, int Datagram, int Run)> Places, List<(int Datagram, int After)> Restarts, int StoppedAt, long Applied, Dictionary<string, (float X, float Y, float Z, bool On)> Objects)
+internal sealed partial record ViewerLog(int FirstFollowed, List<(int Place, int Datagram, int Run)> Places, List<(int Datagram, int After)> Restarts, int StoppedAt, long Applied, long Stale, Dictionary<string, (float X, float Y, float Z, bool On)> Objects)
 {
     public static ViewerLog Read(string[] lines)
     {
         int first = -1, stopped = -1;
-        long applied = -1;
+        long applied = -1, stale = -1;
         var places = new List<(int, int, int)>();
         var restarts = new List<(int, int)>();
         var objects = new Dictionary<string, (float, float, float, bool)>();
@@ -122,18 +119,19 @@ internal sealed partial record ViewerLog(int FirstFollowed, List<(int Place, int
             {
                 stopped = Int(s, 1);
                 applied = Int(s, 2);
+                stale = Int(s, 3);
                 foreach (Match o in ObjectState().Matches(line))
                     objects[o.Groups[1].Value] = (Float(o, 2), Float(o, 3), Float(o, 4), o.Groups[5].Value == "on");
             }
         }
-        return new ViewerLog(first, places, restarts, stopped, applied, objects);
+        return new ViewerLog(first, places, restarts, stopped, applied, stale, objects);
     }
 
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     private static float Float(Match m, int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex("^SyncManager: following the game from datagram (-?[0-9]+)\\.$")]
+    [GeneratedRegex("^SyncManager: following the player at [0-9.:]+ from datagram (-?[0-9]+)\\.$")]
     private static partial Regex Following();
 
     [GeneratedRegex("^SyncManager: egg place (-?[0-9]+) from datagram (-?[0-9]+)\\.$")]
@@ -142,83 +140,9 @@ internal sealed partial record ViewerLog(int FirstFollowed, List<(int Place, int
     [GeneratedRegex("^SyncManager: datagram (-?[0-9]+) after (-?[0-9]+): the sender started counting again\\.$")]
     private static partial Regex Restart();
 
-    [GeneratedRegex("^SyncManager: stopped at datagram (-?[0-9]+): ([0-9]+) applied")]
+    [GeneratedRegex("^SyncManager: stopped at datagram (-?[0-9]+): ([0-9]+) applied, ([0-9]+) not newer")]
     private static partial Regex Stopped();
 
     [GeneratedRegex("\\[[0-9]+\\] ([^ ]+) \\((-?[0-9.]+), (-?[0-9.]+), (-?[0-9.]+)\\) (on|off)\\.")]
     private static partial Regex ObjectState();
-}
-
-/// <summary>
-/// Stands between the players and the viewer on loopback: keeps what each datagram said (number, the basket's
-/// position, the egg place) and passes it on unchanged.
-/// </summary>
-internal sealed class SyncTap : IDisposable
-{
-    private readonly Socket _in = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    private readonly Socket _out = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    private readonly IPEndPoint _viewer;
-    private readonly Thread _thread;
-    private readonly List<Seen> _seen = [];
-    private volatile bool _stop;
-
-    public SyncTap(int viewerPort)
-    {
-        _in.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _in.ReceiveTimeout = 100;
-        _viewer = new IPEndPoint(IPAddress.Loopback, viewerPort);
-        _thread = new Thread(Run) { IsBackground = true, Name = "sync tap" };
-        _thread.Start();
-    }
-
-    public int Port => ((IPEndPoint)_in.LocalEndPoint!).Port;
-
-    public readonly record struct Seen(int Sequence, int Length, float X, float Y, float Z, int Place);
-
-    public Seen[] Datagrams
-    {
-        get
-        {
-            lock (_seen)
-                return [.. _seen];
-        }
-    }
-
-    private void Run()
-    {
-        var buf = new byte[65536];
-        while (!_stop)
-        {
-            int n;
-            try
-            {
-                n = _in.Receive(buf);
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
-            {
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            var d = buf.AsSpan(0, n);
-            var seen = n >= 49
-                ? new Seen(BinaryPrimitives.ReadInt32LittleEndian(d), n, F(d, 4), F(d, 8), F(d, 12), BinaryPrimitives.ReadInt32LittleEndian(d[45..]))
-                : new Seen(n >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(d) : 0, n, 0, 0, 0, -1);
-            lock (_seen)
-                _seen.Add(seen);
-            _out.SendTo(d, _viewer);
-        }
-    }
-
-    private static float F(Span<byte> d, int at) => BinaryPrimitives.ReadSingleLittleEndian(d[at..]);
-
-    public void Dispose()
-    {
-        _stop = true;
-        _thread.Join(1000);
-        _in.Dispose();
-        _out.Dispose();
-    }
 }

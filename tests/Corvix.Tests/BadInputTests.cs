@@ -84,6 +84,12 @@ public sealed class BadInputTests : SimFixture
         var folder = Tool("convert", TempDir, Path.Combine(TempDir, "out.rec"));
         Assert.Equal(RecordingTool.ExitInputUnreadable, folder.Code);
         Assert.Contains("is a folder", folder.Err, StringComparison.Ordinal);
+        if (File.Exists("/dev/zero"))
+        {
+            var device = Tool("convert", "/dev/zero", Path.Combine(TempDir, "out.rec"));
+            Assert.Equal(RecordingTool.ExitInputUnreadable, device.Code);
+            Assert.Contains("/dev/zero: is not a regular file", device.Err, StringComparison.Ordinal);
+        }
         var missing = Path.Combine(TempDir, "missing.scn");
         var noFile = Tool("summary", missing);
         Assert.Equal(RecordingTool.ExitInputUnreadable, noFile.Code);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using corvix;
 using corvix.sim;
+using Xunit.Abstractions;
 
 namespace Corvix.Tests;
 
@@ -12,7 +13,7 @@ namespace Corvix.Tests;
 /// EGGCATCH_FUZZ_CASES sets the number of cases a parser (2,000 by default).
 /// </summary>
 [Trait("Category", "Fuzz")]
-public sealed class ParserFuzzTests : SimFixture
+public sealed class ParserFuzzTests(ITestOutputHelper output) : SimFixture
 {
     private static int Cases =>
         int.TryParse(Environment.GetEnvironmentVariable("EGGCATCH_FUZZ_CASES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 2000;
@@ -161,6 +162,7 @@ public sealed class ParserFuzzTests : SimFixture
             };
             Assert.True(seconds <= SensorModel.MaxInputSeconds, $"case {i}: {seconds} s\n{input}");
         }
+        output.WriteLine($"{parser}: {Cases} cases, {parsed} parsed, {Cases - parsed} refused with the parser's error");
         Assert.True(parsed > 0, "no mutated case parsed: the mutations are too harsh to test the parser past its first line");
     }
 }

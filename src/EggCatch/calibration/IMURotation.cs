@@ -179,7 +179,10 @@ public class IMURotation : Behaviour
     }
 
     internal static string Describe(Quaternion q) =>
-        string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1}, {3:F1})", q.X, q.Y, q.Z, q.W);
+        string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1}, {3:F1})", Tenth(q.X), Tenth(q.Y), Tenth(q.Z), Tenth(q.W));
+
+    // A component that rounds to zero is written "0.0", not "-0.0" (the x and z of a pure yaw are often −0).
+    private static float Tenth(float v) => MathF.Round(v, 1) + 0f;
 
     /// <summary>The absolute start: the orientation that the compass and gravity give.</summary>
     internal void InitRotation()

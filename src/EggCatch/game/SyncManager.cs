@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Engine;
 
@@ -13,10 +11,9 @@ namespace EggCatch;
 /// copies of the objects towards the received poses each physics step and lets its egg spawner follow the place.
 /// </summary>
 /// <remarks>
-/// Datagram (little-endian): int32 sequence number, then 45 bytes per synced object in list order: position x, y, z,
-/// rotation x, y, z, w, local scale x, y, z (float32 each), one active byte, and the sender's egg place (int32).
-/// The receive runs on a background thread of its own; it only hands the datagram over through a three-slot
-/// exchange (no lock, no allocation) and raises <see cref="gotNewData"/>, which the main thread consumes.
+/// The datagram's layout is <see cref="SyncDatagram"/>'s. The receive runs on a background thread of its own
+/// (<see cref="SyncReceiver"/>), which follows one Player at a time and only hands its datagrams over through a
+/// three-slot exchange (no lock, no allocation), raising <see cref="gotNewData"/>, which the main thread consumes.
 /// </remarks>
 public sealed class SyncManager : Behaviour
 {
@@ -27,21 +24,6 @@ public sealed class SyncManager : Behaviour
 
     /// <summary>An environment variable that, when set to an IPv4 address, replaces the broadcast default.</summary>
     public const string AddressVariable = "EGGCATCH_SYNC_ADDRESS";
-
-    internal const int HeaderSize = 4;
-    internal const int ObjectSize = 45;
-
-    /// <summary>The most objects one datagram holds: 90 (4054 bytes).</summary>
-    internal const int MaxObjects = (MAX_BUFFER_SIZE - HeaderSize) / ObjectSize;
-
-    /// <summary>A number this far below the last one means the sender has started counting again.</summary>
-    internal const int RestartGap = 180;
-
-    /// <summary>
-    /// Positions and scales beyond this (metres) are not a game: such a datagram is dropped, so that the easing and
-    /// the transforms' own arithmetic can never turn a finite number into an infinite one.
-    /// </summary>
-    internal const float MaxCoordinate = 1e6f;
 
     public float smoothCoef = 0.5f;
     public EngineObject?[]? objDestroyOnViewer;
@@ -79,9 +61,17 @@ public sealed class SyncManager : Behaviour
     // Local ports of this process's live senders: a viewer in the same process ignores its own sender.
     private static int[] ownSenderPorts = [];
 
+    private readonly SyncSceneCheck _sceneCheck = new();
     private Mode _mode;
     private SocketAddress? _destination;
-    private Receiver? _receiver;
+    private SyncReceiver? _receiver;
+    private int _generation;
+    private SyncSender? _followed;
+    private float _lastApplied;
+    private bool _toldSilent;
+    private long _othersSeen;
+    private float _othersSeenAt = float.NegativeInfinity;
+    private bool _toldOthers;
     private int _senderPort;
     private SocketError _sendError;
     private bool _toldTooMany;
@@ -124,6 +114,24 @@ public sealed class SyncManager : Behaviour
     /// <summary>Datagrams the Viewer dropped as malformed: too short, cut inside an object, too long, bad numbers.</summary>
     public long DatagramsMalformed { get; private set; }
 
+    /// <summary>Well-formed datagrams the Viewer refused because they would put an object out of the scene.</summary>
+    public long DatagramsOutOfScene { get; private set; }
+
+    /// <summary>Datagrams from another Player than the followed one, left alone.</summary>
+    public long DatagramsFromOtherSenders => _receiver?.FromOtherSenders ?? 0;
+
+    /// <summary>Why a Viewer cannot listen ("port 15000 is in use by another program"), or null.</summary>
+    public string? ListenFailure { get; private set; }
+
+    /// <summary>The Player a Viewer follows (the sender of the last applied datagram), or null before the first.</summary>
+    public SyncSender? FollowedPlayer => _followed;
+
+    /// <summary>A Viewer that applied a datagram within the last <see cref="SyncReceiver.SilenceMilliseconds"/>.</summary>
+    public bool IsFollowing => _followed is not null && Time.UnscaledTime - _lastApplied < SyncReceiver.SilenceMilliseconds / 1000f;
+
+    /// <summary>A Viewer that has left another Player's datagrams alone within the last second.</summary>
+    public bool IsIgnoringAnother => Time.UnscaledTime - _othersSeenAt < 1f;
+
     /// <summary>Datagrams longer than the buffer, dropped on arrival.</summary>
     public long DatagramsOversized => _receiver?.Oversized ?? 0;
 
@@ -131,7 +139,7 @@ public sealed class SyncManager : Behaviour
     public long DatagramsFromOwnSender => _receiver?.FromOwnSender ?? 0;
 
     /// <summary>The receive side of a Viewer (benchmarks read its counters).</summary>
-    internal Receiver? ReceiveSide => _receiver;
+    internal SyncReceiver? ReceiveSide => _receiver;
 
     /// <summary>The mode this component took at creation.</summary>
     public Mode Role => _mode;
@@ -224,11 +232,33 @@ public sealed class SyncManager : Behaviour
                     Smooth(ref smoothedFrameTime, (t2 - t3).TotalMilliseconds);
                 t3 = t2;
             }
+            WatchSenders();
             if (_receiver is { Failure: { } failure } && !_toldReceiveFailure)
             {
                 _toldReceiveFailure = true;
                 Debug.LogError($"SyncManager: receiving stopped: {failure}");
             }
+        }
+    }
+
+    /// <summary>Says once when the followed Player falls silent, and once per Player followed that another is left alone.</summary>
+    private void WatchSenders()
+    {
+        if (_followed is { } followed && !_toldSilent && !IsFollowing)
+        {
+            _toldSilent = true;
+            _toldOthers = false;
+            Debug.Log($"SyncManager: the player at {followed} has been silent for {SyncReceiver.SilenceMilliseconds / 1000} s; waiting for a player.");
+        }
+        long others = DatagramsFromOtherSenders;
+        if (others == _othersSeen)
+            return;
+        _othersSeen = others;
+        _othersSeenAt = Time.UnscaledTime;
+        if (!_toldOthers)
+        {
+            _toldOthers = true;
+            Debug.Log($"SyncManager: another player is sending on port {syncPort}; following the one at {_followed?.ToString() ?? "none yet"} only.");
         }
     }
 
@@ -277,7 +307,7 @@ public sealed class SyncManager : Behaviour
     {
         var text = new System.Text.StringBuilder();
         text.Append(CultureInfo.InvariantCulture,
-            $"SyncManager: stopped at datagram {frame}: {DatagramsAccepted} applied, {DatagramsStale} not newer, {DatagramsMalformed} malformed, {DatagramsOversized} too long, {DatagramsFromOwnSender} from this program's sender.");
+            $"SyncManager: stopped at datagram {frame}: {DatagramsAccepted} applied, {DatagramsStale} not newer, {DatagramsMalformed} malformed, {DatagramsOutOfScene} out of the scene, {DatagramsOversized} too long, {DatagramsFromOwnSender} from this program's sender, {DatagramsFromOtherSenders} from another player.");
         for (int i = 0; i < syncedGos.Count; i++)
         {
             if (syncedGos[i] is { IsDestroyed: false } go)
@@ -294,50 +324,20 @@ public sealed class SyncManager : Behaviour
     {
         frame = unchecked(frame + 1);
         int count = syncedGos.Count;
-        if (count > MaxObjects)
+        if (count > SyncDatagram.MaxObjects)
         {
             if (!_toldTooMany)
             {
                 _toldTooMany = true;
-                Debug.LogWarning($"SyncManager: {count} synced objects, but one datagram holds {MaxObjects}; the objects after the {MaxObjects}th are not sent.");
+                Debug.LogWarning($"SyncManager: {count} synced objects, but one datagram holds {SyncDatagram.MaxObjects}; the objects after the {SyncDatagram.MaxObjects}th are not sent.");
             }
-            count = MaxObjects;
+            count = SyncDatagram.MaxObjects;
         }
         int place = generationEgg.IsAlive() ? generationEgg!.indexPlaceApperance : -1;
-        dataLength = Pack(buffer, frame, syncedGos, count, place);
+        dataLength = SyncDatagram.Pack(buffer, frame, syncedGos, count, place);
     }
 
-    /// <summary>Packs a datagram: the sequence number, then the first <paramref name="count"/> objects, each followed by the egg place.</summary>
-    internal static int Pack(Span<byte> destination, int sequence, IReadOnlyList<GameObject?> objects, int count, int eggPlace)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(destination, sequence);
-        int offset = HeaderSize;
-        for (int i = 0; i < count; i++)
-        {
-            var go = objects[i];
-            var o = destination.Slice(offset, ObjectSize);
-            if (go.IsAlive())
-            {
-                var tr = go!.Transform;
-                WriteVector(o, tr.Position);
-                WriteRotation(o[12..], tr.Rotation);
-                WriteVector(o[28..], tr.LocalScale);
-                o[40] = go.ActiveSelf ? (byte)1 : (byte)0;
-            }
-            else
-            {
-                // An object that is gone is sent switched off, so the other side hides its copy.
-                WriteVector(o, Vector3.Zero);
-                WriteRotation(o[12..], Quaternion.Identity);
-                WriteVector(o[28..], Vector3.Zero);
-                o[40] = 0;
-            }
-            BinaryPrimitives.WriteInt32LittleEndian(o[41..], eggPlace);
-            offset += ObjectSize;
-        }
-        return offset;
-    }
-
+    /// <summary>The Player's send path: the packed datagram to the destination, once a frame.</summary>
     private void Send()
     {
         if (!Sharing || udpClient is null || _destination is null)
@@ -369,90 +369,87 @@ public sealed class SyncManager : Behaviour
     internal void Unpack()
     {
         Volatile.Write(ref gotNewData, false);
-        if (_receiver is null || !_receiver.TryTake(out var data, out int length))
+        if (_receiver is null || !_receiver.TryTake(out var taken))
             return;
-        buffer = data;
-        dataLength = length;
+        buffer = taken.Data;
+        dataLength = taken.Length;
         int last = frame;
+        var lastPlayer = _followed;
+        bool newSender = taken.Generation != _generation;
         int place = generationEgg.IsAlive() ? generationEgg!.indexPlaceApperance : -1;
-        if (Apply(data.AsSpan(0, length)) != DatagramOutcome.Accepted)
+        if (Apply(taken.Span, newSender) != DatagramOutcome.Accepted)
             return;
-        if (DatagramsAccepted == 1)
-            Debug.Log($"SyncManager: following the game from datagram {frame}.");
-        else if (frame < last)
+        _generation = taken.Generation;
+        _followed = taken.Sender;
+        _lastApplied = Time.UnscaledTime;
+        _toldSilent = false;
+        bool restarted = frame < last && (!newSender || (lastPlayer is { } before && before.Address == taken.Sender.Address));
+        if (restarted)
             Debug.Log($"SyncManager: datagram {frame} after {last}: the sender started counting again.");
+        else if (newSender || DatagramsAccepted == 1)
+            Debug.Log($"SyncManager: following the player at {taken.Sender} from datagram {frame}.");
         if (generationEgg.IsAlive() && generationEgg!.indexPlaceApperance != place)
             Debug.Log($"SyncManager: egg place {generationEgg.indexPlaceApperance} from datagram {frame}.");
     }
 
     /// <summary>
     /// Applies one datagram by the viewer's rules: a malformed one is dropped whole; a well-formed one is applied
-    /// when its number is newer than the last applied one, or older by more than 180 (the sender restarted).
+    /// when its number is newer than the last applied one, or older by more than 180 (the sender restarted), or at
+    /// once when it is the first of a newly followed Player; and never when it would put a synced object, or
+    /// anything below one, out of the scene (<see cref="SyncSceneCheck.MaxWorldExtent"/>).
     /// </summary>
-    internal DatagramOutcome Apply(ReadOnlySpan<byte> datagram)
+    internal DatagramOutcome Apply(ReadOnlySpan<byte> datagram, bool newSender = false)
     {
-        if (!IsWellFormed(datagram))
+        if (!SyncDatagram.IsWellFormed(datagram))
         {
             DatagramsMalformed++;
             return DatagramOutcome.Malformed;
         }
-        // In 64 bits: no sequence number, however hostile, can overflow the comparison.
-        long received = BinaryPrimitives.ReadInt32LittleEndian(datagram);
-        if (!(received > frame || frame - received > RestartGap))
+        int received = SyncDatagram.Sequence(datagram);
+        if (!newSender && !SyncDatagram.IsNewer(frame, received))
         {
             DatagramsStale++;
             return DatagramOutcome.Stale;
         }
-        frame = (int)received;
-        int held = Math.Min((datagram.Length - HeaderSize) / ObjectSize, syncedGos.Count);
+        int held = Math.Min(SyncDatagram.ObjectCount(datagram.Length), syncedGos.Count);
+        if (!_sceneCheck.Allows(syncedGos, datagram, held))
+        {
+            DatagramsOutOfScene++;
+            return DatagramOutcome.OutOfScene;
+        }
+        frame = received;
         int places = generationEgg.IsAlive() && generationEgg!.placeAppearance.Length > 0 ? generationEgg.placeAppearance.Length : 4;
         for (int i = 0; i < held; i++)
         {
-            var o = datagram.Slice(HeaderSize + i * ObjectSize, ObjectSize);
+            var pose = SyncDatagram.Read(datagram, i);
             var target = targets[i];
-            target.pos = ReadVector(o);
-            var rot = ReadRotation(o[12..]);
-            if (!IsZero(rot))
-                target.rot = rot;
-            target.scale = ReadVector(o[28..]);
+            target.pos = pose.Position;
+            if (!IsZero(pose.Rotation))
+                target.rot = pose.Rotation;
+            target.scale = pose.Scale;
             // −1 is a sender without an egg yet (a Player that has just reloaded): it resets the spawner's memory.
             // Anything else outside the places is not an egg place and never reaches the spawner.
-            int place = BinaryPrimitives.ReadInt32LittleEndian(o[41..]);
-            if (place >= -1 && place < places && generationEgg.IsAlive())
-                generationEgg!.indexPlaceApperance = place;
+            if (pose.EggPlace >= -1 && pose.EggPlace < places && generationEgg.IsAlive())
+                generationEgg!.indexPlaceApperance = pose.EggPlace;
             var go = syncedGos[i];
-            if (go.IsAlive())
-            {
-                bool active = o[40] != 0;
-                if (go!.ActiveSelf != active)
-                    go.SetActive(active);
-            }
+            if (go.IsAlive() && go!.ActiveSelf != pose.Active)
+                go.SetActive(pose.Active);
         }
         DatagramsAccepted++;
         return DatagramOutcome.Accepted;
     }
 
     /// <summary>
-    /// 4 + 45·n bytes, no more than the buffer, and every number usable: finite, with positions and scales within
-    /// <see cref="MaxCoordinate"/>. Anything else is not a datagram a Player sends.
+    /// Puts a Viewer on a receiver without a socket, which the caller offers datagrams to on its own clock (the
+    /// in-process tests of what a Viewer makes of several senders).
     /// </summary>
-    internal static bool IsWellFormed(ReadOnlySpan<byte> datagram)
+    internal SyncReceiver ListenWithoutSocket(Func<long> clock)
     {
-        int length = datagram.Length;
-        if (length < HeaderSize || length > MAX_BUFFER_SIZE || (length - HeaderSize) % ObjectSize != 0)
-            return false;
-        for (int offset = HeaderSize; offset < length; offset += ObjectSize)
-        {
-            var o = datagram.Slice(offset, ObjectSize);
-            for (int f = 0; f < 10; f++)
-            {
-                float v = BinaryPrimitives.ReadSingleLittleEndian(o[(f * 4)..]);
-                bool rotation = f is >= 3 and < 7;
-                if (!float.IsFinite(v) || (!rotation && MathF.Abs(v) > MaxCoordinate))
-                    return false;
-            }
-        }
-        return true;
+        _receiver?.Close();
+        udpClient?.Dispose();
+        udpClient = null;
+        _receiver = new SyncReceiver(null, SignalNewData, clock);
+        return _receiver;
     }
 
     private void OpenSender()
@@ -479,9 +476,9 @@ public sealed class SyncManager : Behaviour
         Socket? socket = null;
         try
         {
-            socket = OpenReceiveSocket(syncPort);
+            socket = SyncReceiver.OpenSocket(syncPort);
             udpClient = socket;
-            _receiver = new Receiver(this, socket);
+            _receiver = new SyncReceiver(socket, SignalNewData, ownSenderPorts: static () => ownSenderPorts);
             _receiver.Start();
             Debug.Log($"SyncManager: listening for the game on port {syncPort}.");
         }
@@ -489,27 +486,9 @@ public sealed class SyncManager : Behaviour
         {
             socket?.Dispose();
             udpClient = null;
+            _receiver = null;
+            ListenFailure = e.SocketErrorCode == SocketError.AddressAlreadyInUse ? $"port {syncPort} is in use by another program" : $"port {syncPort} cannot be opened ({e.SocketErrorCode})";
             Debug.LogError($"SyncManager: cannot listen for the game on port {syncPort}: {e.SocketErrorCode} ({e.Message}).");
-        }
-    }
-
-    /// <summary>
-    /// A socket bound as a Viewer listens: on any address (a socket bound to one address does not get broadcasts),
-    /// sharing the port with other listeners.
-    /// </summary>
-    internal static Socket OpenReceiveSocket(int port)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        try
-        {
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            socket.Bind(new IPEndPoint(IPAddress.Any, port));
-            return socket;
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 
@@ -533,204 +512,7 @@ public sealed class SyncManager : Behaviour
 
     private static bool IsZero(Quaternion q) => q.X == 0f && q.Y == 0f && q.Z == 0f && q.W == 0f;
 
-    private static void WriteVector(Span<byte> o, Vector3 v)
-    {
-        BinaryPrimitives.WriteSingleLittleEndian(o, v.X);
-        BinaryPrimitives.WriteSingleLittleEndian(o[4..], v.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(o[8..], v.Z);
-    }
-
-    private static void WriteRotation(Span<byte> o, Quaternion q)
-    {
-        BinaryPrimitives.WriteSingleLittleEndian(o, q.X);
-        BinaryPrimitives.WriteSingleLittleEndian(o[4..], q.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(o[8..], q.Z);
-        BinaryPrimitives.WriteSingleLittleEndian(o[12..], q.W);
-    }
-
-    private static Vector3 ReadVector(ReadOnlySpan<byte> o) => new(
-        BinaryPrimitives.ReadSingleLittleEndian(o),
-        BinaryPrimitives.ReadSingleLittleEndian(o[4..]),
-        BinaryPrimitives.ReadSingleLittleEndian(o[8..]));
-
-    /// <summary>The received rotation made unit length (in double, so no finite input overflows); zero stays zero.</summary>
-    private static Quaternion ReadRotation(ReadOnlySpan<byte> o)
-    {
-        double x = BinaryPrimitives.ReadSingleLittleEndian(o);
-        double y = BinaryPrimitives.ReadSingleLittleEndian(o[4..]);
-        double z = BinaryPrimitives.ReadSingleLittleEndian(o[8..]);
-        double w = BinaryPrimitives.ReadSingleLittleEndian(o[12..]);
-        double length = Math.Sqrt(x * x + y * y + z * z + w * w);
-        if (length == 0)
-            return default;
-        return new Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
-    }
-
     private void SignalNewData() => Volatile.Write(ref gotNewData, true);
-
-    /// <summary>
-    /// The receive side: a loop on a thread of its own that receives into its own slot and swaps it with
-    /// the shared one. The main thread swaps the shared slot with its own when the flag says it holds something new.
-    /// Three slots of fixed size: only the newest datagram survives, and nothing allocates per datagram.
-    /// </summary>
-    internal sealed class Receiver
-    {
-        private const int Fresh = 4;
-        private const int SlotMask = 3;
-        // One byte more than the buffer: a longer datagram fills it and is known to be too long.
-        private const int SlotSize = MAX_BUFFER_SIZE + 1;
-        private const int MaxErrorsInARow = 1000;
-
-        private readonly SyncManager? _owner;
-        private readonly Socket _socket;
-        private readonly byte[][] _slots = [new byte[SlotSize], new byte[SlotSize], new byte[SlotSize]];
-        private readonly int[] _lengths = new int[3];
-        private readonly uint[] _localAddresses = LocalAddresses();
-        private int _shared = 1;
-        private int _back;
-        private int _front = 2;
-        private long _oversized;
-        private long _fromOwnSender;
-        private long _received;
-        private Thread? _thread;
-        private volatile bool _closed;
-        private volatile string? _failure;
-
-        internal Receiver(SyncManager? owner, Socket socket)
-        {
-            _owner = owner;
-            _socket = socket;
-        }
-
-        // The counters have one writer, the receive thread: a plain increment published with a volatile write.
-        public long Oversized => Volatile.Read(ref _oversized);
-
-        public long FromOwnSender => Volatile.Read(ref _fromOwnSender);
-
-        /// <summary>Datagrams handed over (each replaced the one before it if that was not taken yet).</summary>
-        public long Received => Volatile.Read(ref _received);
-
-        /// <summary>Why receiving stopped, when it stopped for another reason than closing.</summary>
-        public string? Failure => _failure;
-
-        public void Start()
-        {
-            _thread = new Thread(Run) { IsBackground = true, Name = "SyncManager receive" };
-            _thread.Start();
-        }
-
-        /// <summary>Waits for the receive thread to end, which it does once the socket is closed.</summary>
-        public bool Join(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
-
-        /// <summary>The newest datagram handed over since the last call, if there is one.</summary>
-        public bool TryTake(out byte[] data, out int length)
-        {
-            if ((Volatile.Read(ref _shared) & Fresh) == 0)
-            {
-                data = [];
-                length = 0;
-                return false;
-            }
-            // Only this thread clears the fresh mark, so the slot swapped in here is a new one.
-            _front = Interlocked.Exchange(ref _shared, _front) & SlotMask;
-            data = _slots[_front];
-            length = _lengths[_front];
-            return true;
-        }
-
-        // A blocking receive on a thread of its own: the thread sleeps in the kernel until a datagram is there and
-        // takes it itself, with no hop through an event loop and a pool thread per datagram. Closing the socket
-        // wakes it.
-        private void Run()
-        {
-            var from = new SocketAddress(AddressFamily.InterNetwork);
-            int errors = 0;
-            while (!_closed)
-            {
-                int length;
-                try
-                {
-                    length = _socket.ReceiveFrom(_slots[_back], SocketFlags.None, from);
-                    errors = 0;
-                }
-                catch (ObjectDisposedException)
-                {
-                    return;
-                }
-                catch (SocketException e)
-                {
-                    if (_closed || e.SocketErrorCode is SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket or SocketError.Interrupted)
-                        return;
-                    // A transient error (an ICMP report, say) ends only this receive.
-                    if (++errors >= MaxErrorsInARow)
-                    {
-                        _failure = $"{e.SocketErrorCode} ({e.Message})";
-                        return;
-                    }
-                    continue;
-                }
-                if (_closed)
-                    return;
-                HandOver(length, from);
-            }
-        }
-
-        private void HandOver(int length, SocketAddress from)
-        {
-            if (length > MAX_BUFFER_SIZE)
-            {
-                Volatile.Write(ref _oversized, _oversized + 1);
-                return;
-            }
-            if (IsOwnSender(from))
-            {
-                Volatile.Write(ref _fromOwnSender, _fromOwnSender + 1);
-                return;
-            }
-            _lengths[_back] = length;
-            _back = Interlocked.Exchange(ref _shared, _back | Fresh) & SlotMask;
-            Volatile.Write(ref _received, _received + 1);
-            _owner?.SignalNewData();
-        }
-
-        private bool IsOwnSender(SocketAddress from)
-        {
-            var ports = ownSenderPorts;
-            if (ports.Length == 0 || from.Size < 8)
-                return false;
-            int port = (from[2] << 8) | from[3];
-            if (Array.IndexOf(ports, port) < 0)
-                return false;
-            uint address = (uint)((from[4] << 24) | (from[5] << 16) | (from[6] << 8) | from[7]);
-            return from[4] == 127 || Array.IndexOf(_localAddresses, address) >= 0;
-        }
-
-        // The machine's own IPv4 addresses (a datagram from one of them with our sender's port is our own).
-        private static uint[] LocalAddresses()
-        {
-            var result = new List<uint>();
-            try
-            {
-                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-                {
-                    foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
-                    {
-                        if (unicast.Address.AddressFamily != AddressFamily.InterNetwork)
-                            continue;
-                        var b = unicast.Address.GetAddressBytes();
-                        result.Add((uint)((b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3]));
-                    }
-                }
-            }
-            catch (NetworkInformationException)
-            {
-            }
-            return [.. result];
-        }
-
-        /// <summary>Ends the loop; the pending receive ends when the owner closes the socket.</summary>
-        public void Close() => _closed = true;
-    }
 }
 
 /// <summary>What the viewer did with one datagram.</summary>
@@ -739,4 +521,5 @@ internal enum DatagramOutcome
     Accepted,
     Stale,
     Malformed,
+    OutOfScene,
 }

@@ -25,5 +25,17 @@ internal static class PhysicsUnits
 
     public static Quaternion ToScene(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
+    /// <summary>
+    /// The largest scale (and so, for the colliders of a game, size) a shape may have: beyond it the solver's
+    /// single-precision support maps and overlap tests multiply lengths into infinities and NaNs.
+    /// </summary>
+    public const float MaxShapeScale = 1e6f;
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>A scale the solver can build a shape from: finite and no larger than <see cref="MaxShapeScale"/>.</summary>
+    public static bool IsUsableScale(Vector3 s) =>
+        IsFinite(s) && MathF.Abs(s.X) <= MaxShapeScale && MathF.Abs(s.Y) <= MaxShapeScale && MathF.Abs(s.Z) <= MaxShapeScale;
 }

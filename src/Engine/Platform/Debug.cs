@@ -89,9 +89,9 @@ public static class Debug
         lock (Gate)
         {
             CloseFile();
-            LogFileProblem = null;
             if (path is null)
                 return;
+            LogFileProblem = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -42,7 +42,7 @@ public static class PlayerPrefs
     public static string DefaultFilePath(string appFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolder);
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(dir))
             dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(dir, appFolder, "prefs.txt");

@@ -10,7 +10,8 @@ namespace Scenes.Samples;
 /// <summary>
 /// The calibration on the interactive body, seen from behind the sensor: the user's joints as balls, the floor
 /// the user tracker reports, the three warning walls that fade in as the body nears the image edges or the
-/// sensor, and a readout of the hold's progress, the successes and the measured floor height and pitch.
+/// sensor, and a readout of the hold's progress, the successes, the measured floor height and pitch, and the phone's
+/// yaw in the room (its inertial estimate, re-based on each success and stored for the next run).
 /// Keys: T held stands the body in a T-pose; the arrows step it; Q and E turn it.
 /// </summary>
 public static class CalibrationSampleScene
@@ -47,6 +48,10 @@ public static class CalibrationSampleScene
             c.calibrationTime = HoldSeconds;
             c.calibrationType = TPoseCalibration.CalibrationType.TPose;
         });
+        // The phone's inertial estimate takes each success's rotation as the room's heading and keeps it in the
+        // middleware's configuration, so the next run starts from it.
+        var phone = IMURotation.Instance;
+        calibration.onSuccess += phone.SetBaseRotation;
         SceneKit.Add<CalibrationInfo>(new GameObject("CalibrationInfo"), i =>
         {
             i.useCalibrationSensorOrientation = true;
@@ -239,7 +244,8 @@ public static class CalibrationSampleScene
                     string.Format(c, "Floor height: {0:0.00} m    Sensor pitch: {1:0.0}°", CalibrationInfo.FloorHeight, pitch),
                     successes == 0 ? "Body yaw: -    Phone pitch: -"
                         : string.Format(c, "Body yaw: {0:0}°    Phone pitch: {1:0}°", lastAngles.Y, lastAngles.X),
-                    string.Format(c, "Play-area warning: {0:0.00}", warning));
+                    string.Format(c, "Play-area warning: {0:0.00}", warning),
+                    string.Format(c, "Phone yaw in the room (IMURotation): {0:0}°", Mathf.DeltaAngle(0f, IMURotation.Instance.Rotation.EulerAngles.Y)));
             }
             if (Hint is not null)
             {

@@ -42,6 +42,7 @@ public sealed class IMURotationTests
     {
         Assert.Equal("AAAAAAAAAAAAAAAAAACAPw==", IMURotation.Encode(Quaternion.Identity));
         Assert.Equal(24, IMURotation.Encode(Quaternion.Euler(10f, 200f, 30f)).Length);
+        Assert.Equal("(0.0, -0.8, 0.0, 0.6)", IMURotation.Describe(new Quaternion(-0f, -0.8f, -0.01f, 0.6f)));
     }
 
     [Fact]

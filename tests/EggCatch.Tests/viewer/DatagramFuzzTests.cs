@@ -8,10 +8,11 @@ namespace EggCatch.Tests.viewer;
 /// copies of good datagrams, and good ones with old and new numbers. Nothing throws, and the scene changes exactly
 /// when the datagram is well-formed and newer by the rules, as an independent model of them decides.
 /// </summary>
+[Trait("Category", "Fuzz")]
 public sealed class DatagramFuzzTests
 {
     private const int Objects = 3;
-    private const int Rounds = 1_050_000;
+    private static readonly int Rounds = Math.Max(1_050_000, FuzzCases.Count);
 
     [Fact]
     public void Only_well_formed_newer_datagrams_change_the_scene()
@@ -100,7 +101,7 @@ public sealed class DatagramFuzzTests
                 int at = 4 + rnd.Next(Math.Max((length - 4) / 45, 1)) * 45 + rnd.Next(10) * 4;
                 if (at + 4 <= length)
                 {
-                    float[] bad = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, 3e38f, -2e6f];
+                    float[] bad = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, 3e38f, -2e6f, 1.5e3f];
                     BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(at), bad[rnd.Next(bad.Length)]);
                 }
                 return (length, "bad number");
@@ -137,6 +138,9 @@ public sealed class DatagramFuzzTests
     /// <summary>The rules written again, independently of the component.</summary>
     private static class Model
     {
+        // The fields that are lengths: position x, y, z and scale x, y, z.
+        private static readonly int[] Lengths = [0, 1, 2, 7, 8, 9];
+
         public static bool Applies(ReadOnlySpan<byte> d, int last)
         {
             if (d.Length < 4 || d.Length > 4096 || (d.Length - 4) % 45 != 0)
@@ -151,7 +155,19 @@ public sealed class DatagramFuzzTests
                 }
             }
             long r = BinaryPrimitives.ReadInt32LittleEndian(d);
-            return r > last || last - r > 180;
+            if (!(r > last || last - r > 180))
+                return false;
+            // The rig's objects stand alone: their world position and scale are the received ones, kept within 1 km.
+            // Objects beyond the viewer's list are not applied, so they do not count.
+            for (int i = 4; i < Math.Min(d.Length, 4 + 45 * Objects); i += 45)
+            {
+                foreach (int f in Lengths)
+                {
+                    if (Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(d[(i + 4 * f)..])) > 1e3)
+                        return false;
+                }
+            }
+            return true;
         }
 
         public static void AssertApplied(ReadOnlySpan<byte> d, SyncRig rig, Snapshot before)

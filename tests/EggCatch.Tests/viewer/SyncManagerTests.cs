@@ -341,16 +341,16 @@ public sealed class SyncManagerTests
         using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var to = new IPEndPoint(IPAddress.Loopback, SyncManager.SyncPort);
         for (int n = 1; n <= 2000; n++)
-            peer.SendTo(Wire.Datagram(n, WireObject.At(n)), to);
+            peer.SendTo(Wire.Datagram(n, WireObject.At(n / 4f)), to);
         // The kernel drops what the burst overflows; the rest must be drained before the datagrams that the
         // checks below count are sent, or a slow machine would drop those too.
         WaitUntilQuiet(rig.Sync.ReceiveSide!);
         peer.SendTo(new byte[5000], to);
         peer.SendTo(new byte[] { 1, 2, 3 }, to);
-        peer.SendTo(Wire.Datagram(2001, WireObject.At(2001f)), to);
+        peer.SendTo(Wire.Datagram(2001, WireObject.At(2001 / 4f)), to);
 
         Assert.True(StepUntilReal(rig.World, () => rig.Sync.frame == 2001), $"the viewer is at {rig.Sync.frame}");
-        Assert.Equal(2001f, rig.Sync.targets[0].pos.X);
+        Assert.Equal(2001 / 4f, rig.Sync.targets[0].pos.X);
         Assert.True(StepUntilReal(rig.World, () => rig.Sync.DatagramsOversized == 1));
 
         // A sender in the same process (one scene, both roles) is not a peer.
@@ -438,7 +438,7 @@ public sealed class SyncManagerTests
     }
 
     /// <summary>Steps frames while real time passes (the receive runs on other threads), for at most two seconds.</summary>
-    private static void WaitUntilQuiet(SyncManager.Receiver receiver)
+    private static void WaitUntilQuiet(SyncReceiver receiver)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         long last = -1;

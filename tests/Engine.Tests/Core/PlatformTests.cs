@@ -45,6 +45,43 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void The_terminal_gets_warnings_only_and_a_log_on_a_full_disk_never_throws()
+    {
+        var path = Path.Combine(_dir, "eggcatch.log");
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        var (o, e) = (Console.Out, Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            Debug.EchoFrom = LogLevel.Warning;
+            Debug.SetLogFile(path);
+            Debug.Log("DepthModuleStart");
+            Debug.LogWarning("a warning");
+            Debug.SetLogFile(null);
+            if (File.Exists("/dev/full"))
+            {
+                Debug.SetLogFile("/dev/full");
+                for (int i = 0; i < 2000; i++)
+                    Debug.Log(new string('x', 100));
+                Debug.SetLogFile(null);
+                Assert.NotNull(Debug.LogFileProblem);
+            }
+        }
+        finally
+        {
+            Debug.EchoFrom = null;
+            Debug.SetLogFile(null);
+            Console.SetOut(o);
+            Console.SetError(e);
+        }
+        Assert.Equal("", stdout.ToString());
+        Assert.StartsWith("a warning" + Environment.NewLine, stderr.ToString(), StringComparison.Ordinal);
+        Assert.True(stderr.ToString().Split('\n').Count(l => l.Contains("/dev/full", StringComparison.Ordinal)) <= 1, stderr.ToString());
+        Assert.Equal("DepthModuleStart\na warning\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Two_writers_of_one_preferences_file_keep_each_others_keys()
     {
         var path = Path.Combine(_dir, "prefs.txt");

@@ -263,4 +263,45 @@ public sealed class PhysicsContactTests : IDisposable
              "Button:TriggerExit:Cursor[Arrow]"],
             _log);
     }
+
+    /// <summary>Each row: what is wrong with a trigger capsule that meets another trigger and a solid box.</summary>
+    public static TheoryData<string, Vector3, Vector3> Unusable => new()
+    {
+        { "a scale composed to 1.5e11", new Vector3(0, 0, 0), new Vector3(1.5e11f, 1.5e11f, 1.5e11f) },
+        { "an infinite scale", new Vector3(0, 0, 0), new Vector3(1, float.PositiveInfinity, 1) },
+        { "a NaN scale", new Vector3(0, 0, 0), new Vector3(float.NaN, 1, 1) },
+        { "a NaN position", new Vector3(0, float.NaN, 0), Vector3.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_trigger_whose_shape_or_pose_the_solver_cannot_take_is_left_out_with_one_warning(string what, Vector3 position, Vector3 scale)
+    {
+        Scene.Box("Button", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true, log: _log);
+        Scene.Box("Floor", new Vector3(0, -0.3f, 0), new Vector3(4, 0.1f, 4), log: _log);
+        var cursor = new GameObject("Cursor");
+        cursor.AddComponent<ContactLog>().Lines = _log;
+        var capsule = cursor.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.04f;
+        capsule.Height = 0.2f;
+        capsule.IsTrigger = true;
+        _host.Step(2);
+        Assert.Contains("Cursor:TriggerEnter:Button[Untagged]", _log);
+        _log.Clear();
+
+        cursor.Transform.Position = position;
+        cursor.Transform.LocalScale = scale;
+        _host.Step(5);
+        var errors = Debug.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.True(errors.Count == 0, what + ": " + string.Join(" | ", errors));
+        Assert.Equal(1, Debug.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Collider on 'Cursor'", StringComparison.Ordinal)));
+        Assert.Contains("Cursor:TriggerExit:Button[Untagged]", _log);
+
+        // Usable again, it takes part again.
+        _log.Clear();
+        cursor.Transform.Position = Vector3.Zero;
+        cursor.Transform.LocalScale = Vector3.One;
+        _host.Step(2);
+        Assert.Contains("Cursor:TriggerEnter:Button[Untagged]", _log);
+    }
 }

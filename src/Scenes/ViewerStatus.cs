@@ -1,0 +1,57 @@
+using EggCatch;
+using Engine;
+
+namespace Scenes;
+
+/// <summary>
+/// What a Viewer says on screen about the game it shows: that it waits for a player, whom it watches (and that it
+/// leaves another player's game alone), or that it cannot listen at all. Until it follows a Player it hides the
+/// mirrored objects that would otherwise speak for a game nobody plays (the calibration hint).
+/// </summary>
+public sealed class ViewerStatus : Behaviour
+{
+    public const string WaitingText = "Waiting for a player…";
+    public const string WatchingText = "Watching the player's game";
+    public const string IgnoringText = "Watching one player's game; another player on the network is left out";
+
+    public SyncManager? sync;
+    /// <summary>The small line at the top while a game is shown.</summary>
+    public Text? watching;
+    /// <summary>The panel in the middle of the screen while there is no game to show, and its text.</summary>
+    public GameObject? waitingPanel;
+    public Text? waiting;
+    public GameObject?[] hiddenUntilFollowing = [];
+
+    protected override void Start()
+    {
+        sync ??= FindFirstObjectByType<SyncManager>();
+        if (GameMode.Mode != Mode.Viewer || sync is null)
+        {
+            waitingPanel?.SetActive(false);
+            watching?.GameObject.SetActive(false);
+            Enabled = false;
+            return;
+        }
+        foreach (var go in hiddenUntilFollowing)
+            go?.SetActive(false);
+        Show();
+    }
+
+    protected override void LateUpdate() => Show();
+
+    private void Show()
+    {
+        var s = sync!;
+        bool following = s.IsFollowing;
+        string middle = s.ListenFailure is { } failure ? $"Cannot watch a game: {failure}." : following ? "" : WaitingText;
+        if (waiting is not null && waiting.Content != middle)
+            waiting.Content = middle;
+        if (waitingPanel is not null && waitingPanel.ActiveSelf != (middle.Length > 0))
+            waitingPanel.SetActive(middle.Length > 0);
+        string top = following ? (s.IsIgnoringAnother ? IgnoringText : WatchingText) : "";
+        if (watching is not null && watching.Content != top)
+            watching.Content = top;
+        if (watching is not null && watching.GameObject.ActiveSelf != (top.Length > 0))
+            watching.GameObject.SetActive(top.Length > 0);
+    }
+}
