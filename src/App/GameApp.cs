@@ -55,7 +55,7 @@ public static class GameApp
             EngineRuntime.Reset();
             window = new WindowHost(new WindowOptions
             {
-                Title = settings.WritesRefused is null ? AppSettings.ProductName : $"{AppSettings.ProductName} — another {AppSettings.ProductName} uses this data folder: nothing is saved in this run",
+                Title = settings.ScreenNotice is { } notice ? $"{AppSettings.ProductName} — {notice}" : AppSettings.ProductName,
                 Width = options.Width,
                 Height = options.Height,
                 Stereo = options.XrStereo,
@@ -164,6 +164,7 @@ public static class GameApp
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
+            Notice = settings.ScreenNotice,
             Desktop = desktop,
             Platform = options.Platform,
             StartAvatar = options.Avatar,

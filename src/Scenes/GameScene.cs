@@ -370,24 +370,8 @@ public static class GameScene
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
-        var title = new GameObject("MenuTitle");
-        title.Transform.SetParent(menu.Transform, false);
-        title.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var titleText = title.AddComponent<TextMesh>();
-        titleText.Text = "Catch the eggs!";
-        titleText.FontSize = 40;
-        titleText.CharacterSize = 0.02f;
-        titleText.Anchor = TextAnchor.MiddleCenter;
-        titleText.Color = new Color(0.45f, 0.16f, 0.08f, 1f);
-        var hint = new GameObject("MenuHint");
-        hint.Transform.SetParent(menu.Transform, false);
-        hint.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        var hintText = hint.AddComponent<TextMesh>();
-        hintText.Text = "Hold a hand on a button, or close it there";
-        hintText.FontSize = 30;
-        hintText.CharacterSize = 0.012f;
-        hintText.Anchor = TextAnchor.MiddleCenter;
-        hintText.Color = new Color(0.2f, 0.2f, 0.25f, 1f);
+        Text3d(menu.Transform, "MenuTitle", "Catch the eggs!", new Vector3(0f, 0.3f, 0f), 0.02f, new Color(0.45f, 0.16f, 0.08f, 1f));
+        Text3d(menu.Transform, "MenuHint", "Hold a hand on a button, or close it there", new Vector3(0f, -0.2f, 0f), 0.012f, new Color(0.2f, 0.2f, 0.25f, 1f), fontSize: 30);
 
         var start = DwellButton(menu, StartButtonName, "Start", GameLayout.StartButton, new Color(0.25f, 0.7f, 0.3f, 1f));
         var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
@@ -402,15 +386,8 @@ public static class GameScene
         headCollider.IsTrigger = true;
         headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
         headCursor.SetActive(false);
-        var sign = new GameObject("HeadControlSign");
-        sign.Transform.SetParent(menu.Transform, false);
-        sign.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
-        var signText = sign.AddComponent<TextMesh>();
-        signText.Text = "Head control: look at a button to press it";
-        signText.FontSize = 30;
-        signText.CharacterSize = 0.012f;
-        signText.Anchor = TextAnchor.MiddleCenter;
-        signText.Color = new Color(0.5f, 0.2f, 0.05f, 1f);
+        var sign = Text3d(menu.Transform, "HeadControlSign", "Head control: look at a button to press it", new Vector3(0f, -0.3f, 0f), 0.012f,
+            new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30).GameObject;
         sign.SetActive(false);
         Add<StartMenu>(menu, m =>
         {
@@ -439,16 +416,8 @@ public static class GameScene
         // Thin, so that only the cursors on the menu plane reach it (not the basket below it).
         trigger.Size = new Vector3(face.Size.X, face.Size.Y, 0.08f);
         trigger.IsTrigger = true;
-        var label = new GameObject("Caption");
-        label.Transform.SetParent(button.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        var label = Text3d(button.Transform, "Caption", caption, new Vector3(0f, 0f, -0.01f), 0.018f, Color.White);
         label.Transform.LocalScale = new Vector3(1f / sx, 1f / sy, 1f);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = caption;
-        text.FontSize = 40;
-        text.CharacterSize = 0.018f;
-        text.Anchor = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
         return button.AddComponent<CustomButton>();
     }
 

@@ -63,6 +63,8 @@ public static class SceneList
         GameVersion.GetData();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
+        if (settings.Notice is { } notice)
+            RunNotice.Show(notice);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)

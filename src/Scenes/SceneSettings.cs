@@ -17,6 +17,9 @@ public sealed record SceneSettings
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
     public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
 
+    /// <summary>A line shown across the top of every screen for the whole run; null: none.</summary>
+    public string? Notice { get; init; }
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 

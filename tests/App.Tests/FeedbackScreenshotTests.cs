@@ -14,6 +14,7 @@ public sealed class FeedbackScreenshotTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [DisplayFact]
+    [Trait("Category", "Slow")]
     public void The_calibration_phase_shows_the_status_the_live_pictures_and_the_stick_figure()
     {
         // The viewer datagrams of this run go to loopback.

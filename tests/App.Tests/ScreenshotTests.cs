@@ -83,6 +83,7 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    [Trait("Category", "Slow")]
     public void A_game_in_progress_and_game_over()
     {
         var game = Shot("game", "--scene", "3", "--sensor", "autoplay", "--frames", "1250");

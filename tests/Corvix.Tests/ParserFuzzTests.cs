@@ -66,7 +66,8 @@ public sealed class ParserFuzzTests(ITestOutputHelper output) : SimFixture
         return string.Join('\n', lines);
     }
 
-    private static string FullBvh()
+    /// <summary>A BVH file with every bone the importer reads, three frames.</summary>
+    internal static string FullBvh()
     {
         var sb = new StringBuilder("HIERARCHY\nROOT Hips\n{\n OFFSET 0 90 0\n CHANNELS 6 Xposition Yposition Zposition Zrotation Xrotation Yrotation\n");
         void Chain(params string[] names)

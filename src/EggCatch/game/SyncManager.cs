@@ -379,6 +379,8 @@ public sealed class SyncManager : Behaviour
         int place = generationEgg.IsAlive() ? generationEgg!.indexPlaceApperance : -1;
         if (Apply(taken.Span, newSender) != DatagramOutcome.Accepted)
             return;
+        if (newSender)
+            _toldOthers = false;
         _generation = taken.Generation;
         _followed = taken.Sender;
         _lastApplied = Time.UnscaledTime;
