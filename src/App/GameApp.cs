@@ -136,7 +136,9 @@ public static class GameApp
             SyncManager.SyncAddress = syncAddress;
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
+        // The command line, then the settings file; else the player's stored choice (the scenes apply it).
         SyncManager.Sharing = options.Sharing ?? settings.Sharing ?? true;
+        string? sharingSetBy = options.Sharing is not null ? "the command line" : settings.Sharing is not null ? "the settings file" : null;
         if (!SyncManager.Sharing)
             Debug.Log("Sharing is off: this player sends its game to no viewer.");
 
@@ -166,6 +168,7 @@ public static class GameApp
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Notice = settings.ScreenNotice,
             Desktop = desktop,
+            SharingSetBy = sharingSetBy,
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,

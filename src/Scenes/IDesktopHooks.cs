@@ -26,6 +26,9 @@ public interface IDesktopHooks
     /// <summary>What the calibration hints add to name the key that makes the body take the T-pose ("(hold T)"); null when no key does.</summary>
     string? TPoseKeyHint { get; }
 
+    /// <summary>What the keys and the mouse do in scene <paramref name="scene"/> (F1 shows it); null or no rows: nothing to show.</summary>
+    SceneHelp? HelpFor(int scene);
+
     /// <summary>The number of the sensor's last frame, −1 before the first.</summary>
     long LastSensorFrame { get; }
 }

@@ -32,7 +32,7 @@ public static class SceneList
         [
             new SceneDefinition("Consent", () => FrontScenes.BuildConsent(settings)),
             new SceneDefinition("Splash", FrontScenes.BuildSplash),
-            new SceneDefinition("ModeChoice", FrontScenes.BuildModeChoice),
+            new SceneDefinition("ModeChoice", () => FrontScenes.BuildModeChoice(settings)),
             new SceneDefinition("Game", GameScene.Build),
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
@@ -61,8 +61,13 @@ public static class SceneList
         platform.currentPlatform = settings.Platform;
         Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
+        Font.Standard = GameAssets.TextFont();
+        PlayerSettings.Apply(settings);
+        WindowKeys.Create();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
+        if (Desktop is not null)
+            HelpPanel.Create(Desktop);
         if (settings.Notice is { } notice)
             RunNotice.Show(notice);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.

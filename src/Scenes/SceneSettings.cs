@@ -14,6 +14,9 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records which consent text was accepted.</summary>
     public const string ConsentTextPreference = ConsentPreference + "text";
 
+    /// <summary>Who decided this run's sharing ("the command line", "the settings file"); null: the player's stored choice.</summary>
+    public string? SharingSetBy { get; init; }
+
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
     public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
 

@@ -78,6 +78,6 @@ public sealed class CameraRigTests
         w.Input.TapKey(Key.P);
         w.Step();
         Assert.Equal(Quaternion.Identity, phone.Orientation);
-        Assert.Contains(DesktopPhone.HelpLine, DesktopBodyControls.HelpText, StringComparison.Ordinal);
+        Assert.Contains(DesktopHelp.PhoneRow, DesktopHelp.For(SceneList.Game, autoplay: false)!.Rows);
     }
 }
