@@ -3,7 +3,8 @@
 # window tests need (Xvfb, Mesa's software OpenGL, ALSA) when it is missing and this user may install.
 # It builds first, then runs the suite in a network namespace of its own that has only loopback (where unshare
 # may make one), so no test can reach the network whatever it sends.
-# Ends with one line: "N passed, N failed, N skipped".
+# Ends with one line: "N passed, N failed, N skipped". Arguments go to dotnet test: for a quick run without the
+# slow tests (marked [Trait("Category", "Slow")]), bash tools/test.sh --filter "Category!=Slow".
 set -u
 cd "$(dirname "$0")/.."
 
@@ -44,7 +45,7 @@ if [ "$rc" -ne 0 ]; then
   exit "$rc"
 fi
 
-run=(dotnet test EggCatch.slnx --no-build --tl:off -nologo -v:q --logger "console;verbosity=minimal")
+run=(dotnet test EggCatch.slnx --no-build --tl:off -nologo -v:q --logger "console;verbosity=minimal" "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
 fi

@@ -103,6 +103,13 @@ public static class AppCommandLine
                 return text;
             },
         };
+        var avatar = new Option<int>("--avatar")
+        {
+            Description = "The avatar sample's first avatar (0 rigged, 1 plain, 2 full and 3 rotations-only direct mapping)",
+            DefaultValueFactory = _ => 0,
+            CustomParser = r => ParseInt(r, 0, 3),
+        };
+        var character = new Option<string?>("--character") { Description = "The avatar sample's character: a glTF 2.0 file with a skin (default: the farmer)", HelpName = "file" };
         var mode = new Option<string?>("--mode")
         {
             Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",
@@ -148,7 +155,7 @@ public static class AppCommandLine
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw,
+            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character,
         };
         root.Validators.Add(r =>
         {
@@ -172,6 +179,8 @@ public static class AppCommandLine
             XrStereo = r.GetValue(stereo),
             DataDir = r.GetValue(dataDir),
             PrivacyUrl = r.GetValue(privacyUrl),
+            Avatar = r.GetValue(avatar),
+            Character = r.GetValue(character),
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),

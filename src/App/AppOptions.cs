@@ -72,6 +72,10 @@ public sealed record AppOptions
     public int? SyncPort { get; init; }
     /// <summary>Whether a Player shares its game with viewers (overrides the settings file); null: the settings or on.</summary>
     public bool? Sharing { get; init; }
+    /// <summary>The avatar sample's first avatar, 0 to 3.</summary>
+    public int Avatar { get; init; }
+    /// <summary>The avatar sample's character file (glTF 2.0 with a skin); null: the farmer.</summary>
+    public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
 

@@ -64,6 +64,7 @@ public sealed class AppSettings
             LogFile = noUserFolder ? null : Path.Combine(data, LogFileName),
             CorvixConfigFile = Path.Combine(data, "corvix-config.txt"),
             WritesRefused = noUserFolder ? $"there is no user folder to keep them in (the config folder would be {config}); give --data-dir DIR" : null,
+            ScreenNotice = noUserFolder ? "No folder to keep settings in: nothing is saved in this run (see --data-dir)" : null,
         };
     }
 
@@ -88,6 +89,7 @@ public sealed class AppSettings
         LogFile = LogFile is null ? null : Path.Combine(Path.GetDirectoryName(LogFile)!, $"eggcatch.{Environment.ProcessId}.log"),
         CorvixConfigFile = CorvixConfigFile,
         WritesRefused = why,
+        ScreenNotice = "Another EggCatch uses this data folder: nothing is saved in this run",
     };
 
     private static string UserFolder(Environment.SpecialFolder folder, string fallback)
@@ -203,4 +205,7 @@ public sealed class AppSettings
 
     /// <summary>Why this run does not write the settings file (another instance owns the folder); null: it does.</summary>
     public string? WritesRefused { get; init; }
+
+    /// <summary>What the screen says about it for the whole run; null: nothing.</summary>
+    public string? ScreenNotice { get; init; }
 }

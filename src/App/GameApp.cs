@@ -55,7 +55,7 @@ public static class GameApp
             EngineRuntime.Reset();
             window = new WindowHost(new WindowOptions
             {
-                Title = settings.WritesRefused is null ? AppSettings.ProductName : $"{AppSettings.ProductName} — another {AppSettings.ProductName} uses this data folder: nothing is saved in this run",
+                Title = settings.ScreenNotice is { } notice ? $"{AppSettings.ProductName} — {notice}" : AppSettings.ProductName,
                 Width = options.Width,
                 Height = options.Height,
                 Stereo = options.XrStereo,
@@ -136,7 +136,9 @@ public static class GameApp
             SyncManager.SyncAddress = syncAddress;
         if ((options.SyncPort ?? settings.SyncPort) is { } syncPort)
             SyncManager.SyncPort = syncPort;
+        // The command line, then the settings file; else the player's stored choice (the scenes apply it).
         SyncManager.Sharing = options.Sharing ?? settings.Sharing ?? true;
+        string? sharingSetBy = options.Sharing is not null ? "the command line" : settings.Sharing is not null ? "the settings file" : null;
         if (!SyncManager.Sharing)
             Debug.Log("Sharing is off: this player sends its game to no viewer.");
 
@@ -164,8 +166,12 @@ public static class GameApp
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
+            Notice = settings.ScreenNotice,
             Desktop = desktop,
+            SharingSetBy = sharingSetBy,
             Platform = options.Platform,
+            StartAvatar = options.Avatar,
+            AvatarCharacter = options.Character,
         };
         return ExitCodes.Done;
     }

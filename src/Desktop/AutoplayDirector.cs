@@ -114,9 +114,9 @@ public sealed class AutoplayDirector : Behaviour
             SteerHead(HeadCursor.HeadPointFor(GameLayout.StartButton));
             return;
         }
-        // The hand plane maps body metres almost one to one onto the menu's units (1.1 wide per 1.2 m, 0.9 high per 0.9 m).
+        // The hand plane (1.2 m by 0.9 m) maps onto the menu's cursor plane.
         var b = GameLayout.StartButton;
-        Body!.SetTarget(new NVector3(b.X * 1.2f / 1.1f, b.Y, 0.4f));
+        Body!.SetTarget(new NVector3(b.X * 1.2f / GameLayout.CursorPlane.X, b.Y * 0.9f / GameLayout.CursorPlane.Y, 0.4f));
     }
 
     private void AimAtNextEgg(bool head)

@@ -11,7 +11,7 @@ namespace Desktop;
 /// The desktop's stand-in for a body in front of the sensor: the mouse moves both hands in front of the body
 /// (the wheel reaches nearer or farther), T holds a T-pose, G or the right mouse button closes the hands, the
 /// arrow keys step, Q and E turn. Without the middleware (head control) the mouse steers the head point instead.
-/// F1 shows or hides the help. It lives for the whole run.
+/// It lives for the whole run.
 /// </summary>
 /// <remarks>
 /// T starts a T-pose that the body holds until the calibration succeeds; then it lowers its arms by itself and
@@ -21,22 +21,17 @@ namespace Desktop;
 /// </remarks>
 public sealed class DesktopBodyControls : Behaviour
 {
-    public const string HelpText =
-        "Mouse: move both hands    Wheel: reach nearer / farther    T (hold): T-pose for calibration\n" +
-        "G or right mouse button (hold): close the hands    Arrows: step    Q / E: turn\n" +
-        "Head control: the mouse steers the head point    Esc: quit    F1: hide this help\n" +
-        DesktopControllerKeys.HelpLine + "\n" +
-        DesktopPhone.HelpLine;
-
     /// <summary>What the calibration hints add on the desktop.</summary>
     public const string TPoseKeyHint = "(hold T)";
 
-    /// <summary>How far the hands go across the window, metres from the collar (x to the right, y up).</summary>
-    public static readonly Vector2 HandSpan = new(0.9f, 0.8f);
+    /// <summary>
+    /// How far the hands' midpoint goes across the window, metres from the collar (x to the right, y up): from one
+    /// edge of the window to the other, the outer hand reaches the edge of the tracker's hand plane (1.2 m by 0.9 m).
+    /// </summary>
+    public static readonly Vector2 HandSpan = new(1.0f, 0.9f);
     public const float MinReach = 0.15f;
     public const float MaxReach = 0.7f;
 
-    private GameObject? _help;
     private Transform? _headPoint;
     private TPoseCalibration? _calibration;
     private bool _holdingTPose;
@@ -45,40 +40,24 @@ public sealed class DesktopBodyControls : Behaviour
 
     public InteractiveBody? Body { get; set; }
 
-    public bool HelpVisible => _help is not null && _help.ActiveSelf;
-
-    /// <summary>Builds the controls (with their help panel) on an object that survives scene loads.</summary>
+    /// <summary>Builds the controls on an object that survives scene loads.</summary>
     public static DesktopBodyControls Create(InteractiveBody body)
     {
         var go = new GameObject("DesktopControls");
         DontDestroyOnLoad(go);
         var controls = go.AddComponent<DesktopBodyControls>();
         controls.Body = body;
-        var canvas = Canvas("HelpCanvas");
-        canvas.GetComponent<Canvas>()!.SortingOrder = 10;
-        DontDestroyOnLoad(canvas);
-        var panel = UiChild(canvas, "Help", new Vector2(0f, 0f), new Vector2(470f, 84f), new Vector2(920f, 144f));
-        panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        panel.GetComponent<Image>()!.RaycastTarget = false;
-        var text = UiFill(panel, "Text").AddComponent<Text>();
-        text.Content = HelpText;
-        text.FontSize = 18;
-        text.Color = Color.White;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
-        var hint = Label(canvas, "HelpHint", "F1: help", new Vector2(0f, 0f), new Vector2(60f, 20f), new Vector2(110f, 30f), 18, new Color(0f, 0f, 0f, 0.6f));
-        _ = hint;
-        panel.SetActive(false);
-        controls._help = panel;
         return controls;
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F1) && _help is not null)
-            _help.SetActive(!_help.ActiveSelf);
+        // In the game the hand cursors (or the head cursor) stand for the mouse.
+        Screen.PointerVisible = SceneManager.ActiveSceneIndex != SceneList.Game;
+        // The test scenes drive the body with keys of their own.
+        if (SceneManager.ActiveSceneIndex > SceneList.Game)
+            return;
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);
-        DesktopPhone.ApplyKeys(Input.Phone, Time.UnscaledDeltaTime);
         if (Body is null)
             return;
         float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);

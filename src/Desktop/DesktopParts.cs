@@ -4,9 +4,9 @@ using Scenes;
 namespace Desktop;
 
 /// <summary>
-/// The scenes' desktop parts on the simulated sensor: the autoplay director when the autoplay body plays, else the
-/// desktop body controls when the interactive body is used (not in the samples, which drive the body with keys
-/// of their own); the samples' keys; the sensor's frame count.
+/// The scenes' desktop parts on the simulated sensor: the phone's keys; the autoplay director when the autoplay body
+/// plays, else the desktop body controls when the interactive body is used (not in the samples, which drive the
+/// body with keys of their own); the samples' keys; the sensor's frame count.
 /// </summary>
 public sealed class DesktopParts : IDesktopHooks
 {
@@ -24,6 +24,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void AddLastingParts(int startScene)
     {
+        DesktopPhone.CreateKeys();
         if (Autoplay is { } autoplay)
             AutoplayDirector.Create(autoplay);
         else if (Controls && startScene < SceneList.TrackingSample)
@@ -34,9 +35,14 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
 
+    // The avatar sample takes the tracking sample's keys: the mouse points the hands, T a T-pose, G held squeezes.
+    public void DriveAvatarSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
+
     public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
 
     public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+
+    public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);
 
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

@@ -45,6 +45,7 @@ public static class StaticResets
         StaticReset.Register(typeof(HVNInput), HVNInput.ResetStatics);
         StaticReset.Register(typeof(PointerPassing), PointerPassing.ResetStatics);
         // avatars
+        StaticReset.Register(typeof(CorvixAvatarAdvanced), CorvixAvatarAdvanced.ResetStatics);
         StaticReset.Register(typeof(SkeletonAvatar), SkeletonAvatar.ResetStatics);
     }
 }

@@ -152,20 +152,6 @@ public static class CalibrationFeedbackRig
         return renderer;
     }
 
-    private static TextMesh Text3d(Transform parent, string name, string content, Vector3 at, float size, Color color)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        var text = go.AddComponent<TextMesh>();
-        text.Text = content;
-        text.FontSize = 40;
-        text.CharacterSize = size;
-        text.Anchor = TextAnchor.MiddleCenter;
-        text.Color = color;
-        return text;
-    }
-
     /// <summary>The stick figure: cream joints, wooden bones, a larger head, facing into the yard like the player.</summary>
     private static (GameObject Figure, GameObject Head) Figure()
     {

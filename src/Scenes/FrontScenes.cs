@@ -80,7 +80,7 @@ public static class FrontScenes
         Add<LoadNextSceneTimed>(new GameObject("LoadNextSceneTimed"), l => l.waitTime = 3f);
     }
 
-    public static void BuildModeChoice()
+    public static void BuildModeChoice(SceneSettings settings)
     {
         MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
         TrackingRig.Build();
@@ -97,5 +97,6 @@ public static class FrontScenes
             SceneManager.LoadScene(SceneList.Game);
         });
         viewer.OnClick.AddListener(menu.StartAsViewer);
+        MenuPanels.Build(canvas, settings);
     }
 }

@@ -5,6 +5,12 @@ namespace Scenes;
 /// <summary>The game's procedural assets: meshes, icon sprites, the menu button shader and the sounds.</summary>
 internal static class GameAssets
 {
+    /// <summary>The font file shipped beside the program (DejaVu Sans, its licence beside it).</summary>
+    public static string TextFontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+
+    /// <summary>The scenes' text font: anti-aliased DejaVu Sans (the built-in font, with a log line, if the file is missing).</summary>
+    public static Font TextFont() => Font.Load(TextFontPath);
+
     public static readonly Color Wood = new(0.78f, 0.55f, 0.3f, 1f);
     public static readonly Color DarkWood = new(0.5f, 0.33f, 0.18f, 1f);
     public static readonly Color Grass = new(0.4f, 0.68f, 0.3f, 1f);

@@ -60,10 +60,16 @@ public static class GameLayout
     public static readonly Vector3 SlopeFront = new(0f, -0.42f, 0.85f);
 
     /// <summary>The start menu's plane: centre and scale (its local units are the hand plane's).</summary>
-    public static readonly Vector3 MenuCentre = new(0f, 0.37f, 0.62f);
+    public static readonly Vector3 MenuCentre = new(0f, 0.31f, 0.62f);
     public const float MenuScale = 0.8f;
     /// <summary>Buttons in the menu's local units.</summary>
     public static readonly Vector3 StartButton = new(-0.28f, 0.05f, 0f);
     public static readonly Vector3 ExitButton = new(0.28f, 0.05f, 0f);
     public static readonly Vector2 ButtonSize = new(0.34f, 0.24f);
+
+    /// <summary>
+    /// Menu units that the hand cursors cross for the width and the height of the tracker's hand plane (1.2 m by
+    /// 0.9 m): a hand moved across its reach moves its cursor across the whole menu and beyond.
+    /// </summary>
+    public static readonly Vector2 CursorPlane = new(1.6f, 0.9f);
 }

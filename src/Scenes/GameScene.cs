@@ -145,7 +145,7 @@ public static class GameScene
     {
         var root = UiFill(canvas, "ViewerStatus");
         root.SetActive(false);
-        var watching = Label(root, "ViewerLabel", ViewerStatus.WatchingText, new Vector2(0f, 1f), new Vector2(370f, -30f), new Vector2(720f, 40f), 26,
+        var watching = Label(root, "ViewerLabel", ViewerStatus.WatchingText, new Vector2(0f, 1f), new Vector2(250f, -45f), new Vector2(480f, 70f), 26,
             new Color(0.2f, 0.12f, 0.05f, 1f), TextAnchor.MiddleLeft);
         var panel = UiFill(root, "ViewerWaiting");
         Panel(panel, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(900f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
@@ -205,6 +205,8 @@ public static class GameScene
         var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
             new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
         post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
+        // It is there for the eggs: in the menu it would stand in front of the buttons.
+        post.AddComponent<ShownInPlay>();
         var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
         float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
         var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
@@ -370,24 +372,11 @@ public static class GameScene
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
-        var title = new GameObject("MenuTitle");
-        title.Transform.SetParent(menu.Transform, false);
-        title.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var titleText = title.AddComponent<TextMesh>();
-        titleText.Text = "Catch the eggs!";
-        titleText.FontSize = 40;
-        titleText.CharacterSize = 0.02f;
-        titleText.Anchor = TextAnchor.MiddleCenter;
-        titleText.Color = new Color(0.45f, 0.16f, 0.08f, 1f);
-        var hint = new GameObject("MenuHint");
-        hint.Transform.SetParent(menu.Transform, false);
-        hint.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        var hintText = hint.AddComponent<TextMesh>();
-        hintText.Text = "Hold a hand on a button, or close it there";
-        hintText.FontSize = 30;
-        hintText.CharacterSize = 0.012f;
-        hintText.Anchor = TextAnchor.MiddleCenter;
-        hintText.Color = new Color(0.2f, 0.2f, 0.25f, 1f);
+        // A cream board behind the menu, so its texts read on the barn and the fence.
+        Solid("MenuBoard", MeshFactory.Quad(1.4f, 0.6f), Unlit(new Color(0.98f, 0.95f, 0.86f, 1f)), new Vector3(0f, 0.08f, 0.02f), Quaternion.Identity, menu.Transform);
+        // The texts sit above and just below the buttons: lower down, the lower ramps stand in front of the menu.
+        Text3d(menu.Transform, "MenuTitle", "Catch the eggs!", new Vector3(0f, 0.31f, -0.005f), 0.02f, new Color(0.45f, 0.16f, 0.08f, 1f));
+        Text3d(menu.Transform, "MenuHint", "Hold a hand on a button, or close it there", new Vector3(0f, 0.215f, -0.005f), 0.019f, new Color(0.2f, 0.2f, 0.25f, 1f), fontSize: 30);
 
         var start = DwellButton(menu, StartButtonName, "Start", GameLayout.StartButton, new Color(0.25f, 0.7f, 0.3f, 1f));
         var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
@@ -402,15 +391,10 @@ public static class GameScene
         headCollider.IsTrigger = true;
         headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
         headCursor.SetActive(false);
-        var sign = new GameObject("HeadControlSign");
-        sign.Transform.SetParent(menu.Transform, false);
-        sign.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
-        var signText = sign.AddComponent<TextMesh>();
-        signText.Text = "Head control: look at a button to press it";
-        signText.FontSize = 30;
-        signText.CharacterSize = 0.012f;
-        signText.Anchor = TextAnchor.MiddleCenter;
-        signText.Color = new Color(0.5f, 0.2f, 0.05f, 1f);
+        // On the desktop the mouse moves the head point.
+        var signText = SceneList.Desktop?.TPoseKeyHint is not null ? "Head control: move the mouse onto a button" : "Head control: look at a button to press it";
+        var sign = Text3d(menu.Transform, "HeadControlSign", signText, new Vector3(0f, -0.115f, -0.005f), 0.019f,
+            new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30).GameObject;
         sign.SetActive(false);
         Add<StartMenu>(menu, m =>
         {
@@ -439,16 +423,8 @@ public static class GameScene
         // Thin, so that only the cursors on the menu plane reach it (not the basket below it).
         trigger.Size = new Vector3(face.Size.X, face.Size.Y, 0.08f);
         trigger.IsTrigger = true;
-        var label = new GameObject("Caption");
-        label.Transform.SetParent(button.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        var label = Text3d(button.Transform, "Caption", caption, new Vector3(0f, 0f, -0.01f), 0.018f, Color.White);
         label.Transform.LocalScale = new Vector3(1f / sx, 1f / sy, 1f);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = caption;
-        text.FontSize = 40;
-        text.CharacterSize = 0.018f;
-        text.Anchor = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
         return button.AddComponent<CustomButton>();
     }
 
@@ -466,6 +442,8 @@ public static class GameScene
         Add<ArrowController>(cursor, a =>
         {
             a.centreMenu = centre;
+            a.width = GameLayout.CursorPlane.X;
+            a.height = GameLayout.CursorPlane.Y;
             if (leftHand)
                 a.lPos = cursor;
             else

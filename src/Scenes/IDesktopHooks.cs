@@ -17,11 +17,17 @@ public interface IDesktopHooks
     /// <summary>The calibration sample's keys on the body, once per frame.</summary>
     void DriveCalibrationSampleBody();
 
+    /// <summary>The avatar sample's keys and mouse on the body (G held squeezes the hands), once per frame.</summary>
+    void DriveAvatarSampleBody();
+
     /// <summary>The visualisation scenes' keys on the body (the mouse works the camera there), once per frame.</summary>
     void DriveVisualizationSampleBody();
 
     /// <summary>What the calibration hints add to name the key that makes the body take the T-pose ("(hold T)"); null when no key does.</summary>
     string? TPoseKeyHint { get; }
+
+    /// <summary>What the keys and the mouse do in scene <paramref name="scene"/> (F1 shows it); null or no rows: nothing to show.</summary>
+    SceneHelp? HelpFor(int scene);
 
     /// <summary>The number of the sensor's last frame, −1 before the first.</summary>
     long LastSensorFrame { get; }

@@ -26,6 +26,26 @@ public static class SceneKit
     public static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Transform? parent = null) =>
         Solid(name, mesh, Lit(color), position, Quaternion.Identity, parent);
 
+    /// <summary>
+    /// Text in the scene on a new object at <paramref name="at"/> (local to <paramref name="parent"/>, or in the
+    /// world without one): one line is <paramref name="fontSize"/> × <paramref name="size"/> × 0.1 units high.
+    /// </summary>
+    public static TextMesh Text3d(Transform? parent, string name, string content, Vector3 at, float size, Color color,
+        int fontSize = 40, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+            go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        var text = go.AddComponent<TextMesh>();
+        text.Text = content;
+        text.FontSize = fontSize;
+        text.CharacterSize = size;
+        text.Anchor = anchor;
+        text.Color = color;
+        return text;
+    }
+
     public static Camera MainCamera(Vector3 position, Vector3 lookAt, float fieldOfView = 60f)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

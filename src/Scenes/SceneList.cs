@@ -6,7 +6,8 @@ namespace Scenes;
 /// <summary>
 /// The application's scenes by index: 0 consent, 1 splash, 2 mode choice (with the tracking objects that live
 /// on), 3 the game, then the test scenes: 4 the mouse-driven basket, 5 the tracking sample, 6 the calibration sample,
-/// 7 what the sensor sees (point cloud, skeletons, hands, gestures), 8 the user tracker sample, 9 the skeleton sample.
+/// 7 what the sensor sees (point cloud, skeletons, hands, gestures), 8 the user tracker sample, 9 the skeleton sample,
+/// 10 the avatar sample.
 /// <see cref="Boot"/> installs the list and the named resources, adds the desktop's lasting parts (the desktop
 /// controls or the autoplay director), and builds the first scene.
 /// </summary>
@@ -22,6 +23,7 @@ public static class SceneList
     public const int Visualization = 7;
     public const int UserTrackerSample = 8;
     public const int SkeletonSample = 9;
+    public const int AvatarSample = 10;
 
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
@@ -30,7 +32,7 @@ public static class SceneList
         [
             new SceneDefinition("Consent", () => FrontScenes.BuildConsent(settings)),
             new SceneDefinition("Splash", FrontScenes.BuildSplash),
-            new SceneDefinition("ModeChoice", FrontScenes.BuildModeChoice),
+            new SceneDefinition("ModeChoice", () => FrontScenes.BuildModeChoice(settings)),
             new SceneDefinition("Game", GameScene.Build),
             new SceneDefinition("TestControl", TestControlScene.Build),
             new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
@@ -38,11 +40,12 @@ public static class SceneList
             new SceneDefinition("Visualization", Samples.VisualizationScene.Build),
             new SceneDefinition("UserTrackerSample", Samples.ExampleScenes.BuildUserTrackerExample),
             new SceneDefinition("SkeletonSample", Samples.ExampleScenes.BuildSkeletonExample),
+            new SceneDefinition("AvatarSample", () => Samples.AvatarSampleScene.Build(settings)),
         ];
     }
 
     /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public const int Count = 10;
+    public const int Count = 11;
 
     /// <summary>The desktop parts of the run that <see cref="Boot"/> started (the samples' keys call on them).</summary>
     public static IDesktopHooks? Desktop { get; private set; }
@@ -58,8 +61,15 @@ public static class SceneList
         platform.currentPlatform = settings.Platform;
         Resources.Register(PlatformSetsData.ResourceName, platform);
         GameVersion.GetData();
+        Font.Standard = GameAssets.TextFont();
+        PlayerSettings.Apply(settings);
+        WindowKeys.Create();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
+        if (Desktop is not null)
+            HelpPanel.Create(Desktop);
+        if (settings.Notice is { } notice)
+            RunNotice.Show(notice);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)

@@ -14,9 +14,21 @@ public sealed record SceneSettings
     /// <summary>The stored integer preference that records which consent text was accepted.</summary>
     public const string ConsentTextPreference = ConsentPreference + "text";
 
+    /// <summary>Who decided this run's sharing ("the command line", "the settings file"); null: the player's stored choice.</summary>
+    public string? SharingSetBy { get; init; }
+
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
     public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
 
+    /// <summary>A line shown across the top of every screen for the whole run; null: none.</summary>
+    public string? Notice { get; init; }
+
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
+
+    /// <summary>The avatar sample's first avatar (an index of its list).</summary>
+    public int StartAvatar { get; init; }
+
+    /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
+    public string? AvatarCharacter { get; init; }
 }

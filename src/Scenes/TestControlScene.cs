@@ -34,14 +34,9 @@ public static class TestControlScene
             t.basket = basket;
             t.radius = 0.15f;
         });
-        var fps = new GameObject("FPSCounter");
-        fps.Transform.Position = GameLayout.Eye + new Vector3(-0.3f, 0.08f, 0.45f);
+        var fps = Text3d(null, "FPSCounter", "--", GameLayout.Eye + new Vector3(-0.3f, 0.08f, 0.45f), 0.01f, new Color(0.1f, 0.1f, 0.1f, 1f),
+            anchor: TextAnchor.UpperLeft).GameObject;
         fps.Transform.Rotation = Quaternion.LookRotation(fps.Transform.Position - GameLayout.Eye);
-        var text = fps.AddComponent<TextMesh>();
-        text.FontSize = 40;
-        text.CharacterSize = 0.01f;
-        text.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
-        text.Text = "--";
         Add<FPSCounter>(fps, f => f.measureTime = 1f);
     }
 

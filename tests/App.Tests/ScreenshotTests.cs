@@ -83,6 +83,7 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    [Trait("Category", "Slow")]
     public void A_game_in_progress_and_game_over()
     {
         var game = Shot("game", "--scene", "3", "--sensor", "autoplay", "--frames", "1250");
@@ -96,8 +97,9 @@ public sealed class ScreenshotTests : IDisposable
         NotBlank(over.Image);
         Assert.Matches("^scene=3 state=Game catches=[0-9]+ broken=[4-9] ", over.Summary);
         // The shaded panel of the game-over text covers the middle of the yard.
-        var shaded = Pixel(over.Image, 0.5f, 0.62f);
-        var open = Pixel(game.Image, 0.5f, 0.62f);
+        // (Beside the texts: the final score stands in the middle.)
+        var shaded = Pixel(over.Image, 0.33f, 0.5f);
+        var open = Pixel(game.Image, 0.33f, 0.5f);
         Assert.True(shaded.R + shaded.G + shaded.B < open.R + open.G + open.B - 120, $"shaded {shaded}, open {open}");
     }
 }

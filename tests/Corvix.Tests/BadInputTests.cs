@@ -13,13 +13,13 @@ public sealed class BadInputTests : SimFixture
 
     private static readonly string Joints = string.Join(' ', Enumerable.Repeat("0.1", 80));
 
-    private static string Bvh(string channels = "", string frames = "1", string frameTime = "0.0333333") => $$"""
+    private static string Bvh(string frames = "1", string frameTime = "0.0333333") => $$"""
         HIERARCHY
         ROOT Hips
         {
         	OFFSET 0 90 0
         	CHANNELS 3 Xposition Yposition Zposition
-        {{channels}}	JOINT Spine
+        	JOINT Spine
         	{
         		OFFSET 0 10 0
         		End Site
@@ -34,10 +34,22 @@ public sealed class BadInputTests : SimFixture
         0 90 0
         """;
 
+    /// <summary>The whole skeleton, the last joint with a second CHANNELS line, the frames with a value for each channel.</summary>
+    private static string TwoChannelLinesOnTheLastJoint()
+    {
+        var bvh = ParserFuzzTests.FullBvh();
+        const string last = "JOINT Toes_R\n{\n OFFSET 0 10 0\n CHANNELS 3 Zrotation Xrotation Yrotation\n";
+        bvh = bvh.Replace(last, last + " CHANNELS 3 Zrotation Xrotation Yrotation\n", StringComparison.Ordinal);
+        var at = bvh.IndexOf("Frame Time:", StringComparison.Ordinal);
+        var head = bvh[..bvh.IndexOf('\n', at)];
+        var frames = bvh[(head.Length + 1)..].TrimEnd('\n').Split('\n').Select(l => l + " 0 0 0");
+        return head + "\n" + string.Join('\n', frames) + "\n";
+    }
+
     public static TheoryData<string, string, string> Claims => new()
     {
-        // Two CHANNELS lines on one joint and none on another once indexed past the frame's values.
-        { "bvh", Bvh(channels: "\tCHANNELS 3 Zrotation Xrotation Yrotation\n"), "one CHANNELS line for joint Hips" },
+        // Two CHANNELS lines on one joint once indexed past the frame's values.
+        { "bvh", TwoChannelLinesOnTheLastJoint(), "one CHANNELS line for joint Toes_R" },
         { "bvh", Bvh(frameTime: "1e30"), "a clip of at most 24 hours" },
         { "bvh", Bvh(frames: "2000000", frameTime: "0.001"), "2000000 frames of motion" },
         { "bvh", Bvh().Replace("OFFSET 0 90 0", "OFFSET 0 " + new string('9', 5000) + "x 0", StringComparison.Ordinal), "expected a number" },
@@ -117,6 +129,25 @@ public sealed class BadInputTests : SimFixture
         Assert.Equal(0, Tool("convert", input, output).Code);
         Assert.StartsWith(Recording.Magic, File.ReadAllText(output), StringComparison.Ordinal);
         Assert.Equal(["bad.scn", "in.scn", "out.rec"], Directory.GetFiles(TempDir).Select(f => Path.GetFileName(f)).Where(n => n != "config.json").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_is_replaced_whole_or_not_at_all()
+    {
+        var path = Path.Combine(TempDir, "take.rec");
+        File.WriteAllText(path, "old");
+        using (var pending = CorvixFile.Begin(path))
+            pending.Stream.Write("half"u8); // given up: never committed
+        Assert.Throws<InvalidOperationException>(() => CorvixFile.Write(path, s =>
+        {
+            s.WriteByte(1);
+            throw new InvalidOperationException("the writer failed");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        CorvixFile.Write(path, s => s.Write("new"u8));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["take.rec"], Directory.GetFiles(TempDir).Select(f => Path.GetFileName(f)).Where(n => n != "config.json"));
+        Assert.Throws<IOException>(() => CorvixFile.Write(TempDir, _ => { }));
     }
 
     [Fact]

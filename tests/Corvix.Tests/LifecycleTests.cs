@@ -121,6 +121,54 @@ public sealed class LifecycleTests : SimFixture
         kept.Dispose();
     }
 
+    /// <summary>The five frame kinds the modules hand out: how to hear them, copy them, and read what they hold.</summary>
+    private static readonly Dictionary<string, (Action<Action<CorvixFrame>> Listen, Func<CorvixFrame, CorvixFrame> Clone, Func<CorvixFrame, string> Read)> Kinds = new()
+    {
+        ["depth"] = (h => DepthSensor.Create().OnUpdateEvent += h, static f => ((DepthFrame)f).Clone(), static f => $"{((DepthFrame)f)[240, 320]}"),
+        ["colour"] = (h => ColorSensor.Create().OnUpdateEvent += h, static f => ((ColorFrame)f).Clone(), static f => ((ColorFrame)f)[240, 320] is var c ? $"{c.Red} {c.Green} {c.Blue}" : ""),
+        ["users"] = (h => UserTracker.Create().OnUpdateEvent += h, static f => ((UserFrame)f).Clone(), static f => $"{((UserFrame)f)[240, 320]}"),
+        ["skeletons"] = (h => SkeletonTracker.Create().OnSkeletonUpdateEvent += h, static f => ((SkeletonData)f).Clone(),
+            static f => ((SkeletonData)f).Skeletons[0].GetJoint(JointType.Head).Real.ToString()),
+        ["hands"] = (h => HandTracker.Create().OnUpdateEvent += h, static f => ((HandTrackerData)f).Clone(),
+            static f => ((HandTrackerData)f).UsersHands[0].RightHand?.X.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
+    };
+
+    public static TheoryData<string> FrameKinds => [.. Kinds.Keys];
+
+    [Theory]
+    [MemberData(nameof(FrameKinds))]
+    public void Every_frame_kind_is_lent_for_its_event_and_a_clone_is_owned_until_it_is_disposed(string kind)
+    {
+        var (listen, clone, read) = Kinds[kind];
+        Start();
+        CorvixFrame? borrowed = null, copy = null;
+        string? seen = null;
+        listen(f =>
+        {
+            if (copy is not null)
+                return;
+            borrowed = f;
+            f.Dispose(); // a lent frame is not the handler's to dispose: nothing happens
+            seen = read(f);
+            copy = clone(f);
+        });
+        CorvixSimulation.Interactive.Place(new System.Numerics.Vector3(0f, 0f, 2.2f));
+        Mw.Update();
+        Assert.NotNull(copy);
+        Assert.False(borrowed!.IsDisposed);
+        Assert.Contains("Clone", Assert.Throws<CorvixException>(() => borrowed.Timestamp).Message);
+
+        // The copy keeps what the frame held while the sensor moves on with the body elsewhere.
+        CorvixSimulation.Interactive.Place(new System.Numerics.Vector3(0.4f, 0f, 2.8f));
+        Tick(3);
+        Assert.Equal(seen, read(copy!));
+        copy!.Dispose();
+        copy.Dispose();
+        Assert.True(copy.IsDisposed);
+        Assert.Contains("disposed", Assert.Throws<CorvixException>(() => read(copy)).Message);
+        Assert.Contains("disposed", Assert.Throws<CorvixException>(() => copy.Timestamp).Message);
+    }
+
     [Fact]
     public void Records_handed_out_stay_valid_after_their_frame_is_disposed()
     {

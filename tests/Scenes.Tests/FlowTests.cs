@@ -80,6 +80,18 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
+    public void A_run_notice_stays_across_the_top_of_every_screen()
+    {
+        using var w = new SceneWorld();
+        SceneList.Boot(w.Settings with { Notice = "nothing is saved in this run" }, SceneList.ModeChoice);
+        w.Step(2);
+        SceneManager.LoadScene(SceneList.Game);
+        w.Step(2);
+        var notice = Assert.Single(EngineRuntimeObjects.Named(RunNotice.ObjectName));
+        Assert.Equal("nothing is saved in this run", notice.GetComponentInChildren<Text>()!.Content);
+    }
+
+    [Fact]
     public void The_viewer_button_removes_the_tracking_objects_and_goes_on_to_the_game_scene()
     {
         using var w = new SceneWorld();

@@ -27,6 +27,7 @@ public sealed class GameTests
         """;
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_scripted_player_calibrates_starts_by_dwell_loses_and_calibrates_again()
     {
         using var w = new SceneWorld(source: ScriptedSource.Parse(DwellThenLose, "dwell-then-lose"));
@@ -222,6 +223,7 @@ public sealed class GameTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_hand_the_tracker_loses_leaves_no_cursor_at_the_menus_edge()
     {
         const string script = """

@@ -42,10 +42,16 @@ public sealed class SceneContractTests
         w.Boot(SceneList.Game);
         var body = SceneWorld.Interactive;
         var controls = EngineObject.FindFirstObjectByType<DesktopBodyControls>()!;
-        Assert.False(controls.HelpVisible);
+        var help = EngineObject.FindFirstObjectByType<HelpPanel>()!;
+        w.Step();
+        Assert.False(help.Visible);
         w.Input.TapKey(Key.F1);
         w.Step();
-        Assert.True(controls.HelpVisible);
+        Assert.True(help.Visible);
+        // Only what does something while calibrating: the T-pose, the hands, steps, the controller, quitting.
+        Assert.Contains(help.Lines, l => l.StartsWith("T: ", StringComparison.Ordinal));
+        Assert.Contains(help.Lines, l => l.StartsWith("C / X", StringComparison.Ordinal));
+        Assert.DoesNotContain(help.Lines, l => l.Contains("close the hands", StringComparison.Ordinal));
 
         // The mouse in the window's top-right quarter puts both hands up and to the right.
         w.Input.MousePosition = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.75f);
@@ -77,6 +83,60 @@ public sealed class SceneContractTests
     }
 
     [Fact]
+    public void In_the_game_the_system_pointer_hides_and_the_window_width_moves_the_hand_cursors_across_the_view()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.ModeChoice);
+        w.Step();
+        Assert.True(Screen.PointerVisible);
+        Mouse.Click(w, FrontScenes.PlayerButtonName);
+        w.Input.SetKey(Key.T, true);
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 6f));
+        w.Input.SetKey(Key.T, false);
+        Assert.False(Screen.PointerVisible);
+        var camera = Camera.Main!;
+        var left = SceneWorld.Object("LeftHandCursor").Transform;
+        var right = SceneWorld.Object("RightHandCursor").Transform;
+        float[] Across(float mouseX)
+        {
+            w.Input.MousePosition = new Vector2(mouseX, Screen.Height * 0.5f);
+            w.StepSeconds(1.5f);
+            return [camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X];
+        }
+        var atLeft = Across(0f);
+        var atRight = Across(Screen.Width);
+        // From one edge of the window to the other each cursor crosses well over a third of the view, and the two
+        // together cover more than half of it.
+        Assert.True(atRight[0] - atLeft[0] > 0.4f && atRight[1] - atLeft[1] > 0.4f && atRight[1] - atLeft[0] > 0.55f,
+            $"{atLeft[0]}..{atRight[0]}, {atLeft[1]}..{atRight[1]}");
+    }
+
+    [Theory]
+    [InlineData(SceneList.TrackingSample, false, "W: wave")]
+    [InlineData(SceneList.CalibrationSample, false, "T (hold): T-pose")]
+    [InlineData(SceneList.TestControl, true, "F1: frame rate on or off")]
+    public void F1_shows_the_keys_of_the_test_scenes_and_leaves_the_frame_rate_its_own_key(int scene, bool permanent, string line)
+    {
+        using var w = new SceneWorld();
+        w.Boot(scene);
+        w.Step();
+        var help = EngineObject.FindFirstObjectByType<HelpPanel>()!;
+        Assert.Equal(permanent, help.Visible);
+        var fps = EngineObject.FindFirstObjectByType<FPSCounter>();
+        bool fpsShown = fps?.renders_active ?? false;
+        w.Input.TapKey(Key.F1);
+        w.Step();
+        // One thing per key: where F1 is the frame rate's, the help stays as it is.
+        Assert.True(help.Visible);
+        Assert.Contains(line, help.Lines);
+        if (fps is not null)
+            Assert.NotEqual(fpsShown, fps.renders_active);
+        w.Input.TapKey(Key.F1);
+        w.Step();
+        Assert.Equal(permanent, help.Visible);
+    }
+
+    [Fact]
     public void In_head_mode_the_mouse_steers_the_head_point_and_the_basket()
     {
         using var w = new SceneWorld(CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED);
@@ -105,6 +165,7 @@ public sealed class SceneContractTests
     [Theory]
     [InlineData(SceneList.TrackingSample)]
     [InlineData(SceneList.CalibrationSample)]
+    [InlineData(SceneList.AvatarSample)]
     public void The_samples_run_on_the_interactive_body_without_errors(int scene)
     {
         using var w = new SceneWorld();

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using EggCatch;
 using EggCatch.Tests;
+using Xunit.Abstractions;
 using Engine;
 
 namespace Scenes.Tests;
@@ -11,7 +12,7 @@ namespace Scenes.Tests;
 /// number of datagrams grows with <see cref="FuzzCases"/> (EGGCATCH_FUZZ_CASES).
 /// </summary>
 [Trait("Category", "Fuzz")]
-public sealed class ViewerFuzzTests
+public sealed class ViewerFuzzTests(ITestOutputHelper output)
 {
     private static readonly SyncSender Player = new(0x0A000002, 40001);
 
@@ -25,7 +26,7 @@ public sealed class ViewerFuzzTests
     public void A_viewer_fed_random_well_formed_datagrams_never_logs_a_physics_exception() =>
         Run(Math.Max(100_000, FuzzCases.Count), seed: 18, perFrame: 25);
 
-    private static void Run(int datagrams, int seed, int perFrame)
+    private void Run(int datagrams, int seed, int perFrame)
     {
         var (w, sync) = ViewerSceneTests.Viewer();
         using var _ = w;
@@ -41,7 +42,7 @@ public sealed class ViewerFuzzTests
             long now = 0;
             var rnd = new Random(seed);
             var d = new byte[4 + 45 * 12];
-            long applied = 0, outOfScene = 0;
+            long applied = 0, outOfScene = 0, stale = 0, reloads = 0;
             SyncReceiver receiver = null!;
             List<Transform> watched = null!;
             Vector3[] scales = null!;
@@ -77,6 +78,8 @@ public sealed class ViewerFuzzTests
                 {
                     applied += sync.DatagramsAccepted;
                     outOfScene += sync.DatagramsOutOfScene;
+                    stale += sync.DatagramsStale;
+                    reloads++;
                     sync = EngineObject.FindFirstObjectByType<SyncManager>()!;
                     Attach();
                     continue;
@@ -92,6 +95,8 @@ public sealed class ViewerFuzzTests
             }
             applied += sync.DatagramsAccepted;
             outOfScene += sync.DatagramsOutOfScene;
+            stale += sync.DatagramsStale;
+            output.WriteLine($"{datagrams} datagrams (seed {seed}, {perFrame} a frame): {applied} applied, {outOfScene} beyond the scene, {stale} not newer, {reloads} scene reloads, no error logged");
             // Most were applied or refused by the rules, not lost on the way.
             Assert.True(applied > datagrams / 4, $"{applied} of {datagrams} applied");
             Assert.True(outOfScene > datagrams / 10, $"only {outOfScene} of {datagrams} beyond the scene");

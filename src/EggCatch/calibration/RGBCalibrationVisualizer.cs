@@ -17,9 +17,6 @@ public sealed class RGBCalibrationVisualizer : Behaviour
     /// <summary>After the first success, a hold that has not progressed for this long closes the pictures.</summary>
     public const float StallSeconds = 0.5f;
 
-    private const float MinControllerProgress = 0.001f;
-    private const float CompleteControllerProgress = 99.999f;
-
     public MeshRenderer? sprt;
     public MeshRenderer? sprtColor;
     public GameObject? BackGround;
@@ -187,18 +184,17 @@ public sealed class RGBCalibrationVisualizer : Behaviour
     /// <summary>A wireless controller's calibration progress, 0 to 100; hand id −1 means the controller went away.</summary>
     public void ControllerCalibration(int handID, float progress)
     {
-        if (handID == -1)
+        if (handID == ControllerCalibrationProgress.Disconnected)
         {
             SetActive(controllerCalibrationUI, false);
             return;
         }
-        // Written as "not at least" so that a progress that is not a number is ignored too.
-        if (handID < 0 || !(progress >= MinControllerProgress))
+        if (!ControllerCalibrationProgress.IsUnderWay(handID, progress))
             return;
         if (controllerProgressbar.IsAlive())
             controllerProgressbar!.FillAmount = progress / 100f;
         SetActive(controllerCalibrationUI, true);
-        if (progress > CompleteControllerProgress)
+        if (ControllerCalibrationProgress.IsComplete(progress))
             SetActive(controllerCalibrationUI, false);
     }
 

@@ -22,9 +22,6 @@ public sealed class PointerPassing : Behaviour
 
     public delegate void CalibrationAction(int handID, float progress);
 
-    private const float MinProgress = 0.001f;
-    private const float CompleteProgress = 99.999f;
-
     public Transform? pointerObject;
     public Transform? leftHand;
     public Transform? rightHand;
@@ -79,15 +76,14 @@ public sealed class PointerPassing : Behaviour
         if (IsDestroyed)
             return;
         OnCalibration?.Invoke(handID, progress);
-        if (handID == -1)
+        if (handID == ControllerCalibrationProgress.Disconnected)
         {
             Destroy(GameObject);
             return;
         }
-        // Written as "not at least" so that a progress that is not a number is ignored too.
-        if (handID < 0 || !(progress >= MinProgress))
+        if (!ControllerCalibrationProgress.IsUnderWay(handID, progress))
             return;
-        if (progress > CompleteProgress)
+        if (ControllerCalibrationProgress.IsComplete(progress))
             hand = handID;
         if (attachToSkelJoint)
             return;

@@ -379,6 +379,8 @@ public sealed class SyncManager : Behaviour
         int place = generationEgg.IsAlive() ? generationEgg!.indexPlaceApperance : -1;
         if (Apply(taken.Span, newSender) != DatagramOutcome.Accepted)
             return;
+        if (newSender)
+            _toldOthers = false;
         _generation = taken.Generation;
         _followed = taken.Sender;
         _lastApplied = Time.UnscaledTime;
@@ -513,13 +515,4 @@ public sealed class SyncManager : Behaviour
     private static bool IsZero(Quaternion q) => q.X == 0f && q.Y == 0f && q.Z == 0f && q.W == 0f;
 
     private void SignalNewData() => Volatile.Write(ref gotNewData, true);
-}
-
-/// <summary>What the viewer did with one datagram.</summary>
-internal enum DatagramOutcome
-{
-    Accepted,
-    Stale,
-    Malformed,
-    OutOfScene,
 }

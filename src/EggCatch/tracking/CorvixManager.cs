@@ -286,7 +286,7 @@ public sealed class CorvixManager : Behaviour
         }
     }
 
-    internal void OnNewGestures(GestureData frame)
+    internal void OnNewGestures(corvix.GestureData frame)
     {
         var listeners = onNewGesture;
         if (frame.NumGestures <= 0 || listeners is null)

@@ -8,7 +8,7 @@ public sealed class GesturesVisualization : Behaviour
 {
     public ExceptionsLogger? exceptionsLogger;
     public CorvixModules? corvixModules;
-    public GestureData? gesturesData;
+    public corvix.GestureData? gesturesData;
 
     protected override void Start()
     {
@@ -26,7 +26,7 @@ public sealed class GesturesVisualization : Behaviour
     }
 
     /// <summary>One log line per gesture, in the order of the data.</summary>
-    public void ProcessGestures(GestureData data)
+    public void ProcessGestures(corvix.GestureData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.NumGestures <= 0)

@@ -35,6 +35,8 @@ internal static class AudioDevice
                 {
                     Raylib.InitAudioDevice();
                     _ready = Raylib.IsAudioDeviceReady();
+                    if (_ready)
+                        Raylib.SetMasterVolume(AudioListener.Volume);
                 }
                 catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
                 {
@@ -46,6 +48,9 @@ internal static class AudioDevice
             return _ready;
         }
     }
+
+    /// <summary>Whether the device is open and working (without opening it).</summary>
+    internal static bool IsOpen => Override is null && _tried && _ready;
 
     private static void TellOnce()
     {

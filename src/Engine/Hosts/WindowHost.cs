@@ -84,6 +84,9 @@ public sealed class WindowHost
                 Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 context).");
                 return ExitNoDisplay;
             }
+            // A stereo run starts with XR on; the scenes may switch it off (a consent screen does until consent is given).
+            if (_options.Stereo)
+                XRSettings.Enabled = true;
             return Loop(session, _options.Frames is not null, shouldStop);
         }
         finally
@@ -104,6 +107,7 @@ public sealed class WindowHost
                 break;
             session.FollowTargetFps();
             session.FollowOrientation();
+            session.FollowScreenSettings();
             session.HandleResize();
             bool paused = !fixedClock && ShouldPause();
             if (paused != _paused)

@@ -14,6 +14,8 @@ internal sealed class WindowSession : IDisposable
     private bool _tall;
     private (int Width, int Height, int RenderWidth, int RenderHeight)? _beforeTurn;
     private bool _closed;
+    private bool _pointerHidden;
+    private bool _fullScreen;
 
     private WindowSession(WindowOptions options, RaylibRenderer renderer, int fps)
     {
@@ -63,6 +65,25 @@ internal sealed class WindowSession : IDisposable
         {
             _fps = want;
             Raylib.SetTargetFPS(want);
+        }
+    }
+
+    /// <summary>Shows or hides the system pointer and enters or leaves full screen as <see cref="Screen"/> asks.</summary>
+    public void FollowScreenSettings()
+    {
+        if (_pointerHidden == Screen.PointerVisible)
+        {
+            _pointerHidden = !Screen.PointerVisible;
+            if (_pointerHidden)
+                Raylib.HideCursor();
+            else
+                Raylib.ShowCursor();
+        }
+        // A hidden window (screenshots, tests) never takes the screen.
+        if (_fullScreen != Screen.FullScreen && !_options.Hidden)
+        {
+            _fullScreen = Screen.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 

@@ -14,5 +14,6 @@ internal static class Platform
         Permission.Reset();
         JavaBridge.Reset();
         PluginClasses.Reset();
+        Font.Reset();
     }
 }

@@ -28,8 +28,16 @@ public static class Screen
 
     public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
 
+    /// <summary>Whether the system's mouse pointer shows over the window (a scene with cursors of its own hides it).</summary>
+    public static bool PointerVisible { get; set; } = true;
+
+    /// <summary>Whether the window fills the screen; the window host follows it.</summary>
+    public static bool FullScreen { get; set; }
+
     internal static void Reset()
     {
+        PointerVisible = true;
+        FullScreen = false;
         Width = 1280;
         Height = 720;
         Orientation = ScreenOrientation.LandscapeLeft;

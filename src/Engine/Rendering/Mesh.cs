@@ -7,7 +7,7 @@ namespace Engine;
 /// corners run clockwise when seen from outside faces outwards. Arrays are copied in and out, as callers
 /// expect; each channel keeps a version so a render backend re-uploads only what changed.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     /// <summary>The largest vertex count a mesh can draw with 16-bit indices.</summary>
     public const int MaxVertices = 65535;

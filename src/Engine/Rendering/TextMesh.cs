@@ -25,6 +25,15 @@ public sealed class TextMesh : Renderer
 
     public float LineSpacing { get; set; } = 1f;
 
+    private Font? _font;
+
+    /// <summary>The font; <see cref="Engine.Font.Standard"/> unless one is set.</summary>
+    public Font Font
+    {
+        get => _font ?? Font.Standard;
+        set => _font = value;
+    }
+
     internal override Shader DefaultShader => Shader.Text;
 
     /// <summary>Height of one line in scene units (before the object's scale).</summary>

@@ -14,6 +14,11 @@ public sealed class Font
 
     public static Font Default { get; } = new(null, "Default");
 
+    /// <summary>The font of every UI text and 3D text that names none of its own; the built-in font until set.</summary>
+    public static Font Standard { get; set; } = Default;
+
+    internal static void Reset() => Standard = Default;
+
     /// <summary>The TrueType or OpenType file, or null for the built-in font.</summary>
     public string? Path { get; }
 

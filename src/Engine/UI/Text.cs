@@ -24,7 +24,14 @@ public sealed class Text : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
-    public Font Font { get; set; } = Font.Default;
+    private Font? _font;
+
+    /// <summary>The font; <see cref="Font.Standard"/> unless one is set.</summary>
+    public Font Font
+    {
+        get => _font ?? Font.Standard;
+        set => _font = value;
+    }
 
     /// <summary>The lines as drawn in a box of the given width (canvas units), with the current font.</summary>
     public IReadOnlyList<string> Lines(float width) =>

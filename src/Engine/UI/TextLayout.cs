@@ -7,8 +7,8 @@ namespace Engine;
 /// </summary>
 internal static class TextLayout
 {
-    /// <summary>Spacing between characters, as raylib draws it: a tenth of the font size.</summary>
-    public static float Spacing(float fontSize) => fontSize / 10f;
+    /// <summary>Spacing between characters: a tenth of the size for the built-in pixel font, as raylib draws it; none for a font file, whose glyphs carry their own.</summary>
+    public static float Spacing(float fontSize, Font font) => font.IsDefault ? fontSize / 10f : 0f;
 
     public static float Measure(ReadOnlySpan<char> text, float fontSize, Font font)
     {
@@ -16,7 +16,7 @@ internal static class TextLayout
             return 0f;
         if (EngineRuntime.RenderBackend is ITextMeasurer measurer)
             return measurer.MeasureText(text, fontSize, font);
-        return text.Length * fontSize * 0.6f + (text.Length - 1) * Spacing(fontSize);
+        return text.Length * fontSize * 0.6f + (text.Length - 1) * Spacing(fontSize, Font.Default);
     }
 
     /// <summary>Splits at "\n", then breaks each line at spaces (or inside a word too long) to fit <paramref name="maxWidth"/>.</summary>

@@ -63,14 +63,7 @@ public static class DemoScene
         trail.StartColor = new Color(1f, 1f, 1f, 0.7f);
         trail.EndColor = new Color(1f, 1f, 1f, 0f);
 
-        var title = new GameObject("Title");
-        title.Transform.Position = new Vector3(1.2f, 2.6f, 2.5f);
-        var text = title.AddComponent<TextMesh>();
-        text.Text = "EggCatch";
-        text.FontSize = 40;
-        text.CharacterSize = 0.15f;
-        text.Anchor = TextAnchor.MiddleCenter;
-        text.Color = new Color(0.55f, 0.2f, 0.12f, 1f);
+        SceneKit.Text3d(null, "Title", "EggCatch", new Vector3(1.2f, 2.6f, 2.5f), 0.15f, new Color(0.55f, 0.2f, 0.12f, 1f));
 
         var controller = new GameObject("Demo").AddComponent<DemoController>();
         controller.Ball = body;

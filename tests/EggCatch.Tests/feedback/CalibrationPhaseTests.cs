@@ -38,6 +38,7 @@ public sealed class CalibrationPhaseTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void The_picture_stays_through_a_failed_first_hold_closes_at_the_success_and_after_a_later_stall_and_the_sensor_loss_shows_its_panel()
     {
         var (rig, probe, events) = Run("""

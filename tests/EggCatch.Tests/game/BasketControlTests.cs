@@ -207,6 +207,52 @@ public sealed class BasketControlTests
         Assert.True(rig.Measure.amountCalculationLenghtHand > 10);
     }
 
+    /// <summary>
+    /// The interactive body with arms of other lengths: each arm (elbow, wrist, hand, fingertip) stretched along
+    /// its own line from the shoulder, so the pose stays what it was. The lengths move during a hold: on every
+    /// other sensor tick both arms are <see cref="Swing"/> longer than their mean, on the others as much shorter.
+    /// </summary>
+    private sealed class UnevenArms(IBodySource body, float left, float right) : IBodySource
+    {
+        public const float Swing = 0.04f;
+
+        public void Sample(double t, SensorModel sensor, List<BodySample> bodies)
+        {
+            body.Sample(t, sensor, bodies);
+            float swing = (long)Math.Round(t * SensorModel.Fps) % 2 == 0 ? Swing : -Swing;
+            foreach (var b in bodies)
+            {
+                Stretch(b, corvix.JointType.LeftShoulder, left + swing);
+                Stretch(b, corvix.JointType.RightShoulder, right + swing);
+            }
+        }
+
+        /// <summary>The arm from <paramref name="shoulder"/> (the next four joints) made <paramref name="metres"/> from shoulder to wrist.</summary>
+        private static void Stretch(BodySample b, corvix.JointType shoulder, float metres)
+        {
+            var s = b[shoulder];
+            var wrist = b[shoulder + 2];
+            float k = metres * 1000f / System.Numerics.Vector3.Distance(s, wrist);
+            for (var j = shoulder + 1; j <= shoulder + 4; j++)
+                b[j] = s + (b[j] - s) * k;
+        }
+    }
+
+    [Fact]
+    public void The_arm_length_is_the_running_mean_over_the_hold_of_both_arms()
+    {
+        using var rig = new ArmRig();
+        // A 0.5 m and a 0.7 m arm, both swinging by 4 cm from one sensor frame to the next during the hold.
+        rig.World.Source = new UnevenArms(rig.Body, left: 0.5f, right: 0.7f);
+        rig.World.Step();
+        rig.Body.TPose = true;
+        Assert.True(rig.World.StepUntil(() => rig.Events.Contains("success"), 300));
+        Assert.True(rig.Measure.amountCalculationLenghtHand > 10);
+        // One arm alone would give 0.5 or 0.7, the last sample 0.56 or 0.64; the mean of an odd count of
+        // samples is off by at most a swing over that count.
+        Assert.InRange(DataAboutCurrentSkeleton.LenghtHand, 0.595f, 0.605f);
+    }
+
     [Fact]
     public void A_failed_calibration_resets_the_estimate_and_the_next_start_takes_one_new_sample()
     {

@@ -119,13 +119,13 @@ public sealed class SessionManagerTests
         using var world = new TestWorld();
         var manager = world.AddManager();
         var heard = new List<Gesture>();
-        manager.OnNewGestures(new GestureData(0, []));
+        manager.OnNewGestures(new corvix.GestureData(0, []));
         CorvixManager.onNewGesture += heard.Add;
-        manager.OnNewGestures(new GestureData(0, []));
+        manager.OnNewGestures(new corvix.GestureData(0, []));
         Assert.Empty(heard);
 
         Gesture[] three = [new(2, GestureType.GesturePush), new(1, GestureType.GestureWaving), new(2, GestureType.GestureSwipeLeft)];
-        manager.OnNewGestures(new GestureData(0, three));
+        manager.OnNewGestures(new corvix.GestureData(0, three));
         Assert.Equal(three, heard);
     }
 

@@ -402,6 +402,8 @@ public sealed class SyncManagerTests
         using var rig = new SyncRig(Mode.Viewer, objects: 1, configure: _ => SyncManager.SyncPort = port);
         rig.World.Step(3);
         Assert.Single(rig.World.LogStartingWith($"SyncManager: cannot listen for the game on port {port}"));
+        Assert.Equal($"port {port} is in use by another program", rig.Sync.ListenFailure);
+        Assert.False(rig.Sync.IsFollowing);
     }
 
     [Fact]

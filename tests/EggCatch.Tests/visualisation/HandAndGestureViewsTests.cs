@@ -88,9 +88,9 @@ public sealed class HandAndGestureViewsTests
         var logger = world.Add<ExceptionsLogger>();
         var gestures = world.Add<GesturesVisualization>();
         world.Step(1);
-        gestures.ProcessGestures(new GestureData(5, [new Gesture(1, GestureType.GesturePush), new Gesture(2, GestureType.GestureWaving)]));
+        gestures.ProcessGestures(new corvix.GestureData(5, [new Gesture(1, GestureType.GesturePush), new Gesture(2, GestureType.GestureWaving)]));
         Assert.Equal(["User 1: GesturePush", "User 2: GestureWaving"], logger.stringsList.Select(e => e.text).Reverse());
-        gestures.ProcessGestures(new GestureData(6, []));
+        gestures.ProcessGestures(new corvix.GestureData(6, []));
         Assert.Equal(2, logger.stringsList.Count);
     }
 }

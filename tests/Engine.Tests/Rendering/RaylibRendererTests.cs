@@ -173,3 +173,124 @@ public class RaylibRendererTests
         Assert.Equal([(black, red, red), (red, black, black)], seen);
     }
 }
+
+/// <summary>A skinned bar drawn in a hidden window: it shows where its bones put it, and skinning adds no allocation to a frame.</summary>
+public class SkinnedDrawingTests
+{
+    /// <summary>
+    /// A bar 0.4 wide and 2 high from y = −1 facing the camera at −z, the upper half on a second bone at y = 0, drawn
+    /// by a skinned renderer and (switched off) by a plain one from the same mesh.
+    /// </summary>
+    private static (Transform Upper, Mesh Mesh, SkinnedMeshRenderer Skinned, MeshRenderer Plain) Scene()
+    {
+        EngineRuntime.Reset();
+        var cam = new GameObject("cam");
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        var lower = new GameObject("Lower").Transform;
+        lower.Position = new Vector3(0f, -1f, 0f);
+        var upper = new GameObject("Upper").Transform;
+        upper.SetParent(lower, worldPositionStays: false);
+        upper.LocalPosition = new Vector3(0f, 1f, 0f);
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[] { new(-0.2f, -1f, 0f), new(0.2f, -1f, 0f), new(-0.2f, 0f, 0f), new(0.2f, 0f, 0f), new(-0.2f, 1f, 0f), new(0.2f, 1f, 0f) });
+        // Clockwise seen from the camera at −z: the front faces it.
+        mesh.SetTriangles(new[] { 0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5 });
+        mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1)];
+        mesh.Bindposes = [System.Numerics.Matrix4x4.CreateTranslation(0f, 1f, 0f), System.Numerics.Matrix4x4.Identity];
+        var material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
+        var skinned = new GameObject("Skinned").AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = [lower, upper];
+        skinned.SharedMaterial = material;
+        var plainObject = new GameObject("Plain");
+        plainObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var plain = plainObject.AddComponent<MeshRenderer>();
+        plain.SharedMaterial = material;
+        plain.Enabled = false;
+        return (upper, mesh, skinned, plain);
+    }
+
+    /// <summary>Makes the bar a character's size: 5,000 vertices on the same two bones (the lower half on the first).</summary>
+    private static void Thicken(Mesh mesh)
+    {
+        const int rings = 40, sides = 125;
+        var vertices = new Vector3[rings * sides];
+        var weights = new BoneWeight[vertices.Length];
+        for (int r = 0; r < rings; r++)
+        {
+            float y = -1f + 2f * r / (rings - 1);
+            for (int s = 0; s < sides; s++)
+            {
+                float t = MathF.Tau * s / sides;
+                vertices[r * sides + s] = new Vector3(MathF.Cos(t) * 0.2f, y, MathF.Sin(t) * 0.2f);
+                weights[r * sides + s] = BoneWeight.Single(y < 0f ? 0 : 1);
+            }
+        }
+        var triangles = new List<int>();
+        for (int r = 0; r + 1 < rings; r++)
+        {
+            for (int s = 0; s < sides; s++)
+            {
+                int a = r * sides + s, b = r * sides + (s + 1) % sides;
+                triangles.AddRange([a, a + sides, b, b, a + sides, b + sides]);
+            }
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles.ToArray());
+        mesh.RecalculateNormals();
+        mesh.BoneWeights = weights;
+    }
+
+    /// <summary>
+    /// One window for both checks (fewer windows opened on a busy machine): first the bar where its bones put it,
+    /// then, on a character-sized mesh, the bytes a frame allocates drawing it unskinned and then skinned.
+    /// </summary>
+    [DisplayFact]
+    public void The_bar_is_drawn_where_its_bones_put_it_and_skinning_allocates_nothing_a_frame()
+    {
+        var (upper, mesh, skinned, plain) = Scene();
+        var above = new List<Color32>();
+        long plainStart = 0, plainEnd = 0, skinnedStart = 0, skinnedEnd = 0;
+        int frame = 0;
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = 110, Resizable = false });
+        Assert.Equal(0, host.Run(() =>
+        {
+            var r = (RaylibRenderer)EngineRuntime.RenderBackend!;
+            // A point in the upper half, seen before and after the upper bone folds down behind the lower one.
+            if (frame is 2 or 4)
+                above.Add(r.PixelAt(80, 60 + 25));
+            if (frame == 2)
+                upper.LocalRotation = Quaternion.Euler(180f, 0f, 0f);
+            if (frame == 5)
+            {
+                Thicken(mesh);
+                skinned.Enabled = false;
+                plain.Enabled = true;
+            }
+            if (frame >= 5)
+                upper.LocalRotation = Quaternion.Euler(frame, 0f, 0f);
+            if (frame == 20)
+                plainStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 50)
+            {
+                plainEnd = GC.GetAllocatedBytesForCurrentThread();
+                plain.Enabled = false;
+                skinned.Enabled = true;
+            }
+            if (frame == 70)
+                skinnedStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 100)
+                skinnedEnd = GC.GetAllocatedBytesForCurrentThread();
+            frame++;
+            return false;
+        }));
+        Assert.Equal(new Color32(255, 0, 0, 255), above[0]);
+        Assert.Equal(new Color32(0, 0, 0, 255), above[1]);
+        long perPlain = plainEnd - plainStart, perSkinned = skinnedEnd - skinnedStart;
+        Assert.True(perSkinned <= perPlain, $"skinned {perSkinned} B against unskinned {perPlain} B over 30 frames");
+    }
+}

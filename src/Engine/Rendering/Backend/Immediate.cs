@@ -70,14 +70,14 @@ internal static unsafe class Immediate
     }
 
     /// <summary>3D text in the object's x-y plane, laid out by anchor and alignment, drawn with the default font.</summary>
-    public static void Text(TextMesh text, RlFont font)
+    public static void Text(TextMesh text, RlFont font, bool pixelFont)
     {
         if (string.IsNullOrEmpty(text.Text) || font.Texture.Id == 0)
             return;
         var lines = text.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         float lineHeight = text.LineHeight;
         float scale = lineHeight / font.BaseSize;
-        float spacing = font.BaseSize / 10f * scale;
+        float spacing = pixelFont ? font.BaseSize / 10f * scale : 0f;
         Span<float> widths = lines.Length <= 64 ? stackalloc float[lines.Length] : new float[lines.Length];
         float blockWidth = 0f;
         for (int i = 0; i < lines.Length; i++)

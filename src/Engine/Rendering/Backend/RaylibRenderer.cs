@@ -113,7 +113,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
             _lights.Clear();
         }
         _cameras.Clear();
-        _ui.Paint(Width, Height);
+        if (Stereo)
+        {
+            // Each eye gets the whole screen canvas at half size, in the middle of its half of the picture.
+            for (int eye = 0; eye < 2; eye++)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(eye * Width * 0.5f, Height * 0.25f, 0f);
+                Rlgl.Scalef(0.5f, 0.5f, 1f);
+                _ui.Paint(Width, Height);
+                Rlgl.PopMatrix();
+            }
+        }
+        else
+        {
+            _ui.Paint(Width, Height);
+        }
         Raylib.EndTextureMode();
         if (++_framesSinceSweep >= SweepEveryFrames)
         {
@@ -206,7 +221,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                     Immediate.Trail(trail, position, _gpu);
                     break;
                 case TextMesh text:
-                    Immediate.Text(text, _ui.DefaultFont);
+                    Immediate.Text(text, _ui.Resolve(text.Font), text.Font.IsDefault);
                     break;
                 default:
                     DrawRenderer(renderer, light);
@@ -273,6 +288,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Mesh? mesh = renderer switch
         {
             MeshRenderer => renderer.GetComponent<MeshFilter>()?.SharedMesh,
+            SkinnedMeshRenderer skinned => skinned.CurrentMesh(),
             SpriteRenderer sprite => sprite.QuadMesh(),
             _ => null,
         };

@@ -31,7 +31,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         var f = Resolve(font);
         float size = MathF.Max(fontSize, 1f);
-        return Raylib.MeasureTextEx(f, new string(text), size, TextLayout.Spacing(size)).X;
+        return Raylib.MeasureTextEx(f, new string(text), size, TextLayout.Spacing(size, font)).X;
     }
 
     public void Paint(int width, int height)
@@ -148,7 +148,7 @@ internal sealed unsafe class UiPainter : IDisposable
             return;
         var font = Resolve(text.Font);
         float size = MathF.Max(text.FontSize * pixelsPerUnit, 1f);
-        float spacing = TextLayout.Spacing(size);
+        float spacing = TextLayout.Spacing(size, text.Font);
         float lineStep = size * text.LineSpacing;
         var lines = TextLayout.Wrap(text.Content, text.FontSize, text.HorizontalOverflow == HorizontalWrapMode.Wrap ? box.Width / pixelsPerUnit : float.PositiveInfinity, text.Font);
         float blockHeight = size + lineStep * (lines.Count - 1);
@@ -164,16 +164,27 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private RlFont Resolve(Font font)
+    /// <summary>The characters a loaded font file brings: printable ASCII, Latin-1 and the common typographic marks.</summary>
+    private static readonly int[] s_codepoints =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212,
+    ];
+
+    /// <summary>Size of the glyphs in a loaded font's atlas; smaller text is drawn from its mipmaps.</summary>
+    private const int AtlasSize = 64;
+
+    internal RlFont Resolve(Font font)
     {
         if (font.IsDefault)
             return DefaultFont;
         if (!_fonts.TryGetValue(font.Path!, out var loaded))
         {
-            var f = Raylib.LoadFontEx(font.Path!, 64, null, 0);
+            var f = Raylib.LoadFontEx(font.Path!, AtlasSize, s_codepoints, s_codepoints.Length);
             if (Raylib.IsFontValid(f) && f.Texture.Id != 0)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 loaded = f;
             }
             else

@@ -1,0 +1,65 @@
+using EggCatch;
+using Engine;
+using Scenes;
+
+namespace Desktop;
+
+/// <summary>The rows of the F1 help: for each scene only the keys and mouse actions that do something there on the desktop.</summary>
+public static class DesktopHelp
+{
+    private static readonly (string, string) Quit = ("Esc", "quit");
+    private static readonly (string, string) Close = ("F1", "close this help");
+    private static readonly (string, string) FullScreen = ("F11", "full screen on or off");
+    private static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+
+    /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
+    public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
+
+    /// <param name="scene">The scene's index.</param>
+    /// <param name="autoplay">The autoplay player plays: the body takes no keys.</param>
+    public static SceneHelp? For(int scene, bool autoplay)
+    {
+        bool headControl = CorvixLoader.initState == CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED;
+        return scene switch
+        {
+            SceneList.Consent => new([("Mouse", "tick the box, press the buttons"), FullScreen, Close]),
+            SceneList.ModeChoice => new([("Mouse", "choose Player or Viewer"), Quit, FullScreen, Close]),
+            SceneList.Game => GameRows(autoplay, headControl),
+            SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
+            SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Quit, FullScreen, Close]),
+            SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Quit, FullScreen, Close]),
+            _ => null,
+        };
+    }
+
+    private static SceneHelp GameRows(bool autoplay, bool headControl)
+    {
+        var rows = new List<(string, string)>();
+        bool viewer = GameMode.Mode == Mode.Viewer;
+        if (!autoplay && !viewer)
+        {
+            if (headControl)
+            {
+                rows.Add(("Mouse", "steer the head point: the basket and the head cursor"));
+            }
+            else
+            {
+                var state = EngineObject.FindFirstObjectByType<StateGame>()?.State;
+                if (state == StateGame.StateEnum.Calibration || CalibrationHints.BasketFrozen)
+                    rows.Add(("T", "T-pose until calibrated (T again: let go)"));
+                rows.Add(("Mouse", state == StateGame.StateEnum.Game ? "move both hands: the basket" : "move both hands: the cursors"));
+                rows.Add(("Wheel", "reach nearer / farther"));
+                if (state == StateGame.StateEnum.Menu)
+                    rows.Add(("G, right button (hold)", "close the hands: press a button"));
+                rows.Add(Steps);
+                if (state == StateGame.StateEnum.Calibration)
+                    rows.Add(("C / X, M H A B, I J K L", "controller: calibrate, buttons, stick"));
+            }
+        }
+        rows.Add(PhoneRow);
+        rows.Add(Quit);
+        rows.Add(FullScreen);
+        rows.Add(Close);
+        return new SceneHelp(rows);
+    }
+}

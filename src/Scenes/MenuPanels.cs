@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using static Scenes.SceneKit;
+
+namespace Scenes;
+
+/// <summary>
+/// The mode choice's two panels over its buttons: the settings (sharing, volume and mute, full screen, withdrawing
+/// the privacy consent) and the list of sample scenes. Each opens from its button and closes with Back.
+/// </summary>
+public static class MenuPanels
+{
+    public const string SettingsButtonName = "SettingsButton";
+    public const string SamplesButtonName = "SamplesButton";
+    public const string SettingsPanelName = "SettingsPanel";
+    public const string SamplesPanelName = "SamplesPanel";
+    public const string SharingButtonName = "SharingButton";
+    public const string VolumeDownName = "VolumeDown";
+    public const string VolumeUpName = "VolumeUp";
+    public const string MuteButtonName = "MuteButton";
+    public const string FullScreenButtonName = "FullScreenButton";
+    public const string WithdrawButtonName = "WithdrawButton";
+
+    /// <summary>The objects of the run that a sample scene brings its own of: removed before a sample is entered.</summary>
+    public static readonly string[] TrackingObjects = ["CorvixManager", "CurrentUserTracker", "TPoseCalibration", "DataAboutCurrentSkeleton"];
+
+    private static readonly Color Board = new(0.98f, 0.95f, 0.86f, 0.98f);
+    private static readonly Color Ink = new(0.15f, 0.12f, 0.1f, 1f);
+    private static readonly Color Choice = new(0.45f, 0.35f, 0.25f, 1f);
+
+    public static void Build(GameObject canvas, SceneSettings settings)
+    {
+        var settingsButton = Button(canvas, SettingsButtonName, "Settings", new Vector2(0.5f, 0.5f), new Vector2(-130f, -215f), new Vector2(220f, 60f), Choice, 28);
+        var samplesButton = Button(canvas, SamplesButtonName, "Samples", new Vector2(0.5f, 0.5f), new Vector2(130f, -215f), new Vector2(220f, 60f), Choice, 28);
+        var settingsPanel = SettingsPanel(canvas, settings);
+        var samplesPanel = SamplesPanel(canvas);
+        settingsButton.OnClick.AddListener(() => settingsPanel.SetActive(true));
+        samplesButton.OnClick.AddListener(() => samplesPanel.SetActive(true));
+    }
+
+    private static GameObject Window(GameObject canvas, string name, string title, float height)
+    {
+        var window = UiChild(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, height));
+        window.AddComponent<Image>().Color = Board;
+        Label(window, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 56f), 40, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var back = Button(window, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(200f, 54f), new Color(0.3f, 0.45f, 0.75f, 1f), 26);
+        back.OnClick.AddListener(() => window.SetActive(false));
+        window.SetActive(false);
+        return window;
+    }
+
+    private static GameObject SettingsPanel(GameObject canvas, SceneSettings settings)
+    {
+        var window = Window(canvas, SettingsPanelName, "Settings", 560f);
+        var rowColor = new Color(0.35f, 0.55f, 0.35f, 1f);
+        var sharing = Button(window, SharingButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(600f, 54f), rowColor, 24);
+        var down = Button(window, VolumeDownName, "−", new Vector2(0.5f, 1f), new Vector2(-250f, -185f), new Vector2(100f, 54f), rowColor, 32);
+        var volume = Label(window, "Volume", "", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(380f, 54f), 26, Ink);
+        var up = Button(window, VolumeUpName, "+", new Vector2(0.5f, 1f), new Vector2(250f, -185f), new Vector2(100f, 54f), rowColor, 32);
+        var mute = Button(window, MuteButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -255f), new Vector2(600f, 54f), rowColor, 24);
+        var full = Button(window, FullScreenButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -325f), new Vector2(600f, 54f), rowColor, 24);
+        var withdraw = Button(window, WithdrawButtonName, "Withdraw my privacy consent", new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(600f, 54f),
+            new Color(0.75f, 0.35f, 0.25f, 1f), 24);
+        sharing.Interactable = settings.SharingSetBy is null;
+        sharing.OnClick.AddListener(() => PlayerSettings.SetSharing(!EggCatch.SyncManager.Sharing));
+        down.OnClick.AddListener(() => PlayerSettings.SetVolume(PlayerSettings.Volume - 10));
+        up.OnClick.AddListener(() => PlayerSettings.SetVolume(PlayerSettings.Volume + 10));
+        mute.OnClick.AddListener(() => PlayerSettings.SetMuted(!PlayerSettings.Muted));
+        full.OnClick.AddListener(() => PlayerSettings.SetFullScreen(!Screen.FullScreen));
+        withdraw.OnClick.AddListener(PlayerSettings.WithdrawConsent);
+        Add<SettingsCaptions>(window, c =>
+        {
+            c.sharing = Caption(sharing);
+            c.sharingSetBy = settings.SharingSetBy;
+            c.volume = volume;
+            c.mute = Caption(mute);
+            c.fullScreen = Caption(full);
+        });
+        return window;
+    }
+
+    private static Text Caption(Button button) => button.GameObject.Transform.Find("Caption")!.GetComponent<Text>()!;
+
+    private static GameObject SamplesPanel(GameObject canvas)
+    {
+        int first = SceneList.TestControl, count = Math.Max(0, SceneManager.SceneCount - first);
+        var window = Window(canvas, SamplesPanelName, "Samples", 190f + count * 64f);
+        for (int i = 0; i < count; i++)
+        {
+            int index = first + i;
+            var name = SceneManager.GetScene(index).Name;
+            var button = Button(window, "Sample" + index, Readable(name), new Vector2(0.5f, 1f), new Vector2(0f, -110f - i * 64f), new Vector2(520f, 54f),
+                new Color(0.35f, 0.55f, 0.35f, 1f), 24);
+            button.OnClick.AddListener(() => OpenSample(index));
+        }
+        return window;
+    }
+
+    /// <summary>
+    /// Opens a sample scene. The samples bring their own session manager (or the threaded modules manager, which
+    /// must never run beside it): the run's tracking objects are removed first, and the middleware released with them.
+    /// </summary>
+    public static void OpenSample(int index)
+    {
+        foreach (var name in TrackingObjects)
+        {
+            if (GameObject.Find(name) is { } go)
+                EngineObject.Destroy(go);
+        }
+        SceneManager.LoadScene(index);
+    }
+
+    /// <summary>"CalibrationSample" → "Calibration sample".</summary>
+    internal static string Readable(string name)
+    {
+        var b = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (i > 0 && char.IsUpper(c))
+                b.Append(' ').Append(char.ToLowerInvariant(c));
+            else
+                b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    /// <summary>Keeps the settings' captions on what is set now.</summary>
+    public sealed class SettingsCaptions : Behaviour
+    {
+        public Text? sharing;
+        public string? sharingSetBy;
+        public Text? volume;
+        public Text? mute;
+        public Text? fullScreen;
+
+        protected override void OnEnable() => Refresh();
+
+        protected override void Update() => Refresh();
+
+        private void Refresh()
+        {
+            string share = EggCatch.SyncManager.Sharing ? "On" : "Off";
+            Set(sharing, sharingSetBy is null ? $"Share my game with viewers: {share}" : $"Share my game with viewers: {share} (set by {sharingSetBy})");
+            Set(volume, string.Create(CultureInfo.InvariantCulture, $"Volume: {PlayerSettings.Volume}%"));
+            Set(mute, PlayerSettings.Muted ? "Sound: muted" : "Sound: on");
+            Set(fullScreen, Screen.FullScreen ? "Full screen: on (F11)" : "Full screen: off (F11)");
+        }
+
+        private static void Set(Text? text, string value)
+        {
+            if (text is not null && text.Content != value)
+                text.Content = value;
+        }
+    }
+}
