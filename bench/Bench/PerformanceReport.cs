@@ -41,11 +41,9 @@ internal static class PerformanceReport
     public static int Run(string[] args)
     {
         string output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "docs", "performance.md");
-        var config = ManualConfig.CreateEmpty()
+        var config = DefaultConfig.Instance
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .AddDiagnoser(MemoryDiagnoser.Default)
-            .AddLogger(ConsoleLogger.Default)
-            .AddColumnProvider(DefaultColumnProviders.Instance)
             .WithOption(ConfigOptions.DisableLogFile, true)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "eggcatch-bench-report"));
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
