@@ -32,6 +32,10 @@ public static class GameScene
         _ = state;
         Farmyard();
         MissGuides();
+        // The play-area warning around the player: walls either side and in front, clear until the body nears the
+        // edge of the sensor's view or comes too near to it.
+        PlayAreaWalls.Build(Camera.Main!.Transform, (new Vector3(-0.95f, 0.3f, 0.6f), -90f, 2.4f), (new Vector3(0.95f, 0.3f, 0.6f), 90f, 2.4f),
+            (new Vector3(0f, 0.3f, 1.0f), 0f, 2.2f));
         var ramps = new TestColor[4];
         for (int i = 0; i < 4; i++)
             ramps[i] = Chute(i);

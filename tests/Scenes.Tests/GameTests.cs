@@ -223,6 +223,38 @@ public sealed class GameTests
     }
 
     [Fact]
+    public void The_game_warns_at_the_play_areas_edge_and_the_calibration_measures_the_sensors_pitch_and_height()
+    {
+        // Calibrates 2.2 m from the sensor, then walks to 1.3 m from it, then back and out to the side.
+        const string script = """
+            user 1 enter 0 at 0 2.2
+            user 1 hold 0.5
+            user 1 pose tpose 0.5
+            user 1 hold 3
+            user 1 pose down 0.5
+            user 1 hold 2
+            user 1 step 0 0.9 1.5
+            user 1 hold 2
+            user 1 step 0 -0.9 1.5
+            user 1 step 1.1 0 1.5
+            user 1 hold 600
+            """;
+        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "walk-about"));
+        w.Boot(SceneList.Game);
+        var walls = EngineObject.FindFirstObjectByType<SensorPointReplacer>()!.gridMaterial!;
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        // The simulated sensor stands 1.1 m high, pitched 5° down: the measured pitch undoes it and the figure stands upright.
+        float pitch = Mathf.DeltaAngle(0f, CalibrationInfo.SensorOrientation.EulerAngles.X);
+        Assert.InRange(Math.Abs(pitch), 4f, 6f);
+        Assert.InRange(CalibrationInfo.FloorHeight, 1.05f, 1.15f);
+        w.StepSeconds(1f);
+        Assert.InRange(walls.Color.A, 0f, 0.15f);
+        Assert.True(w.StepUntil(() => walls.Color.A >= 1f, 5f), $"warning {walls.Color.A} near the sensor");
+        Assert.True(w.StepUntil(() => walls.Color.A < 0.15f, 4f), $"warning {walls.Color.A} back in the middle");
+        Assert.True(w.StepUntil(() => walls.Color.A > 0.3f, 4f), $"warning {walls.Color.A} at the side");
+    }
+
+    [Fact]
     [Trait("Category", "Slow")]
     public void A_hand_the_tracker_loses_leaves_no_cursor_at_the_menus_edge()
     {
