@@ -7,7 +7,9 @@ namespace Scenes.Tests;
 /// <summary>Whole games in the game scene on the simulated sensor: scripted players, the autoplay player, head control.</summary>
 public sealed class GameTests
 {
-    private static readonly string LoseScript = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", "lose-a-game.txt"));
+    private static string Scenario(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", name + ".txt"));
+
+    private static readonly string LoseScript = Scenario("lose-a-game");
 
     /// <summary>Calibrates, rests open hands on the start button, lets four eggs break, waits out the game over, and T-poses again.</summary>
     private const string DwellThenLose = """
@@ -116,16 +118,7 @@ public sealed class GameTests
     [Fact]
     public void A_later_hold_that_breaks_off_freezes_the_basket_and_the_hint_asks_for_the_pose_again()
     {
-        // Held five seconds: the success after two, the pause, a second hold that the arms coming down break off.
-        const string script = """
-            user 1 enter 0 at 0 2.2
-            user 1 hold 0.5
-            user 1 pose tpose 0.5
-            user 1 hold 5
-            user 1 pose down 0.5
-            user 1 hold 600
-            """;
-        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "long-hold"));
+        using var w = new SceneWorld(source: ScriptedSource.Parse(Scenario("long-hold"), "long-hold"));
         w.Boot(SceneList.Game);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
         Assert.True(w.StepUntil(() => CalibrationHints.BasketFrozen, 6f));
@@ -225,21 +218,7 @@ public sealed class GameTests
     [Fact]
     public void The_game_warns_at_the_play_areas_edge_and_the_calibration_measures_the_sensors_pitch_and_height()
     {
-        // Calibrates 2.2 m from the sensor, then walks to 1.3 m from it, then back and out to the side.
-        const string script = """
-            user 1 enter 0 at 0 2.2
-            user 1 hold 0.5
-            user 1 pose tpose 0.5
-            user 1 hold 3
-            user 1 pose down 0.5
-            user 1 hold 2
-            user 1 step 0 0.9 1.5
-            user 1 hold 2
-            user 1 step 0 -0.9 1.5
-            user 1 step 1.1 0 1.5
-            user 1 hold 600
-            """;
-        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "walk-about"));
+        using var w = new SceneWorld(source: ScriptedSource.Parse(Scenario("walk-about"), "walk-about"));
         w.Boot(SceneList.Game);
         var walls = EngineObject.FindFirstObjectByType<SensorPointReplacer>()!.gridMaterial!;
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
