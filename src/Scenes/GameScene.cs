@@ -26,7 +26,9 @@ public static class GameScene
 
     public static void Build()
     {
-        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
+        var camera = CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
+        // A 4:3 window shows the hens at the sides too.
+        Add<WidthInView>(camera.GameObject, v => v.fieldOfView = 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
@@ -237,7 +239,9 @@ public static class GameScene
         var color = Add<TestColor>(ramp, t =>
         {
             t.from = GameAssets.Wood;
-            t.to = new Color(0.95f, 0.12f, 0.08f, 1f);
+            // An egg rolls 0.2–0.4 s, so the blend gets a tenth to a fifth of the way: the target lies beyond red
+            // (the shader clamps what falls below 0), so that a tenth already reads as red.
+            t.to = GameAssets.RampRed;
         });
         // The rails keep the egg on the board; the egg meets them first and learns which ramp it rolls on.
         foreach (float z in new[] { -1f, 1f })

@@ -280,7 +280,16 @@ public sealed class GameTests
     {
         using var w = new SceneWorld(autoplay: true);
         w.Boot(SceneList.Game);
-        Assert.True(w.StepUntil(() => GenerationEgg.countCollected >= 7, 60f));
+        var ramps = EngineObject.FindObjectsByType<TestColor>();
+        float reddest = 1f;
+        Assert.True(w.StepUntil(() =>
+        {
+            // A ramp an egg rolls on turns plainly red (its green drops well below the wood's 0.55).
+            foreach (var r in ramps)
+                reddest = Math.Min(reddest, Math.Clamp(r.material?.Color.G ?? 1f, 0f, 1f));
+            return GenerationEgg.countCollected >= 7;
+        }, 60f));
+        Assert.True(reddest < 0.35f, $"the reddest ramp's green: {reddest}");
         w.Step(2);
         var icons = Enumerable.Range(0, GameScene.BasketIcons).Select(i => SceneWorld.Object("EggInBasket" + i).ActiveSelf).ToArray();
         int c = GenerationEgg.countCollected;
