@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using corvix;
 using corvix.sim;
@@ -36,26 +35,29 @@ public class CorvixCloneBench
     }
 }
 
-/// <summary>Drawing one depth + user + colour frame of two users against the sensor's 33 ms period.</summary>
+/// <summary>
+/// The simulated sensor's work for one frame of two users: the whole tick (skeletons, hands, gestures, issues, the
+/// depth, user and colour pictures and the listeners' clone-and-dispose of every frame, one new sensor frame per
+/// call), and the picture drawing alone. The report sets them against the sensor's 33.3 ms period.
+/// </summary>
+[MemoryDiagnoser]
 public class CorvixSynthesisBench
 {
     private DepthRasterizer _raster = null!;
     private Skeleton[] _skeletons = null!;
+    private ManualClock _clock = null!;
     private readonly ushort[] _depth = new ushort[640 * 480];
     private readonly ushort[] _users = new ushort[640 * 480];
     private readonly Color3[] _colour = new Color3[640 * 480];
 
-    [GlobalSetup]
-    public void Setup()
+    private const string TwoUsers = "user 1 enter 0 at 0 2.2\nuser 1 pose tpose 0\nuser 2 enter 0 at 0.8 3.0";
+
+    [GlobalSetup(Targets = [nameof(DrawDepthUserColour), nameof(DrawBackgroundOnly)])]
+    public void SetupDrawing()
     {
         var sensor = new SensorModel(1100f, 5f);
         _raster = new DepthRasterizer(sensor);
-        CorvixSimulation.Reset();
-        var clock = new ManualClock();
-        CorvixSimulation.Clock = clock;
-        CorvixSimulation.Log = _ => { };
-        CorvixSimulation.Source = ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 pose tpose 0\nuser 2 enter 0 at 0.8 3.0");
-        corvix.Corvix.Init("", CorvixMode.RELEASE);
+        Start();
         var skel = SkeletonTracker.Create();
         corvix.Corvix.Run();
         skel.OnSkeletonUpdateEvent += f => _skeletons = f.Skeletons;
@@ -63,12 +65,36 @@ public class CorvixSynthesisBench
         corvix.Corvix.Release();
     }
 
-    [Benchmark(Baseline = true)]
-    public void SensorPeriod()
+    [GlobalSetup(Target = nameof(WholeSensorTick))]
+    public void SetupTick()
     {
-        var w = Stopwatch.StartNew();
-        while (w.Elapsed.TotalMilliseconds < 1000.0 / 30.0)
-            Thread.SpinWait(20);
+        Start();
+        CloningListeners.Images();
+        CloningListeners.Trackers();
+        corvix.Corvix.Run();
+        for (var i = 0; i < 30; i++)
+            WholeSensorTick();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => CorvixSimulation.Reset();
+
+    private void Start()
+    {
+        CorvixSimulation.Reset();
+        _clock = new ManualClock();
+        CorvixSimulation.Clock = _clock;
+        CorvixSimulation.Log = _ => { };
+        CorvixSimulation.Source = ScriptedSource.Parse(TwoUsers);
+        corvix.Corvix.Init("", CorvixMode.RELEASE);
+    }
+
+    /// <summary>The sensor's clock one period on, then the middleware's update that delivers the new frame.</summary>
+    [Benchmark]
+    public void WholeSensorTick()
+    {
+        _clock.Advance(1.0 / 30.0);
+        corvix.Corvix.Update();
     }
 
     [Benchmark]
@@ -98,17 +124,9 @@ public class CorvixUpdateBench
         CorvixSimulation.Clock = _clock;
         CorvixSimulation.Log = _ => { };
         corvix.Corvix.Init("", CorvixMode.RELEASE);
-        DepthFrame? d = null; ColorFrame? c = null; UserFrame? u = null;
-        DepthSensor.Create().OnUpdateEvent += f => { d?.Dispose(); d = f.Clone(); };
-        ColorSensor.Create().OnUpdateEvent += f => { c?.Dispose(); c = f.Clone(); };
-        UserTracker.Create().OnUpdateEvent += f => { u?.Dispose(); u = f.Clone(); };
+        CloningListeners.Images();
         if (WithTrackers)
-        {
-            SkeletonData? s = null; HandTrackerData? h = null;
-            SkeletonTracker.Create().OnSkeletonUpdateEvent += f => { s?.Dispose(); s = f.Clone(); };
-            HandTracker.Create().OnUpdateEvent += f => { h?.Dispose(); h = f.Clone(); };
-            GestureRecognizer.Create().OnNewGesturesEvent += _ => { };
-        }
+            CloningListeners.Trackers();
         corvix.Corvix.Run();
         for (var i = 0; i < 60; i++)
             Step();
@@ -125,4 +143,24 @@ public class CorvixUpdateBench
 
     [Benchmark]
     public void UpdateAt60Hz() => Step();
+}
+
+/// <summary>Listeners that keep a clone of each frame and dispose of the one before, as the session manager does.</summary>
+internal static class CloningListeners
+{
+    public static void Images()
+    {
+        DepthFrame? d = null; ColorFrame? c = null; UserFrame? u = null;
+        DepthSensor.Create().OnUpdateEvent += f => { d?.Dispose(); d = f.Clone(); };
+        ColorSensor.Create().OnUpdateEvent += f => { c?.Dispose(); c = f.Clone(); };
+        UserTracker.Create().OnUpdateEvent += f => { u?.Dispose(); u = f.Clone(); };
+    }
+
+    public static void Trackers()
+    {
+        SkeletonData? s = null; HandTrackerData? h = null;
+        SkeletonTracker.Create().OnSkeletonUpdateEvent += f => { s?.Dispose(); s = f.Clone(); };
+        HandTracker.Create().OnUpdateEvent += f => { h?.Dispose(); h = f.Clone(); };
+        GestureRecognizer.Create().OnNewGesturesEvent += _ => { };
+    }
 }

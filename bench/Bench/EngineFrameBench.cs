@@ -3,7 +3,10 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>One headless frame of 200 behaviours against a bare loop making the same calls on the same objects.</summary>
+/// <summary>
+/// One headless frame of 200 behaviours (every pass of the engine's tick: input, starts, one fixed step with the
+/// physics, update, late update, end of frame) against a bare loop making the same calls on the same objects.
+/// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
@@ -34,17 +37,17 @@ public class EngineFrameBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    // The same virtual calls through the behaviour base type, with nothing around them.
+    // The same virtual calls through the behaviour base type, over the list's own array, with nothing around them.
     [Benchmark(Baseline = true)]
     public void BareLoop()
     {
-        var list = _workers;
-        for (int i = 0; i < list.Count; i++)
-            list[i].CallFixedUpdate();
-        for (int i = 0; i < list.Count; i++)
-            list[i].CallUpdate();
-        for (int i = 0; i < list.Count; i++)
-            list[i].CallLateUpdate();
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_workers);
+        foreach (var w in list)
+            w.CallFixedUpdate();
+        foreach (var w in list)
+            w.CallUpdate();
+        foreach (var w in list)
+            w.CallLateUpdate();
     }
 
     [Benchmark]

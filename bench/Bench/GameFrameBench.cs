@@ -1,59 +1,89 @@
 using BenchmarkDotNet.Attributes;
-using corvix.sim;
-using Desktop;
 using EggCatch;
 using Engine;
-using Scenes;
 
 namespace Bench;
 
 /// <summary>
-/// One headless frame of the game scene in play — the autoplay player catching eggs, the session manager with
-/// every module on (depth, colour, users, skeletons, gestures, hands) — against one frame of an empty scene.
-/// The allocation column is the steady state per frame (egg instantiation included, one egg every ~2 s).
+/// One headless frame of the game scene in play, the autoplay player catching eggs: with every module of the session
+/// manager on (depth, colour, users, skeletons, gestures, hands — the calibration's success closes the image
+/// modules, so they are opened again once the game runs); the same with no new eggs (the spawner stopped and the
+/// last eggs gone: what a frame allocates beyond the eggs); and as played (the modules the game leaves on). The
+/// baseline is a frame of the same scene, set up as played, with every component of the game disabled: the engine's
+/// own work (its passes, the physics of the eggs in flight, the sensor clock) without the system's. The allocation
+/// column is the steady state per frame, eggs included (one every ~2 s).
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBench
 {
     private HeadlessHost _host = null!;
 
-    [GlobalSetup(Target = nameof(EmptySceneFrame))]
-    public void SetupEmpty()
+    [GlobalSetup(Target = nameof(GameComponentsDisabled))]
+    public void SetupDisabled()
     {
-        SimulatorWiring.RegisterStatics();
-        _host = new HeadlessHost(60);
-        SceneManager.SetSceneList([new SceneDefinition("Empty", static () => _ = new GameObject("Main Camera").AddComponent<Camera>())]);
-        SceneManager.LoadSceneNow(0);
+        _host = GameBenchRig.Playing();
+        foreach (var b in EngineObject.FindObjectsByType<Behaviour>(includeInactive: true))
+            b.Enabled = false;
         _host.Step(60);
     }
 
-    [GlobalSetup(Target = nameof(GameSceneFrame))]
-    public void SetupGame()
+    [GlobalSetup(Target = nameof(EveryModuleOn))]
+    public void SetupEveryModule()
     {
-        SimulatorWiring.RegisterStatics();
-        _host = new HeadlessHost(60);
-        AudioDevice.Override = false;
-        SimulatorWiring.Install();
-        // The player's viewer datagrams stay on this machine.
-        SyncManager.SyncAddress = System.Net.IPAddress.Loopback;
-        CorvixSimulation.ConfigStorePath = Path.Combine(Path.GetTempPath(), "eggcatch-bench", "corvix-config.txt");
-        CorvixSimulation.InitDelayMs = 0;
-        var autoplay = new AutoplaySource(calibrationSeconds: 0);
-        CorvixSimulation.Source = autoplay;
-        SceneList.Boot(new SceneSettings { Desktop = new DesktopParts(autoplay, controls: false) }, SceneList.Game);
-        _host.Step(1);
-        EngineObject.FindFirstObjectByType<CorvixManager>()!.ChangeModulsState(true, true, true, true, true, true);
-        if (!_host.StepUntil(() => EngineObject.FindFirstObjectByType<StateGame>()?.State == StateGame.StateEnum.Game, 60 * 30))
-            throw new InvalidOperationException("The autoplay player did not start a game.");
-        _host.Step(60 * 20);
+        _host = GameBenchRig.Playing();
+        GameBenchRig.EveryModuleOn();
+        _host.Step(60 * 5);
     }
+
+    [GlobalSetup(Target = nameof(EveryModuleOnNoNewEggs))]
+    public void SetupNoNewEggs()
+    {
+        _host = GameBenchRig.Playing();
+        GameBenchRig.EveryModuleOn();
+        EngineObject.FindFirstObjectByType<GenerationEgg>()!.Enabled = false;
+        _host.Step(60 * 10);
+    }
+
+    [GlobalSetup(Target = nameof(AsPlayed))]
+    public void SetupAsPlayed() => _host = GameBenchRig.Playing();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void EmptySceneFrame() => _host.Step(1);
+    public void GameComponentsDisabled() => _host.Step(1);
 
     [Benchmark]
-    public void GameSceneFrame() => _host.Step(1);
+    public void EveryModuleOn() => _host.Step(1);
+
+    [Benchmark]
+    public void EveryModuleOnNoNewEggs() => _host.Step(1);
+
+    [Benchmark]
+    public void AsPlayed() => _host.Step(1);
+}
+
+/// <summary>
+/// A frame of the game scene's calibration phase (a user stands before the sensor and is shown in the sensor's
+/// pictures until a T-pose) against a frame of play as played, in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class CalibrationFrameBench
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup(Target = nameof(PlayFrame))]
+    public void SetupPlay() => _host = GameBenchRig.Playing();
+
+    [GlobalSetup(Target = nameof(CalibrationFrame))]
+    public void SetupCalibration() => _host = GameBenchRig.Calibrating();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlayFrame() => _host.Step(1);
+
+    [Benchmark]
+    public void CalibrationFrame() => _host.Step(1);
 }

@@ -58,7 +58,6 @@ public sealed class DesktopBodyControls : Behaviour
         if (SceneManager.ActiveSceneIndex > SceneList.Game)
             return;
         DesktopControllerKeys.Apply(CorvixSimulation.Controllers);
-        DesktopPhone.ApplyKeys(Input.Phone, Time.UnscaledDeltaTime);
         if (Body is null)
             return;
         float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);

@@ -4,9 +4,9 @@ using Scenes;
 namespace Desktop;
 
 /// <summary>
-/// The scenes' desktop parts on the simulated sensor: the autoplay director when the autoplay body plays, else the
-/// desktop body controls when the interactive body is used (not in the samples, which drive the body with keys
-/// of their own); the samples' keys; the sensor's frame count.
+/// The scenes' desktop parts on the simulated sensor: the phone's keys; the autoplay director when the autoplay body
+/// plays, else the desktop body controls when the interactive body is used (not in the samples, which drive the
+/// body with keys of their own); the samples' keys; the sensor's frame count.
 /// </summary>
 public sealed class DesktopParts : IDesktopHooks
 {
@@ -24,6 +24,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void AddLastingParts(int startScene)
     {
+        DesktopPhone.CreateKeys();
         if (Autoplay is { } autoplay)
             AutoplayDirector.Create(autoplay);
         else if (Controls && startScene < SceneList.TrackingSample)

@@ -41,6 +41,14 @@ public static class DesktopPhone
         return Orientation.FromColumns(N(q * Vector3.Right), N(q * Vector3.Up), N(q * Vector3.Forward));
     }
 
+    /// <summary>The keys that turn the phone, on an object that lives for the whole run (any body source).</summary>
+    public static void CreateKeys()
+    {
+        var go = new GameObject("PhoneKeys");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<Keys>();
+    }
+
     /// <summary>U and O turn the phone about the vertical, Y and N tilt it about its own x axis, P straightens it.</summary>
     public static void ApplyKeys(SimulatedPhone phone, float dt)
     {
@@ -58,4 +66,9 @@ public static class DesktopPhone
     }
 
     private static NVector3 N(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private sealed class Keys : Behaviour
+    {
+        protected override void Update() => ApplyKeys(Input.Phone, Time.UnscaledDeltaTime);
+    }
 }

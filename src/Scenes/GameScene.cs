@@ -152,7 +152,7 @@ public static class GameScene
     {
         var root = UiFill(canvas, "ViewerStatus");
         root.SetActive(false);
-        var watching = Label(root, "ViewerLabel", ViewerStatus.WatchingText, new Vector2(0f, 1f), new Vector2(370f, -30f), new Vector2(720f, 40f), 26,
+        var watching = Label(root, "ViewerLabel", ViewerStatus.WatchingText, new Vector2(0f, 1f), new Vector2(250f, -45f), new Vector2(480f, 70f), 26,
             new Color(0.2f, 0.12f, 0.05f, 1f), TextAnchor.MiddleLeft);
         var panel = UiFill(root, "ViewerWaiting");
         Panel(panel, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(900f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));

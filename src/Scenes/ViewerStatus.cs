@@ -12,7 +12,7 @@ public sealed class ViewerStatus : Behaviour
 {
     public const string WaitingText = "Waiting for a player…";
     public const string WatchingText = "Watching the player's game";
-    public const string IgnoringText = "Watching one player's game; another player on the network is left out";
+    public const string IgnoringText = "Watching one player's game (another player is left out)";
 
     public SyncManager? sync;
     /// <summary>The small line at the top while a game is shown.</summary>

@@ -31,8 +31,18 @@ public sealed class ParserFuzzTests(ITestOutputHelper output) : SimFixture
         for (int e = 0; e < edits && lines.Count > 0; e++)
         {
             int at = rng.Next(lines.Count);
-            switch (rng.Next(6))
+            switch (rng.Next(7))
             {
+                case 6 when lines[at].TrimStart().StartsWith("CHANNELS ", StringComparison.Ordinal):
+                    {
+                        // A second CHANNELS line on a joint, with as many more values on every motion line.
+                        lines.Insert(at, lines[at]);
+                        var extra = string.Concat(Enumerable.Repeat(" 0", Math.Max(0, lines[at].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length - 2)));
+                        int motion = lines.FindIndex(l => l.StartsWith("Frame Time:", StringComparison.Ordinal));
+                        for (int m = motion + 1; motion >= 0 && m < lines.Count; m++)
+                            lines[m] += extra;
+                        break;
+                    }
                 case 0: // a token replaced by an extreme value
                     {
                         var words = lines[at].Split(' ');

@@ -31,13 +31,10 @@ public sealed class CameraRigTests
         Assert.Equal(0f, Yaw(XRSettings.HeadView(camera.Transform.Rotation)), 1f);
         Assert.NotNull(CorvixSimulation.Controllers.LastRecenter);
 
-        // Turning the head goes on from the new heading.
-        var phone = w.Input.Phone;
-        for (int i = 0; i < 30; i++)
-        {
-            phone.Orientation = Quaternion.Euler(0f, -0.5f, 0f) * phone.Orientation;
-            w.Step();
-        }
+        // Turning the head by the keys (they work whoever moves the body) goes on from the new heading.
+        w.Input.SetKey(Key.U, true);
+        w.StepSeconds(0.5f);
+        w.Input.SetKey(Key.U, false);
         w.StepSeconds(0.2f);
         Assert.True(Yaw(XRSettings.HeadView(camera.Transform.Rotation)) < -10f);
     }

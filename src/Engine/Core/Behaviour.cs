@@ -10,10 +10,35 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    private bool _started;
+    private bool _enabledCalled;
+
     internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled;
     internal bool Registered;
+
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>OnEnable was called; cleared on disable, deactivation and destruction.</summary>
+    internal bool EnabledCalled
+    {
+        get => _enabledCalled;
+        set
+        {
+            _enabledCalled = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>Started, enabled and not on its way out: the frame's passes call it (one flag to look at per call).</summary>
+    internal bool Runs { get; private set; }
     internal BehaviourCallbacks Callbacks;
     /// <summary>This behaviour's place in the frame's passes (<see cref="UpdateOrderAttribute"/>; 0 unless given).</summary>
     internal int UpdateOrder;
@@ -36,6 +61,10 @@ public abstract class Behaviour : Component
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && EnabledCalled;
+
+    private void RefreshRuns() => Runs = _started && _enabledCalled && !IsPendingDestroy;
+
+    private protected override void PendingDestroyChanged() => RefreshRuns();
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

@@ -14,8 +14,23 @@ public abstract class EngineObject
     /// <summary>True once the object was destroyed (at the end of the frame that asked for it, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    private bool _pendingDestroy;
+
     /// <summary>True from a Destroy request until the destruction happens.</summary>
-    public bool IsPendingDestroy { get; internal set; }
+    public bool IsPendingDestroy
+    {
+        get => _pendingDestroy;
+        internal set
+        {
+            _pendingDestroy = value;
+            PendingDestroyChanged();
+        }
+    }
+
+    /// <summary>Lets a behaviour keep its "called each frame" flag in step.</summary>
+    private protected virtual void PendingDestroyChanged()
+    {
+    }
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);

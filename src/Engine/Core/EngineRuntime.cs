@@ -177,11 +177,15 @@ public static class EngineRuntime
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void RunFrom<TCall>(List<Behaviour?> list, int from, int count) where TCall : struct, IFrameCall
     {
+        // The list's own array as it stands when the pass starts: behaviours added meanwhile go to its end (or to a
+        // new array) and wait for the next pass; the lists are compacted and sorted only between passes.
+        var pass = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (count > pass.Length)
+            count = pass.Length;
         for (int i = from; i < count; i++)
         {
-            var b = list[i];
-            // EnabledCalled is cleared on disable, deactivation and destruction.
-            if (b is not null && b.Started && b.EnabledCalled && !b.IsPendingDestroy)
+            var b = pass[i];
+            if (b is not null && b.Runs)
             {
                 _passIndex = i;
                 default(TCall).Invoke(b);

@@ -130,7 +130,8 @@ public sealed class Texture2D : Texture
     {
         ArgumentNullException.ThrowIfNull(colors);
         CheckCount(colors.Length);
-        for (int i = 0; i < colors.Length; i++)
+        int i = Format == TextureFormat.ARGB32 ? PixelConversion.ColorsToArgb(colors, _data) : 0;
+        for (; i < colors.Length; i++)
             Write(i, colors[i]);
     }
 
@@ -145,7 +146,7 @@ public sealed class Texture2D : Texture
                 MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(_data);
                 break;
             case TextureFormat.ARGB32:
-                for (int i = 0, o = 0; i < n; i++, o += 4)
+                for (int i = PixelConversion.Colors32ToArgb(colors, _data), o = 4 * i; i < n; i++, o += 4)
                 {
                     var c = colors[i];
                     _data[o] = c.A;

@@ -146,8 +146,11 @@ public class RaylibRendererTests
 /// <summary>A skinned bar drawn in a hidden window: it shows where its bones put it, and skinning adds no allocation to a frame.</summary>
 public class SkinnedDrawingTests
 {
-    /// <summary>A bar 0.4 wide and 2 high from y = −1, the upper half on a second bone at y = 0, facing the camera at −z.</summary>
-    private static (Transform Upper, Mesh Mesh, GameObject Holder) Scene(bool skinned = true)
+    /// <summary>
+    /// A bar 0.4 wide and 2 high from y = −1 facing the camera at −z, the upper half on a second bone at y = 0, drawn
+    /// by a skinned renderer and (switched off) by a plain one from the same mesh.
+    /// </summary>
+    private static (Transform Upper, Mesh Mesh, SkinnedMeshRenderer Skinned, MeshRenderer Plain) Scene()
     {
         EngineRuntime.Reset();
         var cam = new GameObject("cam");
@@ -166,21 +169,17 @@ public class SkinnedDrawingTests
         mesh.SetTriangles(new[] { 0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5 });
         mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1)];
         mesh.Bindposes = [System.Numerics.Matrix4x4.CreateTranslation(0f, 1f, 0f), System.Numerics.Matrix4x4.Identity];
-        var holder = new GameObject("Bar");
         var material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
-        if (skinned)
-        {
-            var renderer = holder.AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = mesh;
-            renderer.Bones = [lower, upper];
-            renderer.SharedMaterial = material;
-        }
-        else
-        {
-            holder.AddComponent<MeshFilter>().SharedMesh = mesh;
-            holder.AddComponent<MeshRenderer>().SharedMaterial = material;
-        }
-        return (upper, mesh, holder);
+        var skinned = new GameObject("Skinned").AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = [lower, upper];
+        skinned.SharedMaterial = material;
+        var plainObject = new GameObject("Plain");
+        plainObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var plain = plainObject.AddComponent<MeshRenderer>();
+        plain.SharedMaterial = material;
+        plain.Enabled = false;
+        return (upper, mesh, skinned, plain);
     }
 
     /// <summary>Makes the bar a character's size: 5,000 vertices on the same two bones (the lower half on the first).</summary>
@@ -215,54 +214,52 @@ public class SkinnedDrawingTests
         mesh.BoneWeights = weights;
     }
 
-    private static void RunFrames(int frames, Action<int, RaylibRenderer> beforeFrame)
+    /// <summary>
+    /// One window for both checks (fewer windows opened on a busy machine): first the bar where its bones put it,
+    /// then, on a character-sized mesh, the bytes a frame allocates drawing it unskinned and then skinned.
+    /// </summary>
+    [DisplayFact]
+    public void The_bar_is_drawn_where_its_bones_put_it_and_skinning_allocates_nothing_a_frame()
     {
+        var (upper, mesh, skinned, plain) = Scene();
+        var above = new List<Color32>();
+        long plainStart = 0, plainEnd = 0, skinnedStart = 0, skinnedEnd = 0;
         int frame = 0;
-        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = frames, Resizable = false });
+        var host = new WindowHost(new WindowOptions { Hidden = true, Width = 160, Height = 120, Frames = 110, Resizable = false });
         Assert.Equal(0, host.Run(() =>
         {
-            beforeFrame(frame++, (RaylibRenderer)EngineRuntime.RenderBackend!);
-            return false;
-        }));
-    }
-
-    [DisplayFact]
-    public void The_bar_is_drawn_where_its_bones_put_it()
-    {
-        var (upper, _, _) = Scene();
-        var above = new List<Color32>();
-        RunFrames(5, (frame, r) =>
-        {
+            var r = (RaylibRenderer)EngineRuntime.RenderBackend!;
             // A point in the upper half, seen before and after the upper bone folds down behind the lower one.
-            if (frame >= 2)
+            if (frame is 2 or 4)
                 above.Add(r.PixelAt(80, 60 + 25));
             if (frame == 2)
                 upper.LocalRotation = Quaternion.Euler(180f, 0f, 0f);
-        });
-        Assert.Equal(new Color32(255, 0, 0, 255), above[0]);
-        Assert.Equal(new Color32(0, 0, 0, 255), above[^1]);
-    }
-
-    [DisplayFact]
-    public void Drawing_a_bending_skinned_mesh_allocates_no_more_a_frame_than_drawing_the_same_mesh_unskinned()
-    {
-        long Measure(bool skinned)
-        {
-            var (upper, mesh, _) = Scene(skinned);
-            Thicken(mesh);
-            long start = 0, end = 0;
-            RunFrames(60, (frame, _) =>
+            if (frame == 5)
             {
+                Thicken(mesh);
+                skinned.Enabled = false;
+                plain.Enabled = true;
+            }
+            if (frame >= 5)
                 upper.LocalRotation = Quaternion.Euler(frame, 0f, 0f);
-                if (frame == 20)
-                    start = GC.GetAllocatedBytesForCurrentThread();
-                if (frame == 59)
-                    end = GC.GetAllocatedBytesForCurrentThread();
-            });
-            return end - start;
-        }
-        long plain = Measure(skinned: false);
-        long skinned = Measure(skinned: true);
-        Assert.True(skinned <= plain, $"skinned {skinned} B against unskinned {plain} B over 39 frames");
+            if (frame == 20)
+                plainStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 50)
+            {
+                plainEnd = GC.GetAllocatedBytesForCurrentThread();
+                plain.Enabled = false;
+                skinned.Enabled = true;
+            }
+            if (frame == 70)
+                skinnedStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 100)
+                skinnedEnd = GC.GetAllocatedBytesForCurrentThread();
+            frame++;
+            return false;
+        }));
+        Assert.Equal(new Color32(255, 0, 0, 255), above[0]);
+        Assert.Equal(new Color32(0, 0, 0, 255), above[1]);
+        long perPlain = plainEnd - plainStart, perSkinned = skinnedEnd - skinnedStart;
+        Assert.True(perSkinned <= perPlain, $"skinned {perSkinned} B against unskinned {perPlain} B over 30 frames");
     }
 }

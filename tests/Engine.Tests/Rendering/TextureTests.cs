@@ -117,3 +117,33 @@ public class TextureTests
         Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(150, 0, 100, 10), Vector2.Zero));
     }
 }
+
+/// <summary>The block paths of the colour setters write what the per-pixel rule writes.</summary>
+public class TexturePixelSetterTests
+{
+    [Fact]
+    public void Setting_all_pixels_of_an_argb_texture_gives_the_bytes_of_setting_them_one_by_one()
+    {
+        var random = new Random(5);
+        float[] edges = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.1f, 0f, 1f, 1.5f, 0.5f / 255f, 1.5f / 255f, 2.5f / 255f];
+        const int W = 13, H = 7; // 91 pixels: blocks of 8 and a remainder
+        var colors = new Color[W * H];
+        var colors32 = new Color32[W * H];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float Pick() => random.Next(3) == 0 ? edges[random.Next(edges.Length)] : (float)random.NextDouble();
+            colors[i] = new Color(Pick(), Pick(), Pick(), Pick());
+            colors32[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        }
+        var whole = new Texture2D(W, H, TextureFormat.ARGB32);
+        var single = new Texture2D(W, H, TextureFormat.ARGB32);
+        whole.SetPixels(colors);
+        for (int i = 0; i < colors.Length; i++)
+            single.SetPixel(i % W, i / W, colors[i]);
+        Assert.Equal(single.GetRawTextureData(), whole.GetRawTextureData());
+
+        whole.SetPixels32(colors32);
+        var expected = colors32.SelectMany(c => new[] { c.A, c.R, c.G, c.B }).ToArray();
+        Assert.Equal(expected, whole.GetRawTextureData());
+    }
+}

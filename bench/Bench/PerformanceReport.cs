@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Exporters;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Bench;
+
+/// <summary>
+/// Runs the benchmarks behind every performance goal of the project (short in-process jobs), prints each goal with
+/// the figure measured in this run and whether it holds, and writes the same table, with BenchmarkDotNet's own
+/// summaries, to docs/performance.md. Ratios are taken between rows of one run, so a loaded machine slows both sides.
+/// </summary>
+internal static class PerformanceReport
+{
+    private const double SensorPeriodNs = 1e9 / 30.0;
+
+    /// <summary>The middleware's records of a sensor frame of one user, half of them per 60 Hz game frame (tests/Scenes.Tests/AllocationTests).</summary>
+    private const int RecordBytesPerGameFrame = 2200 / 2;
+
+    private static readonly Type[] Benchmarks =
+    [
+        typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench), typeof(GameFrameBench),
+        typeof(CalibrationFrameBench), typeof(EngineFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
+        typeof(VisualizationFillBench),
+    ];
+
+    /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>
+    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks)];
+
+    public static int Run(string[] args)
+    {
+        string output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "docs", "performance.md");
+        var config = ManualConfig.CreateEmpty()
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddLogger(ConsoleLogger.Default)
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .WithOption(ConfigOptions.DisableLogFile, true)
+            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "eggcatch-bench-report"));
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        bool display = Engine.WindowHost.DisplayAvailable;
+        var summaries = Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config)).ToArray();
+        var results = new Results(summaries);
+        var rows = Goals(results).ToList();
+
+        var table = new StringBuilder();
+        table.AppendLine("| Goal | Target | Measured | Holds |");
+        table.AppendLine("|---|---|---|---|");
+        foreach (var row in rows)
+            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Goal} | {row.Target} | {row.Measured} | {Verdict(row.Holds)} |");
+
+        Console.WriteLine();
+        Console.WriteLine(table.ToString());
+
+        var doc = new StringBuilder();
+        doc.AppendLine("# Performance");
+        doc.AppendLine();
+        doc.AppendLine("Every performance goal of the project, measured in one run of");
+        doc.AppendLine();
+        doc.AppendLine("    xvfb-run -a dotnet run -c Release --project bench/Bench -- report");
+        doc.AppendLine();
+        doc.AppendLine("(BenchmarkDotNet short in-process jobs; without a display the window rows are left out. Ratios are between rows of the same run, so machine load");
+        doc.AppendLine("slows both sides of each). The game-frame rows send viewer datagrams to 127.0.0.1 only.");
+        doc.AppendLine();
+        var env = summaries[0].HostEnvironmentInfo;
+        doc.AppendLine(CultureInfo.InvariantCulture, $"Written {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {env.Cpu.Value.ProcessorName} ({Environment.ProcessorCount} logical cores), {env.RuntimeVersion}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; load average at the start: {load}.");
+        doc.AppendLine();
+        doc.Append(table);
+        doc.AppendLine();
+        doc.AppendLine("\"—\": reported, no goal to hold. The benchmarks stay out of the test command.");
+        doc.AppendLine();
+        doc.AppendLine("## The runs");
+        foreach (var summary in summaries)
+        {
+            var logger = new AccumulationLogger();
+            MarkdownExporter.GitHub.ExportToLog(summary, logger);
+            doc.AppendLine();
+            doc.AppendLine(CultureInfo.InvariantCulture, $"### {summary.Title.Split('-')[0]}");
+            doc.AppendLine();
+            doc.Append(TableOnly(logger.GetLog()));
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        File.WriteAllText(output, doc.ToString());
+        Console.WriteLine($"Written to {output}.");
+        return rows.Any(r => r.Holds == false) ? 1 : 0;
+    }
+
+    private sealed record Row(string Goal, string Target, string Measured, bool? Holds);
+
+    private static IEnumerable<Row> Goals(Results r)
+    {
+        yield return AtMost("640 × 480 depth frame: Clone() and Dispose() against a copy of its bytes", 1.3,
+            r.Ratio(typeof(CorvixCloneBench), "CloneAndDispose", "PlainCopy"));
+        foreach (var (kind, method, baseline) in new[] { ("Depth", "DepthToTexture", "CopyDepth"), ("Colour", "ColorToTexture", "CopyColor"), ("User", "UserToTexture", "CopyUsers") })
+            yield return AtMost($"{kind} frame → texture (640 × 480) against a copy of the frame's bytes", 3.0, r.Ratio(typeof(TrackingTextureBench), method, baseline));
+        yield return ShareAtMost("Simulated sensor tick of two users (skeletons, hands, gestures, issues, pictures, clones) in the 33.3 ms period", 0.15,
+            r.Mean(typeof(CorvixSynthesisBench), "WholeSensorTick") / SensorPeriodNs);
+        double noEggs = r.Bytes(typeof(GameFrameBench), "EveryModuleOnNoNewEggs");
+        yield return new Row("Game frame, every module on, no new eggs: bytes allocated", $"≤ {RecordBytesPerGameFrame} B (the sensor records)",
+            Bytes(noEggs), noEggs <= RecordBytesPerGameFrame);
+        yield return new Row("Game frame, every module on, eggs included: bytes allocated", "— (+ ≈ 10 KB an egg)",
+            Bytes(r.Bytes(typeof(GameFrameBench), "EveryModuleOn")), null);
+        yield return new Row("Game frame as played: bytes allocated", "—", Bytes(r.Bytes(typeof(GameFrameBench), "AsPlayed")), null);
+        yield return new Row("Game frame, every module on, against the scene with the game's components disabled", "—",
+            Times(r.Ratio(typeof(GameFrameBench), "EveryModuleOn", "GameComponentsDisabled")), null);
+        yield return new Row("Game frame as played against the scene with the game's components disabled", "—",
+            Times(r.Ratio(typeof(GameFrameBench), "AsPlayed", "GameComponentsDisabled")), null);
+        yield return new Row("Headless game frames a second, as played", "—",
+            PerSecond(1e9 / r.Mean(typeof(GameFrameBench), "AsPlayed")), null);
+        yield return AtMost("Calibration phase's frame (the sensor's pictures shown) against a play frame", 1.5,
+            r.Ratio(typeof(CalibrationFrameBench), "CalibrationFrame", "PlayFrame"));
+        yield return AtMost("Engine tick of 200 behaviours against the bare loop of their calls", 1.5,
+            r.Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop"));
+        yield return new Row("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",
+            $"{Times(r.Ratio(typeof(SyncPackBench), "Unpack", "CopyBytes"))}, {PerSecond(1e9 / r.Mean(typeof(SyncPackBench), "Unpack"))}", null);
+        foreach (int objects in new[] { 10, 90 })
+        {
+            double viewer = r.Mean(typeof(SyncReceiveBench), "ViewerAbsorbs", objects);
+            double bare = r.Mean(typeof(SyncReceiveBench), "BareReceiveLoop", objects);
+            double rate = 1e9 / viewer, share = bare / viewer;
+            yield return new Row($"Viewer absorbs {objects}-object datagrams on loopback, against the bare receive loop",
+                "≥ 0.8× and ≥ 50,000/s", $"{share.ToString("0.00", CultureInfo.InvariantCulture)}×, {PerSecond(rate)}",
+                double.IsNaN(share) ? null : share >= 0.8 && rate >= 50_000);
+        }
+        yield return AtMost("Skinned character of 5,000 vertices, twelve bones bending: its frame against the same mesh unskinned", 1.5,
+            r.Ratio(typeof(SkinningBenchmarks), "SkinnedFrame", "UnskinnedFrame"));
+        yield return AtMost("Point cloud: three 160 × 120 texture fills against a copy of their bytes", 3.0,
+            r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytes"));
+        yield return AtMost("Depth surface: three 640 × 480 texture fills against a copy of their bytes", 3.0,
+            r.Ratio(typeof(VisualizationFillBench), "SurfaceFrame", "CopySurfaceBytes"));
+    }
+
+    private static Row AtMost(string goal, double limit, double ratio) =>
+        new(goal, "≤ " + limit.ToString("0.0#", CultureInfo.InvariantCulture) + "×", Times(ratio), double.IsNaN(ratio) ? null : ratio <= limit);
+
+    private static Row ShareAtMost(string goal, double limit, double share) =>
+        new(goal, "≤ " + limit.ToString("0 %", CultureInfo.InvariantCulture), share.ToString("0.0 %", CultureInfo.InvariantCulture),
+            double.IsNaN(share) ? null : share <= limit);
+
+    private static string Times(double ratio) => double.IsNaN(ratio) ? "not measured (a window benchmark needs a display)" : ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
+
+    private static string Bytes(double bytes) => double.IsNaN(bytes) ? "not measured" : bytes.ToString("0", CultureInfo.InvariantCulture) + " B";
+
+    private static string PerSecond(double rate) => double.IsNaN(rate) ? "not measured" : rate.ToString("#,0", CultureInfo.InvariantCulture) + "/s";
+
+    private static string Verdict(bool? holds) => holds switch { true => "yes", false => "**no**", null => "—" };
+
+    /// <summary>BenchmarkDotNet's markdown summary without its environment preamble (the page gives it once).</summary>
+    private static string TableOnly(string markdown)
+    {
+        var lines = markdown.Split('\n');
+        int first = Array.FindIndex(lines, l => l.StartsWith('|'));
+        return first < 0 ? markdown : string.Join('\n', lines[first..]).TrimEnd() + "\n";
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "EggCatch.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("Run the report from inside the repository (or give the output file).");
+    }
+
+    /// <summary>Mean times and allocations per operation of the reports, by benchmark class, method and parameter.</summary>
+    private sealed class Results(Summary[] summaries)
+    {
+        private BenchmarkReport? Find(Type type, string method, int? param)
+        {
+            foreach (var summary in summaries)
+            {
+                foreach (var report in summary.Reports)
+                {
+                    var c = report.BenchmarkCase;
+                    if (c.Descriptor.Type != type || c.Descriptor.WorkloadMethod.Name != method)
+                        continue;
+                    if (param is { } p && !c.Parameters.Items.Any(i => Equals(i.Value, p)))
+                        continue;
+                    return report;
+                }
+            }
+            return null;
+        }
+
+        public double Mean(Type type, string method, int? param = null) =>
+            Find(type, method, param)?.ResultStatistics?.Mean ?? double.NaN;
+
+        public double Bytes(Type type, string method)
+        {
+            var report = Find(type, method, null);
+            return report?.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) is { } b ? b : double.NaN;
+        }
+
+        public double Ratio(Type type, string method, string baseline) => Mean(type, method) / Mean(type, baseline);
+    }
+}
