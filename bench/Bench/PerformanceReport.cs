@@ -15,7 +15,8 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks behind every performance goal of the project (short in-process jobs), prints each goal with
 /// the figure measured in this run and whether it holds, and writes the same table, with BenchmarkDotNet's own
-/// summaries, to docs/performance.md. Ratios are taken between rows of one run, so a loaded machine slows both sides.
+/// summaries, to docs/performance.md. Ratios are taken between the medians of rows of one run, so a loaded machine
+/// slows both sides.
 /// </summary>
 internal static class PerformanceReport
 {
@@ -24,10 +25,13 @@ internal static class PerformanceReport
     /// <summary>The middleware's records of a sensor frame of one user, half of them per 60 Hz game frame (tests/Scenes.Tests/AllocationTests).</summary>
     private const int RecordBytesPerGameFrame = 2200 / 2;
 
+    // The engine tick runs first: once a game scene ran in this process, the tick's call sites have seen many
+    // behaviour types and the runtime's profile-guided compiler leaves them virtual, while the bare loop's, which
+    // only ever see the benchmark's one type, become direct calls — the comparison would no longer be like for like.
     private static readonly Type[] Benchmarks =
     [
-        typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench), typeof(GameFrameBench),
-        typeof(CalibrationFrameBench), typeof(EngineFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
+        typeof(EngineFrameBench), typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
+        typeof(GameFrameBench), typeof(CalibrationFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
         typeof(VisualizationFillBench),
     ];
 
@@ -66,8 +70,9 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("    xvfb-run -a dotnet run -c Release --project bench/Bench -- report");
         doc.AppendLine();
-        doc.AppendLine("(BenchmarkDotNet short in-process jobs; without a display the window rows are left out. Ratios are between rows of the same run, so machine load");
-        doc.AppendLine("slows both sides of each). The game-frame rows send viewer datagrams to 127.0.0.1 only.");
+        doc.AppendLine("(BenchmarkDotNet short in-process jobs; without a display the window rows are left out). The figures are");
+        doc.AppendLine("ratios of the medians of rows of the same run, so machine load slows both sides of each; the runs below give");
+        doc.AppendLine("BenchmarkDotNet's own means. The game-frame rows send viewer datagrams to 127.0.0.1 only.");
         doc.AppendLine();
         var env = summaries[0].HostEnvironmentInfo;
         doc.AppendLine(CultureInfo.InvariantCulture, $"Written {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {env.Cpu.Value.ProcessorName} ({Environment.ProcessorCount} logical cores), {env.RuntimeVersion}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; load average at the start: {load}.");
@@ -170,7 +175,7 @@ internal static class PerformanceReport
         throw new InvalidOperationException("Run the report from inside the repository (or give the output file).");
     }
 
-    /// <summary>Mean times and allocations per operation of the reports, by benchmark class, method and parameter.</summary>
+    /// <summary>Times (medians) and allocations per operation of the reports, by benchmark class, method and parameter.</summary>
     private sealed class Results(Summary[] summaries)
     {
         private BenchmarkReport? Find(Type type, string method, int? param)
@@ -190,8 +195,9 @@ internal static class PerformanceReport
             return null;
         }
 
+        /// <summary>The median of the measured iterations: one iteration slowed by a burst of load on a shared machine moves it least.</summary>
         public double Mean(Type type, string method, int? param = null) =>
-            Find(type, method, param)?.ResultStatistics?.Mean ?? double.NaN;
+            Find(type, method, param)?.ResultStatistics?.Median ?? double.NaN;
 
         public double Bytes(Type type, string method)
         {

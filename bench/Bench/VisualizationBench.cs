@@ -31,6 +31,9 @@ public class VisualizationFillBench
     private readonly byte[] _cloudCopy = new byte[3 * CloudTexels * 4];
     private readonly byte[] _surfaceSource = new byte[3 * SurfaceTexels * 4];
     private readonly byte[] _surfaceCopy = new byte[3 * SurfaceTexels * 4];
+    private readonly byte[] _depthCopy = new byte[SurfaceTexels * 2];
+    private readonly byte[] _colorCopy = new byte[SurfaceTexels * 3];
+    private readonly byte[] _userCopy = new byte[SurfaceTexels * 2];
 
     [GlobalSetup]
     public void Setup()
@@ -54,6 +57,15 @@ public class VisualizationFillBench
 
     [Benchmark(Baseline = true), BenchmarkCategory("cloud")]
     public void CopyCloudBytes() => _cloudSource.AsSpan().CopyTo(_cloudCopy);
+
+    /// <summary>A second yardstick for the cloud: copying the three frames it samples from (it reads every fourth pixel of every fourth row).</summary>
+    [Benchmark, BenchmarkCategory("cloud")]
+    public void CopyCloudSourceFrames()
+    {
+        _depth.Data.CopyTo(_depthCopy);
+        _color.Data.CopyTo(_colorCopy);
+        _users.Data.CopyTo(_userCopy);
+    }
 
     [Benchmark, BenchmarkCategory("cloud")]
     public void CloudFrame() => _cloud.ProcessFrame(_depth, _color, _users);

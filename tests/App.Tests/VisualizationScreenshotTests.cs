@@ -58,6 +58,7 @@ public sealed class VisualizationScreenshotTests : IDisposable
             return false;
         });
         Assert.Equal(0, rc);
+        Assert.DoesNotContain(Debug.Texts, t => t.Contains("failed to compile", StringComparison.Ordinal));
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue), body, room);
     }
 

@@ -83,6 +83,35 @@ public sealed class AvatarSampleTests
         AssertNoWarningsOrErrors();
     }
 
+    [Fact]
+    public void A_character_of_the_users_own_takes_the_farmers_place_and_a_broken_one_leaves_him_with_one_error()
+    {
+        using (var w = new SceneWorld())
+        {
+            SceneList.Boot(w.Settings with { AvatarCharacter = Path.Combine(Characters.Folder, Characters.FarmhandFile), StartAvatar = 2 }, SceneList.AvatarSample);
+            w.StepSeconds(1f);
+            Assert.Equal(2, Sample.Mode);
+            // The driven character is drawn from the farmhand's file.
+            Assert.All(Sample.Character!.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.StartsWith("FarmhandBody", r.SharedMesh!.Name, StringComparison.Ordinal));
+            Assert.Contains(Sample.Character.GetComponents<Behaviour>(), c => c is CorvixAvatarAdvanced);
+            AssertNoWarningsOrErrors();
+        }
+        var broken = Path.Combine(Path.GetTempPath(), "eggcatch-broken-" + Guid.NewGuid().ToString("N") + ".glb");
+        File.WriteAllText(broken, "not a model");
+        try
+        {
+            using var w = new SceneWorld();
+            SceneList.Boot(w.Settings with { AvatarCharacter = broken }, SceneList.AvatarSample);
+            w.StepSeconds(0.5f);
+            Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
+            Assert.NotNull(Sample.Character);
+        }
+        finally
+        {
+            File.Delete(broken);
+        }
+    }
+
     public static TheoryData<string> Recordings() =>
         new() { "kinect-msrc12/P3_2_1_p11.csv", "kinect-msrc12/P1_1_1_p06.csv", "bvh-bandai/dataset-2_wave-right-hand_normal_001.bvh" };
 

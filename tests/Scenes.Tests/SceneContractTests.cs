@@ -225,6 +225,8 @@ public sealed class VisualizationSceneTests
         var surface = EngineObject.FindFirstObjectByType<UserTrackerVisMesh>()!;
         Assert.True(cloud.active && cloud.ProcessedFrames > 0);
         Assert.False(surface.active);
+        Assert.Same(cloud.depthTexture, DebugDepth.depthMat!.MainTexture);
+        Assert.Same(cloud.rgbTexture, DebugDepth.segmentationMat!.MainTexture);
         var panel = SceneWorld.Object(Samples.VisualizationScene.SettingsName);
         Assert.False(panel.ActiveSelf);
         w.Input.TapKey(Key.Tab);

@@ -516,12 +516,3 @@ public sealed class SyncManager : Behaviour
 
     private void SignalNewData() => Volatile.Write(ref gotNewData, true);
 }
-
-/// <summary>What the viewer did with one datagram.</summary>
-internal enum DatagramOutcome
-{
-    Accepted,
-    Stale,
-    Malformed,
-    OutOfScene,
-}

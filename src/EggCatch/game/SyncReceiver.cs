@@ -4,19 +4,6 @@ using System.Net.Sockets;
 
 namespace EggCatch;
 
-/// <summary>Who sent a datagram: an IPv4 address and a port.</summary>
-public readonly record struct SyncSender(uint Address, int Port)
-{
-    public static SyncSender From(IPEndPoint endPoint)
-    {
-        ArgumentNullException.ThrowIfNull(endPoint);
-        var b = endPoint.Address.MapToIPv4().GetAddressBytes();
-        return new SyncSender((uint)((b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3]), endPoint.Port);
-    }
-
-    public override string ToString() => $"{Address >> 24}.{(Address >> 16) & 255}.{(Address >> 8) & 255}.{Address & 255}:{Port}";
-}
-
 /// <summary>
 /// The receive side of a Viewer. A loop on a thread of its own receives into its own slot, chooses whether the
 /// datagram is from the Player it follows, and if so swaps the slot with the shared one; the main thread swaps the

@@ -204,8 +204,7 @@ public sealed class UserTrackerVisMesh : Behaviour
         var segmOut = tex.SegmentationPixels;
         var depth = depthFrame.Pixels;
         int n = depth.Length;
-        for (int s = 0; s < n; s++)
-            depthOut[s] = depth[s] * VisualizationTextures.DepthScale;
+        VisualizationTextures.FillDepth(depth, depthOut);
 
         // Same coordinates in all three frames; a smaller user or colour frame is read clamped to its edges.
         int rows = depthFrame.Rows, cols = depthFrame.Cols;
@@ -217,12 +216,7 @@ public sealed class UserTrackerVisMesh : Behaviour
         }
         else if (userFrame.Rows == rows && userFrame.Cols == cols)
         {
-            var users = userFrame.Pixels;
-            for (int s = 0; s < n; s++)
-            {
-                int u = users[s];
-                segmOut[s] = segm[u <= last ? u : last];
-            }
+            VisualizationTextures.FillSegmentation(userFrame.Pixels, segm, segmOut);
         }
         else
         {
@@ -245,12 +239,7 @@ public sealed class UserTrackerVisMesh : Behaviour
         }
         else if (colorFrame.Rows == rows && colorFrame.Cols == cols)
         {
-            var color = colorFrame.Pixels;
-            for (int s = 0; s < n; s++)
-            {
-                var p = color[s];
-                rgbOut[s] = VisualizationTextures.Pack(p.Red, p.Green, p.Blue, 255);
-            }
+            VisualizationTextures.FillRgb(colorFrame.Pixels, rgbOut);
         }
         else
         {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using corvix;
 using Engine;
 using Vector2 = Engine.Vector2;
@@ -366,48 +368,96 @@ public sealed class UserTrackerVisualization : Behaviour
         var depth = depthFrame.Pixels;
         var users = userFrame is null ? default : userFrame.Pixels;
         var color = colorFrame is null ? default : colorFrame.Pixels;
-        int dRows = depthFrame.Rows, dCols = depthFrame.Cols, step = frameStep;
+        int dRows = depthFrame.Rows, dCols = depthFrame.Cols, step = frameStep, cols = Cols;
         int uRows = userFrame?.Rows ?? 0, uCols = userFrame?.Cols ?? 0;
         int cRows = colorFrame?.Rows ?? 0, cCols = colorFrame?.Cols ?? 0;
-        var zero = userCols.Length > 0 ? userCols[0] : Color.White;
-        uint zr = VisualizationTextures.ToByte(zero.R), zg = VisualizationTextures.ToByte(zero.G), zb = VisualizationTextures.ToByte(zero.B);
-        uint za = VisualizationTextures.ToByte(zero.A);
+        // The user frame is read scaled to the depth frame's size, a smaller colour frame clamped to its edges: which
+        // of their columns each grid column reads is worked out once per size.
+        var userCol = ColumnMap(ref _userColumns, cols, step, uCols, dCols, scaled: true);
+        var colourCol = ColumnMap(ref _colourColumns, cols, step, cCols, dCols, scaled: false);
+        var tint = Tint(userCols.Length > 0 ? userCols[0] : Color.White, out byte za);
         var dc = defaultColor;
         byte defR = VisualizationTextures.ToByte(dc.R), defG = VisualizationTextures.ToByte(dc.G), defB = VisualizationTextures.ToByte(dc.B);
         var segm = _segmPacked;
-        int lastColour = segm.Length - 1;
+        int last = segm.Length - 1;
+        // The loop reads through references: every index is within the frames and the grid by construction (the
+        // grid was built for this depth size, the column maps for these frame sizes).
+        ref float depthDst = ref MemoryMarshal.GetReference(depthOut);
+        ref uint rgbDst = ref MemoryMarshal.GetReference(rgbOut);
+        ref uint segmDst = ref MemoryMarshal.GetReference(segmOut);
+        ref byte tint0 = ref MemoryMarshal.GetReference(tint);
+        ref uint segm0 = ref segm[0];
+        ref int userCol0 = ref MemoryMarshal.GetReference(userCol);
+        ref int colourCol0 = ref MemoryMarshal.GetReference(colourCol);
+        uint defaultRgb = VisualizationTextures.Pack(defR, defG, defB, 255);
+        uint tintedDefault = VisualizationTextures.Pack(tint[defR], tint[256 + defG], tint[512 + defB], za);
         int s = 0;
         for (int r = 0; r < dRows; r += step)
         {
-            var depthRow = depth.Slice(r * dCols, dCols);
-            var userRow = uRows > 0 ? users.Slice(uRows * r / dRows * uCols, uCols) : default;
-            // A colour frame smaller than the depth frame is read clamped to its last row and column.
-            var colorRow = cRows > 0 ? color.Slice(Math.Min(r, cRows - 1) * cCols, cCols) : default;
-            for (int c = 0; c < dCols; c += step, s++)
+            ref ushort depthRow = ref MemoryMarshal.GetReference(depth.Slice(r * dCols, dCols));
+            ref ushort userRow = ref uRows > 0 ? ref MemoryMarshal.GetReference(users.Slice(uRows * r / dRows * uCols, uCols)) : ref Unsafe.NullRef<ushort>();
+            ref Color3 colorRow = ref cRows > 0 ? ref MemoryMarshal.GetReference(color.Slice(Math.Min(r, cRows - 1) * cCols, cCols)) : ref Unsafe.NullRef<Color3>();
+            for (int x = 0; x < cols; x++, s++)
             {
-                depthOut[s] = depthRow[c] * VisualizationTextures.DepthScale;
-                int u = uCols > 0 ? userRow[uCols * c / dCols] : 0;
-                byte red, green, blue;
+                Unsafe.Add(ref depthDst, s) = Unsafe.Add(ref depthRow, x * step) * VisualizationTextures.DepthScale;
+                int u = uCols > 0 ? Unsafe.Add(ref userRow, Unsafe.Add(ref userCol0, x)) : 0;
+                uint rgb;
                 if (cCols > 0)
                 {
-                    var p = colorRow[Math.Min(c, cCols - 1)];
-                    red = p.Red;
-                    green = p.Green;
-                    blue = p.Blue;
+                    var p = Unsafe.Add(ref colorRow, Unsafe.Add(ref colourCol0, x));
+                    rgb = u == 0
+                        ? VisualizationTextures.Pack(Unsafe.Add(ref tint0, p.Red), Unsafe.Add(ref tint0, 256 + p.Green), Unsafe.Add(ref tint0, 512 + p.Blue), za)
+                        : VisualizationTextures.Pack(p.Red, p.Green, p.Blue, 255);
                 }
                 else
                 {
-                    red = defR;
-                    green = defG;
-                    blue = defB;
+                    rgb = u == 0 ? tintedDefault : defaultRgb;
                 }
-                rgbOut[s] = u == 0
-                    ? VisualizationTextures.Pack((byte)((red * zr + 127) / 255), (byte)((green * zg + 127) / 255), (byte)((blue * zb + 127) / 255), (byte)za)
-                    : VisualizationTextures.Pack(red, green, blue, 255);
+                Unsafe.Add(ref rgbDst, s) = rgb;
                 // A user id beyond the colour list takes its last colour.
-                segmOut[s] = segm[u <= lastColour ? u : lastColour];
+                Unsafe.Add(ref segmDst, s) = Unsafe.Add(ref segm0, u <= last ? u : last);
             }
         }
+    }
+
+    private int[] _userColumns = [];
+    private int[] _colourColumns = [];
+    private readonly byte[] _tint = new byte[3 * 256];
+    private Color _tintOf = new(-1f, -1f, -1f, -1f);
+
+    /// <summary>For each grid column, the column of a frame <paramref name="frameCols"/> wide that it reads.</summary>
+    private static ReadOnlySpan<int> ColumnMap(ref int[] map, int cols, int step, int frameCols, int depthCols, bool scaled)
+    {
+        if (frameCols <= 0)
+            return default;
+        if (map.Length != cols + 3 || map[cols] != frameCols || map[cols + 1] != depthCols || map[cols + 2] != step)
+        {
+            map = new int[cols + 3];
+            for (int x = 0; x < cols; x++)
+                map[x] = scaled ? frameCols * (x * step) / depthCols : Math.Min(x * step, frameCols - 1);
+            map[cols] = frameCols;
+            map[cols + 1] = depthCols;
+            map[cols + 2] = step;
+        }
+        return map.AsSpan(0, cols);
+    }
+
+    /// <summary>Byte tables that multiply red, green and blue by the colour of nobody (rebuilt when it changes).</summary>
+    private ReadOnlySpan<byte> Tint(Color zero, out byte alpha)
+    {
+        alpha = VisualizationTextures.ToByte(zero.A);
+        if (zero != _tintOf)
+        {
+            _tintOf = zero;
+            uint zr = VisualizationTextures.ToByte(zero.R), zg = VisualizationTextures.ToByte(zero.G), zb = VisualizationTextures.ToByte(zero.B);
+            for (uint v = 0; v < 256; v++)
+            {
+                _tint[v] = (byte)((v * zr + 127) / 255);
+                _tint[256 + v] = (byte)((v * zg + 127) / 255);
+                _tint[512 + v] = (byte)((v * zb + 127) / 255);
+            }
+        }
+        return _tint;
     }
 
     private void DestroyParts()

@@ -70,8 +70,9 @@ public static class CalibrationSampleScene
             20, new Color(0.9f, 0.92f, 0.95f, 1f), TextAnchor.UpperLeft);
         var hint = SceneKit.Label(canvas, "Hint", HintText, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 50f),
             30, Color.White);
-        SceneKit.Label(canvas, "Help", HelpText, new Vector2(0f, 0f), new Vector2(330f, 24f), new Vector2(620f, 30f),
-            16, new Color(0.7f, 0.72f, 0.76f, 1f), TextAnchor.LowerLeft);
+        // Bottom centre, as in the tracking sample: the "F1: help" label holds the bottom-left corner.
+        SceneKit.Label(canvas, "Help", HelpText, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(900f, 30f),
+            16, new Color(0.7f, 0.72f, 0.76f, 1f));
 
         var sample = new GameObject("CalibrationSample").AddComponent<CalibrationSample>();
         sample.Calibration = calibration;

@@ -45,6 +45,31 @@ public static class VisualizationScene
             m.perfomanceInfoText = Readout();
         });
         SettingsPanel(rig.Canvas);
+        DebugPictures(rig.Camera.targetCamera!);
+    }
+
+    /// <summary>
+    /// The cloud's depth texture (red, brightened) and camera texture on two small pictures at the view's lower left,
+    /// through <see cref="DebugDepth"/>'s materials; they ride with the camera.
+    /// </summary>
+    private static void DebugPictures(Transform camera)
+    {
+        var depthMat = new Material(Shader.Find("Unlit/Texture")!) { Name = "DebugDepth", Color = new Color(3f, 3f, 3f, 1f) };
+        var colourMat = new Material(Shader.Find("Unlit/Texture")!) { Name = "DebugSegmentation", Color = Color.White };
+        SceneKit.Add<DebugDepth>(new GameObject("DebugDepth"), d =>
+        {
+            d._depthMat = depthMat;
+            d._segmentationMat = colourMat;
+        });
+        // Texture row 0 is the image's top row: the quads show it upright.
+        Mesh Upright()
+        {
+            var mesh = MeshFactory.Quad(0.16f, 0.12f);
+            mesh.UV = mesh.UV.Select(static uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
+            return mesh;
+        }
+        Solid("DepthPicture", Upright(), depthMat, new Vector3(-0.78f, -0.3f, 1f), Quaternion.Identity, camera);
+        Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
     }
 
     /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log and the help, the body keys.</summary>

@@ -25,6 +25,33 @@ public sealed class UserTrackerVisMeshTests
         Assert.Equal(102506, UserTrackerVisMesh.StripeTriangles(108, 480).Length / 3);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(37)]
+    [InlineData(640)]
+    public void The_whole_row_fills_match_the_pixel_by_pixel_rules_at_any_length(int n)
+    {
+        var rng = new Random(n);
+        var colour = Enumerable.Range(0, n).Select(_ => new Color3((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))).ToArray();
+        var depth = Enumerable.Range(0, n).Select(_ => (ushort)rng.Next(65536)).ToArray();
+        var users = Enumerable.Range(0, n).Select(_ => (ushort)rng.Next(6)).ToArray();
+        uint[] palette = [10, 20, 30];
+        var rgb = new uint[n];
+        var d = new float[n];
+        var seg = new uint[n];
+        VisualizationTextures.FillRgb(colour, rgb);
+        VisualizationTextures.FillDepth(depth, d);
+        VisualizationTextures.FillSegmentation(users, palette, seg);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(VisualizationTextures.Pack(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
+            Assert.Equal(depth[i] / 16384f, d[i]);
+            Assert.Equal(palette[Math.Min((int)users[i], 2)], seg[i]);
+        }
+    }
+
     [Fact]
     public void The_surface_is_built_once_the_middleware_runs_and_fills_full_resolution_textures()
     {

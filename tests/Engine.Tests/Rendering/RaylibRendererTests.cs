@@ -112,6 +112,37 @@ public class RaylibRendererTests
     }
 
     [DisplayFact]
+    public void A_shader_from_files_that_fails_to_compile_names_both_files_once_and_draws_a_plain_colour()
+    {
+        var dir = Directory.CreateTempSubdirectory("eggcatch-shader-");
+        try
+        {
+            var vert = Path.Combine(dir.FullName, "cloud.vert");
+            var frag = Path.Combine(dir.FullName, "cloud.frag");
+            File.WriteAllText(vert, "#version 330\nin vec3 vertexPosition;\nvoid main() { gl_Position = vertexPosition; }\n");
+            File.WriteAllText(frag, "#version 330\nout vec4 c; void main() { c = vec4(1.0); }\n");
+            var (renderer, _) = Scene();
+            renderer.SharedMaterial = new Material(Shader.FromFiles("Cloud", vert, frag, "Unlit/Color")) { Color = Color.Blue };
+            Debug.ClearLines();
+            Color32 centre = default;
+            RunFrames(3, (frame, r) =>
+            {
+                if (frame == 2)
+                    centre = r.PixelAt(80, 60);
+            });
+            var line = Assert.Single(Debug.Lines, l => l.Text.Contains("\"Cloud\"", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(vert, line.Text, StringComparison.Ordinal);
+            Assert.Contains(frag, line.Text, StringComparison.Ordinal);
+            Assert.Equal(new Color32(0, 0, 255, 255), centre);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [DisplayFact]
     public void A_quad_in_front_of_the_camera_covers_the_centre_and_a_disabled_renderer_draws_nothing()
     {
         var (renderer, _) = Scene();

@@ -327,9 +327,16 @@ internal sealed unsafe class GpuResources : IDisposable
         var program = Raylib.LoadShaderFromMemory(shader.VertexSource ?? BuiltInShaderSource.Vertex, shader.FragmentSource);
         if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
         {
-            string file = shader.FragmentPath ?? shader.VertexPath ?? "(source text)";
+            // The driver does not say which stage failed: a shader from two files names both.
+            string file = (shader.VertexPath, shader.FragmentPath) switch
+            {
+                ({ } v, { } f) => v + ", " + f,
+                (null, { } f) => f,
+                ({ } v, null) => v,
+                _ => "(source text)",
+            };
             string fallback = shader.Fallback?.Name ?? Engine.Shader.Standard.Name;
-            Debug.LogError($"Shader \"{shader.Name}\" ({file}) failed to compile; using the built-in \"{fallback}\" shader.");
+            Debug.LogWarning($"Shader \"{shader.Name}\" ({file}) failed to compile; using the built-in \"{fallback}\" shader.");
             e = BuiltIn(shader.BuiltIn);
         }
         else
