@@ -1,3 +1,4 @@
+using corvix.sim;
 using EggCatch;
 using Engine;
 using Scenes;
@@ -56,7 +57,9 @@ public static class DesktopHelp
                     rows.Add(("C / X, M H A B, I J K L", "controller: calibrate, buttons, stick"));
             }
         }
-        rows.Add(PhoneRow);
+        // The phone turns the view only when it is worn on the head (a headset) or on the phone platform.
+        if (CorvixSimulation.HeadCamera is not null || GameVersion.currentPlatform == Platform.IOS)
+            rows.Add(PhoneRow);
         rows.Add(Quit);
         rows.Add(FullScreen);
         rows.Add(Close);

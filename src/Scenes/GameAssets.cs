@@ -12,6 +12,9 @@ internal static class GameAssets
     public static Font TextFont() => Font.Load(TextFontPath);
 
     public static readonly Color Wood = new(0.78f, 0.55f, 0.3f, 1f);
+
+    /// <summary>Where a ramp's colour heads while an egg rolls on it (beyond red; see the ramps in the game scene).</summary>
+    public static readonly Color RampRed = new(1.2f, -1.6f, -1.0f, 1f);
     public static readonly Color DarkWood = new(0.5f, 0.33f, 0.18f, 1f);
     public static readonly Color Grass = new(0.4f, 0.68f, 0.3f, 1f);
     public static readonly Color Barn = new(0.7f, 0.2f, 0.16f, 1f);

@@ -26,12 +26,18 @@ public static class GameScene
 
     public static void Build()
     {
-        CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
+        var camera = CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
+        // A 4:3 window shows the hens at the sides too.
+        Add<WidthInView>(camera.GameObject, v => v.fieldOfView = 72f);
         Sun();
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
-        MissGuides();
+        var middlePost = MissGuides();
+        // The play-area warning around the player: walls either side and in front, clear until the body nears the
+        // edge of the sensor's view or comes too near to it.
+        PlayAreaWalls.Build(Camera.Main!.Transform, (new Vector3(-0.95f, 0.3f, 0.6f), -90f, 2.4f), (new Vector3(0.95f, 0.3f, 0.6f), 90f, 2.4f),
+            (new Vector3(0f, 0.3f, 1.0f), 0f, 2.2f));
         var ramps = new TestColor[4];
         for (int i = 0; i < 4; i++)
             ramps[i] = Chute(i);
@@ -72,6 +78,7 @@ public static class GameScene
 
         var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
         basket.GetComponent<ShownInPlay>()!.shownWith = [hud, gameOver];
+        middlePost.shownWith = [hud, gameOver];
         var music = new GameObject("MenuMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = SoundSynth.MenuMusic();
@@ -200,18 +207,19 @@ public static class GameScene
     /// post between the two sides stops its flight towards the middle, and a straw slope under the catch points rolls
     /// it forward, off the slope's front edge onto the ground in front of the fence, inside the view.
     /// </summary>
-    private static void MissGuides()
+    private static ShownInPlay MissGuides()
     {
         var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
             new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
         post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
         // It is there for the eggs: in the menu it would stand in front of the buttons.
-        post.AddComponent<ShownInPlay>();
+        var shown = post.AddComponent<ShownInPlay>();
         var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
         float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
         var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
             (GameLayout.SlopeBack + GameLayout.SlopeFront) * 0.5f, Quaternion.Euler(angle, 0f, 0f));
         slope.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, along.Magnitude);
+        return shown;
     }
 
     /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>
@@ -233,7 +241,9 @@ public static class GameScene
         var color = Add<TestColor>(ramp, t =>
         {
             t.from = GameAssets.Wood;
-            t.to = new Color(0.95f, 0.12f, 0.08f, 1f);
+            // An egg rolls 0.2–0.4 s, so the blend gets a tenth to a fifth of the way: the target lies beyond red
+            // (the shader clamps what falls below 0), so that a tenth already reads as red.
+            t.to = GameAssets.RampRed;
         });
         // The rails keep the egg on the board; the egg meets them first and learns which ramp it rolls on.
         foreach (float z in new[] { -1f, 1f })
@@ -456,6 +466,7 @@ public static class GameScene
     {
         var canvas = Canvas("HUD");
         var score = UiFill(canvas, "Score");
+        Panel(score, "CountShade", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(130f, 58f), new Color(0.98f, 0.95f, 0.86f, 0.85f));
         var count = Label(score, "CatchCount", "0", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(240f, 60f), 48, new Color(0.2f, 0.12f, 0.05f, 1f));
         Panel(score, "BasketRow", new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(BasketIcons * 44f + 24f, 60f), new Color(0.55f, 0.37f, 0.18f, 0.85f));
         var eggIcon = GameAssets.EggIcon(GameAssets.EggShell, new Color(0.55f, 0.4f, 0.25f, 1f), cracked: false);
@@ -496,8 +507,9 @@ public static class GameScene
         gameOver.SetActive(false);
 
         calibrationHint = UiFill(canvas, "CalibrationHint");
-        Panel(calibrationHint, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 70f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
-        Label(calibrationHint, "Hint", CalibrationHintText, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 60f), 36, Color.White);
+        // Room for two lines ("Calibration", then the percentage or "Done").
+        Panel(calibrationHint, "Shade", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(720f, 92f), new Color(0.1f, 0.08f, 0.05f, 0.6f));
+        Label(calibrationHint, "Hint", CalibrationHintText, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(700f, 86f), 34, Color.White);
         return score;
     }
 }

@@ -23,7 +23,7 @@ public static class MenuPanels
     public const string WithdrawButtonName = "WithdrawButton";
 
     /// <summary>The objects of the run that a sample scene brings its own of: removed before a sample is entered.</summary>
-    public static readonly string[] TrackingObjects = ["CorvixManager", "CurrentUserTracker", "TPoseCalibration", "DataAboutCurrentSkeleton"];
+    public static readonly string[] TrackingObjects = ["CorvixManager", "CurrentUserTracker", "TPoseCalibration", "DataAboutCurrentSkeleton", "CalibrationInfo"];
 
     private static readonly Color Board = new(0.98f, 0.95f, 0.86f, 0.98f);
     private static readonly Color Ink = new(0.15f, 0.12f, 0.1f, 1f);

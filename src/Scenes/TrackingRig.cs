@@ -32,6 +32,14 @@ public static class TrackingRig
         EngineObject.DontDestroyOnLoad(users);
         var calibration = new GameObject("TPoseCalibration");
         SceneKit.Add<TPoseCalibration>(calibration, t => t.calibrationTime = CalibrationSeconds);
+        // The sensor's pitch and height, measured at each calibration, stand the stick figure upright on the floor.
+        var sensorInfo = new GameObject("CalibrationInfo");
+        SceneKit.Add<CalibrationInfo>(sensorInfo, i =>
+        {
+            i.useCalibrationSensorOrientation = true;
+            i.trackFloorHeight = true;
+        });
+        EngineObject.DontDestroyOnLoad(sensorInfo);
         var measure = new GameObject("DataAboutCurrentSkeleton");
         measure.AddComponent<DataAboutCurrentSkeleton>();
         // The components mark themselves before their first frame; marked now, a load in this same frame (a run

@@ -75,6 +75,7 @@ public sealed class CameraRigTests
         w.Input.TapKey(Key.P);
         w.Step();
         Assert.Equal(Quaternion.Identity, phone.Orientation);
-        Assert.Contains(DesktopHelp.PhoneRow, DesktopHelp.For(SceneList.Game, autoplay: false)!.Rows);
+        // Here the phone is not worn on the head, so the view does not follow it and the F1 help leaves its keys out.
+        Assert.DoesNotContain(DesktopHelp.PhoneRow, DesktopHelp.For(SceneList.Game, autoplay: false)!.Rows);
     }
 }

@@ -7,7 +7,9 @@ namespace Scenes.Tests;
 /// <summary>Whole games in the game scene on the simulated sensor: scripted players, the autoplay player, head control.</summary>
 public sealed class GameTests
 {
-    private static readonly string LoseScript = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", "lose-a-game.txt"));
+    private static string Scenario(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", name + ".txt"));
+
+    private static readonly string LoseScript = Scenario("lose-a-game");
 
     /// <summary>Calibrates, rests open hands on the start button, lets four eggs break, waits out the game over, and T-poses again.</summary>
     private const string DwellThenLose = """
@@ -116,16 +118,7 @@ public sealed class GameTests
     [Fact]
     public void A_later_hold_that_breaks_off_freezes_the_basket_and_the_hint_asks_for_the_pose_again()
     {
-        // Held five seconds: the success after two, the pause, a second hold that the arms coming down break off.
-        const string script = """
-            user 1 enter 0 at 0 2.2
-            user 1 hold 0.5
-            user 1 pose tpose 0.5
-            user 1 hold 5
-            user 1 pose down 0.5
-            user 1 hold 600
-            """;
-        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "long-hold"));
+        using var w = new SceneWorld(source: ScriptedSource.Parse(Scenario("long-hold"), "long-hold"));
         w.Boot(SceneList.Game);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
         Assert.True(w.StepUntil(() => CalibrationHints.BasketFrozen, 6f));
@@ -223,6 +216,24 @@ public sealed class GameTests
     }
 
     [Fact]
+    public void The_game_warns_at_the_play_areas_edge_and_the_calibration_measures_the_sensors_pitch_and_height()
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse(Scenario("walk-about"), "walk-about"));
+        w.Boot(SceneList.Game);
+        var walls = EngineObject.FindFirstObjectByType<SensorPointReplacer>()!.gridMaterial!;
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
+        // The simulated sensor stands 1.1 m high, pitched 5° down: the measured pitch undoes it and the figure stands upright.
+        float pitch = Mathf.DeltaAngle(0f, CalibrationInfo.SensorOrientation.EulerAngles.X);
+        Assert.InRange(Math.Abs(pitch), 4f, 6f);
+        Assert.InRange(CalibrationInfo.FloorHeight, 1.05f, 1.15f);
+        w.StepSeconds(1f);
+        Assert.InRange(walls.Color.A, 0f, 0.15f);
+        Assert.True(w.StepUntil(() => walls.Color.A >= 1f, 5f), $"warning {walls.Color.A} near the sensor");
+        Assert.True(w.StepUntil(() => walls.Color.A < 0.15f, 4f), $"warning {walls.Color.A} back in the middle");
+        Assert.True(w.StepUntil(() => walls.Color.A > 0.3f, 4f), $"warning {walls.Color.A} at the side");
+    }
+
+    [Fact]
     [Trait("Category", "Slow")]
     public void A_hand_the_tracker_loses_leaves_no_cursor_at_the_menus_edge()
     {
@@ -269,7 +280,16 @@ public sealed class GameTests
     {
         using var w = new SceneWorld(autoplay: true);
         w.Boot(SceneList.Game);
-        Assert.True(w.StepUntil(() => GenerationEgg.countCollected >= 7, 60f));
+        var ramps = EngineObject.FindObjectsByType<TestColor>();
+        float reddest = 1f;
+        Assert.True(w.StepUntil(() =>
+        {
+            // A ramp an egg rolls on turns plainly red (its green drops well below the wood's 0.55).
+            foreach (var r in ramps)
+                reddest = Math.Min(reddest, Math.Clamp(r.material?.Color.G ?? 1f, 0f, 1f));
+            return GenerationEgg.countCollected >= 7;
+        }, 60f));
+        Assert.True(reddest < 0.35f, $"the reddest ramp's green: {reddest}");
         w.Step(2);
         var icons = Enumerable.Range(0, GameScene.BasketIcons).Select(i => SceneWorld.Object("EggInBasket" + i).ActiveSelf).ToArray();
         int c = GenerationEgg.countCollected;

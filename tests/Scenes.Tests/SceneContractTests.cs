@@ -112,6 +112,27 @@ public sealed class SceneContractTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_four_hens_are_in_view_in_a_wide_a_4_3_and_a_tall_window(int width, int height)
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        Screen.Width = width;
+        Screen.Height = height;
+        w.Boot(SceneList.Game);
+        w.Step(2);
+        var camera = Camera.Main!;
+        for (int i = 0; i < 4; i++)
+        {
+            var v = camera.WorldToViewportPoint(SceneWorld.Object("Hen" + i).Transform.Position);
+            Assert.True(v.X is > 0.05f and < 0.95f && v.Y is > 0.05f and < 0.95f, $"hen {i} at {v} in {width}x{height}");
+        }
+        // In a headset the view is the headset's.
+        Assert.Equal(72f, WidthInView.FieldOfViewFor(72f, 4f / 3f, xr: true));
+    }
+
+    [Theory]
     [InlineData(SceneList.TrackingSample, false, "W: wave")]
     [InlineData(SceneList.CalibrationSample, false, "T (hold): T-pose")]
     [InlineData(SceneList.TestControl, true, "F1: frame rate on or off")]

@@ -102,6 +102,31 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(GameObject.Find("TPoseCalibration"));
     }
 
+    public static TheoryData<int> SampleScenes()
+    {
+        var data = new TheoryData<int>();
+        for (int i = SceneList.TestControl; i < SceneList.Count; i++)
+            data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleScenes))]
+    public void Every_sample_opens_from_the_mode_choice_and_runs(int scene)
+    {
+        using var w = new SceneWorld(prefsFile: _prefs);
+        w.Boot(SceneList.ModeChoice);
+        w.Step(2);
+        Mouse.Click(w, MenuPanels.SamplesButtonName);
+        int mark = Debug.Texts.Count;
+        Mouse.Click(w, "Sample" + scene);
+        w.Step(30);
+        Assert.Equal(scene, SceneManager.ActiveSceneIndex);
+        Assert.True(EngineObject.FindObjectsByType<CorvixManager>().Count <= 1);
+        Assert.DoesNotContain(Debug.Texts.Skip(mark), l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.False(Application.IsQuitRequested);
+    }
+
     public void Dispose()
     {
         try

@@ -22,7 +22,7 @@ public static class CalibrationSampleScene
     /// <summary>How long the pose must be held in this sample, seconds.</summary>
     public const float HoldSeconds = 2f;
 
-    public static readonly Color WallColor = new(1f, 0.35f, 0.2f, 1f);
+    public static readonly Color WallColor = PlayAreaWalls.WallColor;
 
     public static void Build()
     {
@@ -59,18 +59,8 @@ public static class CalibrationSampleScene
         });
 
         // The walls stand where the body would leave the view: at the image's side edges and 1.5 m from the sensor.
-        var wallMaterial = GridMaterial();
-        var left = Wall("LeftGrid", wallMaterial, new Vector3(-1.25f, -0.1f, 2.3f), Quaternion.Euler(0f, -90f, 0f), 2.6f);
-        var right = Wall("RightGrid", wallMaterial, new Vector3(1.25f, -0.1f, 2.3f), Quaternion.Euler(0f, 90f, 0f), 2.6f);
-        var forward = Wall("ForwardGrid", wallMaterial, new Vector3(0f, -0.1f, 1.5f), Quaternion.Identity, 2.5f);
-        SceneKit.Add<SensorPointReplacer>(new GameObject("SensorPointReplacer"), r =>
-        {
-            r.CameraPosition = camera.Transform;
-            r.leftGrid = left;
-            r.rightGrid = right;
-            r.forwardGrid = forward;
-            r.gridMaterial = wallMaterial;
-        });
+        var wallMaterial = PlayAreaWalls.Build(camera.Transform, (new Vector3(-1.25f, -0.1f, 2.3f), -90f, 2.6f), (new Vector3(1.25f, -0.1f, 2.3f), 90f, 2.6f),
+            (new Vector3(0f, -0.1f, 1.5f), 0f, 2.5f)).gridMaterial;
 
         var floor = SceneKit.Solid("Floor", MeshFactory.Plane(6f, 6f, 12), SceneKit.Unlit(new Color(0.24f, 0.27f, 0.3f, 1f)),
             new Vector3(0f, -1.1f, 2.5f), Quaternion.Identity);
@@ -92,28 +82,6 @@ public static class CalibrationSampleScene
         sample.WallMaterial = wallMaterial;
         sample.Joints = JointBalls();
     }
-
-    /// <summary>A see-through grid: light lines on a faint ground; the colour's alpha is the warning.</summary>
-    private static Material GridMaterial()
-    {
-        const int size = 128, cell = 16;
-        var pixels = new Color32[size * size];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                bool line = x % cell < 1 || y % cell < 1;
-                pixels[y * size + x] = line ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 25);
-            }
-        }
-        var texture = new Texture2D(size, size, TextureFormat.RGBA32);
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        return new Material(Shader.Find("Unlit/Texture")!) { Color = WallColor, MainTexture = texture, RenderQueue = 3000 };
-    }
-
-    private static GameObject Wall(string name, Material material, Vector3 position, Quaternion rotation, float width) =>
-        SceneKit.Solid(name, MeshFactory.Quad(width, 2.2f), material, position, rotation);
 
     private static Transform[] JointBalls()
     {
