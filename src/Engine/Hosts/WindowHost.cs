@@ -101,6 +101,8 @@ public sealed class WindowHost
     {
         var renderer = session.Renderer;
         int frames = _options.Frames ?? int.MaxValue;
+        // Made once: a closure made in the loop would cost an allocation every frame.
+        Func<bool>? saveLastFrame = _options.ScreenshotPath is { } path ? () => Save(renderer, path) : null;
         while (FramesRun < frames)
         {
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested || (shouldStop?.Invoke() ?? false))
@@ -118,7 +120,7 @@ public sealed class WindowHost
             float dt = fixedClock ? FixedFrameDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
             renderer.Stereo = XRSettings.Enabled && _options.Stereo;
             bool last = FramesRun + 1 >= frames;
-            bool saved = session.Frame(dt, tick: !_paused, beforePresent: last && _options.ScreenshotPath is { } path ? () => Save(renderer, path) : null);
+            bool saved = session.Frame(dt, tick: !_paused, beforePresent: last ? saveLastFrame : null);
             if (!_paused)
                 FramesRun++;
             if (!saved)

@@ -57,7 +57,9 @@ public sealed class Material : EngineObject
         set => SetTexture(MainTextureProperty, value);
     }
 
-    internal IReadOnlyDictionary<string, Property> Properties => _properties;
+    // The dictionary itself, not an interface over it: the renderer walks it for every draw, and an interface
+    // would box its enumerator each time.
+    internal Dictionary<string, Property> Properties => _properties;
 
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 

@@ -291,6 +291,7 @@ public class SkinnedDrawingTests
         Assert.Equal(new Color32(255, 0, 0, 255), above[0]);
         Assert.Equal(new Color32(0, 0, 0, 255), above[1]);
         long perPlain = plainEnd - plainStart, perSkinned = skinnedEnd - skinnedStart;
-        Assert.True(perSkinned <= perPlain, $"skinned {perSkinned} B against unskinned {perPlain} B over 30 frames");
+        // A drawn frame allocates nothing once warmed up, with the mesh skinned or not.
+        Assert.True(perPlain == 0 && perSkinned == 0, $"skinned {perSkinned} B and unskinned {perPlain} B over 30 frames");
     }
 }
