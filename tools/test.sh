@@ -11,7 +11,8 @@ cd "$(dirname "$0")/.."
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+# Either of Mesa's software drivers will do (ls fails when any one of its arguments is missing).
+{ ls /usr/lib/*/dri/swrast_dri.so || ls /usr/lib/*/dri/llvmpipe_dri.so; } >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ls /usr/lib/*/libasound.so.2 >/dev/null 2>&1 || need+=(libasound2)
 command -v ip >/dev/null 2>&1 || need+=(iproute2)
 if [ ${#need[@]} -gt 0 ]; then
