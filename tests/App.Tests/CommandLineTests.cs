@@ -4,18 +4,8 @@ namespace App.Tests;
 
 public sealed class CommandLineTests
 {
-    private static (int Code, string Out, string Err, AppOptions? Options) Parse(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        AppOptions? seen = null;
-        int code = AppCommandLine.Run(args, output, error, o =>
-        {
-            seen = o;
-            return 0;
-        });
-        return (code, output.ToString(), error.ToString(), seen);
-    }
+    private static (int Code, string Out, string Err, AppOptions? Options) Parse(params string[] args) =>
+        CommandLineParse.Run(args);
 
     [Theory]
     [InlineData("--bogus")]

@@ -11,14 +11,8 @@ public sealed class ViewerOptionsTests : IDisposable
 
     private static (int Code, string Err, AppOptions? Options) Parse(params string[] args)
     {
-        var error = new StringWriter();
-        AppOptions? seen = null;
-        int code = AppCommandLine.Run(args, new StringWriter(), error, o =>
-        {
-            seen = o;
-            return 0;
-        });
-        return (code, error.ToString(), seen);
+        var (code, _, error, options) = CommandLineParse.Run(args);
+        return (code, error, options);
     }
 
     [Theory]
