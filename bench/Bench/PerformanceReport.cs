@@ -36,7 +36,7 @@ internal static class PerformanceReport
     ];
 
     /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>
-    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks)];
+    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks), typeof(CalibrationWindowBench)];
 
     public static int Run(string[] args)
     {
@@ -117,8 +117,15 @@ internal static class PerformanceReport
             Times(r.Ratio(typeof(GameFrameBench), "AsPlayed", "GameComponentsDisabled")), null);
         yield return new Row("Headless game frames a second, as played", "—",
             PerSecond(1e9 / r.Mean(typeof(GameFrameBench), "AsPlayed")), null);
-        yield return AtMost("Calibration phase's frame (the sensor's pictures shown) against a play frame", 1.5,
+        yield return AtMost("Calibration phase's frame (the sensor's pictures shown) against a play frame, headless", 1.5,
             r.Ratio(typeof(CalibrationFrameBench), "CalibrationFrame", "PlayFrame"));
+        foreach (var (piece, method) in new[] { ("the simulated sensor drawing its three pictures", "SensorPictures"), ("the camera texture", "CameraTexture"), ("the silhouette texture", "SilhouetteTexture") })
+        {
+            yield return new Row($"… of it, once a sensor frame (every second game frame): {piece}, against a play frame", "—",
+                Times(r.Ratio(typeof(CalibrationFrameBench), method, "PlayFrame")), null);
+        }
+        yield return AtMost("Calibration phase's frame against a play frame, drawn in a 1280 × 720 window (as a player sees them)", 1.5,
+            r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame"));
         yield return AtMost("Engine tick of 200 behaviours against the bare loop of their calls", 1.5,
             r.Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop"));
         yield return new Row("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using corvix;
 using Engine;
 
@@ -32,6 +33,16 @@ public sealed class BackTextureCreator : Behaviour
     public readonly Dictionary<int, Color> UsersColor = new();
 
     private bool _subscribedUsers;
+
+    // What the two textures show, to redraw only the pixels a new frame changes: the colour frame's pixels and the
+    // user ids as the camera and silhouette pixels were last built from them, with the texture and colours they
+    // went into. A sensor of the same scene sends the same pixels wherever nobody moved.
+    private Color3[]? _shownColor;
+    private Texture2D? _shownColorTex;
+    private ushort[]? _shownIds;
+    private Texture2D? _shownUserTex;
+    private Color _shownMine, _shownNone;
+    private int _shownUser;
 
     public Texture2D? GetRGBTexture => tex;
     public Texture2D? GetUserTexture => userTex;
@@ -87,35 +98,78 @@ public sealed class BackTextureCreator : Behaviour
         try
         {
             if (color is not null)
-                FillFromColor(color, w, h, newTexture32);
-            else
-                FillFromDepth(depthFrame ?? throw new InvalidOperationException("no depth frame"), w, h, newTexture32);
+            {
+                FillFromColor(color, w, h);
+                tex.Apply();
+                newTextureEvent?.Invoke(tex, userTex);
+                return;
+            }
+            FillFromDepth(depthFrame ?? throw new InvalidOperationException("no depth frame"), w, h, newTexture32);
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or CorvixException or InvalidOperationException or IndexOutOfRangeException)
         {
+            _shownColorTex = null;
             Debug.LogError("index out of frame" + w + " " + h);
             return;
         }
+        _shownColorTex = null;
         tex.SetPixels32(newTexture32);
         tex.Apply();
         newTextureEvent?.Invoke(tex, userTex);
     }
 
-    private static void FillFromColor(ColorFrame frame, int w, int h, Color32[] into)
+    /// <summary>
+    /// The camera pixels from a colour frame, each row mirrored, into <see cref="newTexture32"/> and the texture:
+    /// the whole picture, or, when the texture already shows the last colour frame, the run of each row that
+    /// differs from it.
+    /// </summary>
+    private void FillFromColor(ColorFrame frame, int w, int h)
     {
         if (frame.Cols != w || frame.Rows != h)
             throw new ArgumentOutOfRangeException(nameof(frame));
+        var into = newTexture32!;
         var pixels = frame.Pixels;
+        if (_shownColor is null || _shownColor.Length != w * h)
+            (_shownColor, _shownColorTex) = (new Color3[w * h], null);
+        bool whole = _shownColorTex != tex;
+        var shown = _shownColor!;
         for (int r = 0; r < h; r++)
         {
             var row = pixels.Slice(r * w, w);
-            int o = r * w + w - 1;
-            for (int c = 0; c < w; c++, o--)
+            var last = shown.AsSpan(r * w, w);
+            var (lo, hi) = whole ? (0, w - 1) : Changed(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 3);
+            if (lo > hi)
+                continue;
+            for (int c = lo, o = r * w + w - 1 - lo; c <= hi; c++, o--)
             {
                 var p = row[c];
                 into[o] = new Color32(p.Red, p.Green, p.Blue, 255);
             }
+            row[lo..(hi + 1)].CopyTo(last[lo..]);
+            if (!whole)
+                tex!.SetPixels32(into, r * w + w - 1 - hi, hi - lo + 1);
         }
+        if (whole)
+            tex!.SetPixels32(into);
+        _shownColorTex = tex;
+    }
+
+    /// <summary>
+    /// The first and last element (of <paramref name="size"/> bytes) where <paramref name="now"/> differs from
+    /// <paramref name="before"/>; (1, 0) when they are equal.
+    /// </summary>
+    private static (int Lo, int Hi) Changed(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int size)
+    {
+        int first = now.CommonPrefixLength(before);
+        if (first == now.Length)
+            return (1, 0);
+        int end = now.Length;
+        const int Block = 32;
+        while (end - first > Block && now.Slice(end - Block, Block).SequenceEqual(before.Slice(end - Block, Block)))
+            end -= Block;
+        while (now[end - 1] == before[end - 1])
+            end--;
+        return (first / size, (end - 1) / size);
     }
 
     private static void FillFromDepth(DepthFrame frame, int w, int h, Color32[] into)
@@ -148,15 +202,28 @@ public sealed class BackTextureCreator : Behaviour
         var none = UsersColor[0];
         // A current user beyond the listed ids is painted like every other user: red.
         var mine = u == 0 ? none : UsersColor.TryGetValue(u, out var listed) ? listed : UsersColor[1];
+        // The whole picture when the texture, the user or the colours changed; otherwise the runs of pixels whose id changed.
+        if (_shownIds is null || _shownIds.Length != w * h)
+            (_shownIds, _shownUserTex) = (new ushort[w * h], null);
+        bool whole = _shownUserTex != userTex || _shownUser != u || !_shownMine.Equals(mine) || !_shownNone.Equals(none);
+        var shown = _shownIds!;
         var ids = frame.Pixels;
         for (int r = 0; r < h; r++)
         {
             var row = ids.Slice(r * w, w);
-            int o = r * w + w - 1;
-            for (int c = 0; c < w; c++, o--)
+            var last = shown.AsSpan(r * w, w);
+            var (lo, hi) = whole ? (0, w - 1) : Changed(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 2);
+            if (lo > hi)
+                continue;
+            for (int c = lo, o = r * w + w - 1 - lo; c <= hi; c++, o--)
                 newTexture[o] = row[c] == u ? mine : none;
+            row[lo..(hi + 1)].CopyTo(last[lo..]);
+            if (!whole)
+                userTex.SetPixels(newTexture, r * w + w - 1 - hi, hi - lo + 1);
         }
-        userTex.SetPixels(newTexture);
+        if (whole)
+            userTex.SetPixels(newTexture);
+        (_shownUserTex, _shownUser, _shownMine, _shownNone) = (userTex, u, mine, none);
         userTex.Apply();
     }
 
