@@ -2,6 +2,7 @@ namespace corvix.sim;
 
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vector3 = System.Numerics.Vector3;
 
 /// <summary>
@@ -41,6 +42,14 @@ internal sealed class DepthRasterizer
     /// <summary>What a capsule of this drawing paints: user id, colour, and its nearest depth and shading slope.</summary>
     private Shade[] _shades = new Shade[BodyCapsules.Bones.Length * 2];
     private int _shadeCount;
+
+    // The same terms, one array each, for gathering by capsule.
+    private int[] _shadeIds = new int[BodyCapsules.Bones.Length * 2];
+    private float[] _shadeZMin = new float[BodyCapsules.Bones.Length * 2];
+    private float[] _shadeSlope = new float[BodyCapsules.Bones.Length * 2];
+    private float[] _shadeRed = new float[BodyCapsules.Bones.Length * 2];
+    private float[] _shadeGreen = new float[BodyCapsules.Bones.Length * 2];
+    private float[] _shadeBlue = new float[BodyCapsules.Bones.Length * 2];
 
     private readonly record struct Shade(ushort Id, Color3 Color, float ZMin, float ShadeScale);
 
@@ -183,25 +192,92 @@ internal sealed class DepthRasterizer
     /// <summary>Writes depth, id and shaded colour of every pixel a capsule is nearest at.</summary>
     private void Resolve(Span<ushort> depth, Span<ushort> users, Span<Color3> color)
     {
-        var shades = _shades;
         for (var row = 0; row < H; row++)
         {
-            for (int i = row * W + _dirtyLo[row], end = row * W + _dirtyHi[row]; i <= end; i++)
+            int lo = _dirtyLo[row], hi = _dirtyHi[row];
+            if (lo > hi)
+                continue;
+            if (_path == RasterPath.Vector && Avx2.IsSupported)
+                lo = ResolveVector(row, lo, hi, depth, users, color);
+            for (int i = row * W + lo, end = row * W + hi; i <= end; i++)
             {
                 var k = _nearest[i];
-                if (k < 0)
-                    continue;
-                var t = _zBuffer[i];
-                var shade = shades[k];
-                depth[i] = (ushort)Math.Min(MaxDepth, MathF.Round(t));
-                users[i] = shade.Id;
-                // Nearer surface is lit more: a cheap stand-in for facing the sensor squarely.
-                var lit = 1f - (t - shade.ZMin) * shade.ShadeScale;
-                var c = shade.Color;
-                color[i] = new Color3((byte)(c.Red * lit), (byte)(c.Green * lit), (byte)(c.Blue * lit));
+                if (k >= 0)
+                    ResolvePixel(i, k, depth, users, color);
             }
         }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void ResolvePixel(int i, int k, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    {
+        var t = _zBuffer[i];
+        var shade = _shades[k];
+        depth[i] = (ushort)Math.Min(MaxDepth, MathF.Round(t));
+        users[i] = shade.Id;
+        // Nearer surface is lit more: a cheap stand-in for facing the sensor squarely.
+        var lit = 1f - (t - shade.ZMin) * shade.ShadeScale;
+        var c = shade.Color;
+        color[i] = new Color3((byte)(c.Red * lit), (byte)(c.Green * lit), (byte)(c.Blue * lit));
+    }
+
+    /// <summary>
+    /// <see cref="ResolvePixel"/> for eight pixels at a time, the capsules' terms gathered by each pixel's capsule:
+    /// the same operations in the same order. Returns the first column it left to the pixel loop.
+    /// </summary>
+    private unsafe int ResolveVector(int row, int lo, int hi, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    {
+        var rowStart = row * W;
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var last = Vector256.Create(hi);
+        var maxDepth = V(MaxDepth);
+        var maxByte = Vector256.Create(255);
+        var unit = V(1f);
+        Span<int> red = stackalloc int[8], green = stackalloc int[8], blue = stackalloc int[8];
+        int col = lo;
+        fixed (float* zMin = _shadeZMin, slope = _shadeSlope, baseRed = _shadeRed, baseGreen = _shadeGreen, baseBlue = _shadeBlue)
+        fixed (int* ids = _shadeIds)
+        {
+            // Whole vectors of depth and ids are loaded and stored, so the last ones stop short of the image's end.
+            for (; col <= hi && rowStart + col + 8 <= W * H; col += 8)
+            {
+                var i = rowStart + col;
+                var k = Vector256.LoadUnsafe(ref _nearest[i]);
+                var won = Vector256.GreaterThanOrEqual(k, Vector256<int>.Zero) & Vector256.LessThanOrEqual(Vector256.Create(col) + lanes, last);
+                var bits = won.ExtractMostSignificantBits();
+                if (bits == 0)
+                    continue;
+                var at = Vector256.Max(k, Vector256<int>.Zero);
+                var t = Vector256.LoadUnsafe(ref _zBuffer[i]);
+                var d = Vector256.ConvertToInt32(Vector256.Min(maxDepth, Vector256.Round(t)));
+                // Mostly one capsule is nearest at all eight: its terms need no gathering.
+                var first = at.ToScalar();
+                bool one = Vector256.EqualsAll(at, Vector256.Create(first));
+                Vector256<float> Terms(float* of) => one ? Vector256.Create(of[first]) : Avx2.GatherVector256(of, at, 4);
+                var lit = unit - (t - Terms(zMin)) * Terms(slope);
+                var mask = Vector256.Narrow(won.AsUInt32(), Vector256<uint>.Zero).GetLower();
+                ref var depthAt = ref depth[i];
+                Vector128.ConditionalSelect(mask, Vector256.Narrow(d.AsUInt32(), Vector256<uint>.Zero).GetLower(), Vector128.LoadUnsafe(ref depthAt)).StoreUnsafe(ref depthAt);
+                ref var userAt = ref users[i];
+                var id = one ? Vector256.Create(ids[first]) : Avx2.GatherVector256(ids, at, 4);
+                Vector128.ConditionalSelect(mask, Vector256.Narrow(id.AsUInt32(), Vector256<uint>.Zero).GetLower(), Vector128.LoadUnsafe(ref userAt)).StoreUnsafe(ref userAt);
+                Channel(Terms(baseRed), lit, maxByte).CopyTo(red);
+                Channel(Terms(baseGreen), lit, maxByte).CopyTo(green);
+                Channel(Terms(baseBlue), lit, maxByte).CopyTo(blue);
+                while (bits != 0)
+                {
+                    var lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    color[i + lane] = new Color3((byte)red[lane], (byte)green[lane], (byte)blue[lane]);
+                }
+            }
+        }
+        return col;
+    }
+
+    /// <summary>(byte)(channel × lit) of each lane: cut towards zero and kept to 0–255, as the conversion to a byte does.</summary>
+    private static Vector256<int> Channel(Vector256<float> channel, Vector256<float> lit, Vector256<int> maxByte) =>
+        Vector256.Max(Vector256.Min(Vector256.ConvertToInt32(channel * lit), maxByte), Vector256<int>.Zero);
 
     private static Vector3 ToVec(corvix.Vector3 v) => new(v.X, v.Y, v.Z);
 
@@ -245,8 +321,25 @@ internal sealed class DepthRasterizer
             Shade = _shadeCount,
         };
         if (_shadeCount == _shades.Length)
-            Array.Resize(ref _shades, 2 * _shades.Length);
-        _shades[_shadeCount++] = new Shade(id, baseColor, zMin, 0.55f / MathF.Max(1f, zFar - zMin));
+        {
+            var n = 2 * _shades.Length;
+            Array.Resize(ref _shades, n);
+            Array.Resize(ref _shadeIds, n);
+            Array.Resize(ref _shadeZMin, n);
+            Array.Resize(ref _shadeSlope, n);
+            Array.Resize(ref _shadeRed, n);
+            Array.Resize(ref _shadeGreen, n);
+            Array.Resize(ref _shadeBlue, n);
+        }
+        var shade = new Shade(id, baseColor, zMin, 0.55f / MathF.Max(1f, zFar - zMin));
+        _shades[_shadeCount] = shade;
+        _shadeIds[_shadeCount] = id;
+        _shadeZMin[_shadeCount] = shade.ZMin;
+        _shadeSlope[_shadeCount] = shade.ShadeScale;
+        _shadeRed[_shadeCount] = baseColor.Red;
+        _shadeGreen[_shadeCount] = baseColor.Green;
+        _shadeBlue[_shadeCount] = baseColor.Blue;
+        _shadeCount++;
         cap.SegLen2 = cap.Sx * cap.Sx + cap.Sy * cap.Sy;
         for (var row = r0; row <= r1; row++)
         {
@@ -415,14 +508,25 @@ internal sealed class DepthRasterizer
             var tSide = (-qb - Vector256.Sqrt(h)) / qa;
             var y = Vector256.ConditionalSelect(side, baoa + tSide * bard, zero);
             var onSide = side & Vector256.GreaterThan(y, zero) & Vector256.LessThan(y, baba);
-            var atA = Vector256.LessThanOrEqual(y, zero);
-            var ocd = Vector256.ConditionalSelect(atA, -da, -db);
-            var c = Vector256.ConditionalSelect(atA, capA, capB);
-            var hs = ocd * ocd - dd * c;
-            var tCap = (-ocd - Vector256.Sqrt(hs)) / dd;
-            var capHit = Vector256.GreaterThanOrEqual(hs, zero) & Vector256.GreaterThan(tCap, zero);
-            var t = Vector256.ConditionalSelect(onSide, tSide, tCap);
-            var drawn = hits & (onSide | capHit).AsInt32();
+            Vector256<float> t;
+            Vector256<int> drawn;
+            if ((hits & ~onSide.AsInt32()) == Vector256<int>.Zero)
+            {
+                // Every pixel that meets the capsule meets its side: no end cap to test.
+                t = tSide;
+                drawn = hits;
+            }
+            else
+            {
+                var atA = Vector256.LessThanOrEqual(y, zero);
+                var ocd = Vector256.ConditionalSelect(atA, -da, -db);
+                var c = Vector256.ConditionalSelect(atA, capA, capB);
+                var hs = ocd * ocd - dd * c;
+                var tCap = (-ocd - Vector256.Sqrt(hs)) / dd;
+                var capHit = Vector256.GreaterThanOrEqual(hs, zero) & Vector256.GreaterThan(tCap, zero);
+                t = Vector256.ConditionalSelect(onSide, tSide, tCap);
+                drawn = hits & (onSide | capHit).AsInt32();
+            }
             if (drawn == Vector256<int>.Zero)
                 continue;
             // The depth test, against what the earlier capsules left in the z-buffer.

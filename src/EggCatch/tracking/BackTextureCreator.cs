@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using corvix;
 using Engine;
 
@@ -137,40 +139,84 @@ public sealed class BackTextureCreator : Behaviour
         {
             var row = pixels.Slice(r * w, w);
             var last = shown.AsSpan(r * w, w);
-            var (lo, hi) = whole ? (0, w - 1) : Changed(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 3);
-            if (lo > hi)
-                continue;
-            for (int c = lo, o = r * w + w - 1 - lo; c <= hi; c++, o--)
+            for (int from = 0; NextRun(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 3, whole, ref from, out int lo, out int hi);)
             {
-                var p = row[c];
-                into[o] = new Color32(p.Red, p.Green, p.Blue, 255);
+                MirrorColours(row[lo..(hi + 1)], into.AsSpan(r * w + w - 1 - hi, hi - lo + 1));
+                row[lo..(hi + 1)].CopyTo(last[lo..]);
+                if (!whole)
+                    tex!.SetPixels32(into, r * w + w - 1 - hi, hi - lo + 1);
             }
-            row[lo..(hi + 1)].CopyTo(last[lo..]);
-            if (!whole)
-                tex!.SetPixels32(into, r * w + w - 1 - hi, hi - lo + 1);
         }
         if (whole)
             tex!.SetPixels32(into);
         _shownColorTex = tex;
     }
 
-    /// <summary>
-    /// The first and last element (of <paramref name="size"/> bytes) where <paramref name="now"/> differs from
-    /// <paramref name="before"/>; (1, 0) when they are equal.
-    /// </summary>
-    private static (int Lo, int Hi) Changed(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int size)
+    /// <summary>Colour pixels as opaque camera pixels in reverse order: the last of <paramref name="reversed"/> is the first pixel.</summary>
+    private static void MirrorColours(ReadOnlySpan<Color3> pixels, Span<Color32> reversed)
     {
-        int first = now.CommonPrefixLength(before);
-        if (first == now.Length)
-            return (1, 0);
-        int end = now.Length;
-        const int Block = 32;
-        while (end - first > Block && now.Slice(end - Block, Block).SequenceEqual(before.Slice(end - Block, Block)))
-            end -= Block;
-        while (now[end - 1] == before[end - 1])
-            end--;
-        return (first / size, (end - 1) / size);
+        int n = pixels.Length, k = 0;
+        if (Vector128.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            // Four pixels (blue, green, red) at a time into four (red, green, blue, 255), last first.
+            var bytes = MemoryMarshal.AsBytes(pixels);
+            var output = MemoryMarshal.Cast<Color32, uint>(reversed);
+            var order = Vector128.Create((byte)11, 10, 9, 0x80, 8, 7, 6, 0x80, 5, 4, 3, 0x80, 2, 1, 0, 0x80);
+            var opaque = Vector128.Create(0xFF000000u).AsByte();
+            for (; k + 6 <= n; k += 4) // a load of 16 bytes stays inside the pixels
+                (Vector128.Shuffle(Vector128.Create(bytes.Slice(3 * k, 16)), order) | opaque).AsUInt32().CopyTo(output.Slice(n - 4 - k, 4));
+        }
+        for (; k < n; k++)
+        {
+            var p = pixels[k];
+            reversed[n - 1 - k] = new Color32(p.Red, p.Green, p.Blue, 255);
+        }
     }
+
+    /// <summary>The silhouette colours of user ids in reverse order: <paramref name="mine"/> for user <paramref name="u"/>, else <paramref name="none"/>.</summary>
+    private static void MirrorSilhouette(ReadOnlySpan<ushort> ids, int u, Color mine, Color none, Span<Color> reversed)
+    {
+        if (reversed.Length < ids.Length)
+            throw new ArgumentOutOfRangeException(nameof(reversed));
+        ref var last = ref Unsafe.Add(ref MemoryMarshal.GetReference(reversed), ids.Length - 1);
+        for (int k = 0; k < ids.Length; k++)
+            Unsafe.Subtract(ref last, k) = ids[k] == u ? mine : none;
+    }
+
+    /// <summary>
+    /// The next run of elements (of <paramref name="size"/> bytes) at or after <paramref name="from"/> where
+    /// <paramref name="now"/> differs from <paramref name="before"/>: whole blocks of 16 elements that differ
+    /// somewhere, from the first element that differs on and joined while they follow each other (the rest of a
+    /// block is rewritten as it was). With
+    /// <paramref name="all"/> the whole row is one run. False when nothing more differs.
+    /// </summary>
+    private static bool NextRun(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int size, bool all, ref int from, out int lo, out int hi)
+    {
+        const int Block = 16;
+        int n = now.Length / size;
+        (lo, hi) = (from, n - 1);
+        if (all || from >= n)
+        {
+            from = n;
+            return all && lo < n;
+        }
+        int skip = now[(from * size)..].CommonPrefixLength(before[(from * size)..]);
+        if (from * size + skip >= now.Length)
+        {
+            from = n;
+            return false;
+        }
+        lo = from + skip / size;
+        int b = lo + Block;
+        while (b < n && !Same(now, before, size, b, Math.Min(Block, n - b)))
+            b += Block;
+        hi = Math.Min(b, n) - 1;
+        from = hi + 1;
+        return true;
+    }
+
+    private static bool Same(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int size, int start, int count) =>
+        now.Slice(start * size, count * size).SequenceEqual(before.Slice(start * size, count * size));
 
     private static void FillFromDepth(DepthFrame frame, int w, int h, Color32[] into)
     {
@@ -212,14 +258,13 @@ public sealed class BackTextureCreator : Behaviour
         {
             var row = ids.Slice(r * w, w);
             var last = shown.AsSpan(r * w, w);
-            var (lo, hi) = whole ? (0, w - 1) : Changed(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 2);
-            if (lo > hi)
-                continue;
-            for (int c = lo, o = r * w + w - 1 - lo; c <= hi; c++, o--)
-                newTexture[o] = row[c] == u ? mine : none;
-            row[lo..(hi + 1)].CopyTo(last[lo..]);
-            if (!whole)
-                userTex.SetPixels(newTexture, r * w + w - 1 - hi, hi - lo + 1);
+            for (int from = 0; NextRun(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 2, whole, ref from, out int lo, out int hi);)
+            {
+                MirrorSilhouette(row[lo..(hi + 1)], u, mine, none, newTexture.AsSpan(r * w + w - 1 - hi, hi - lo + 1));
+                row[lo..(hi + 1)].CopyTo(last[lo..]);
+                if (!whole)
+                    userTex.SetPixels(newTexture, r * w + w - 1 - hi, hi - lo + 1);
+            }
         }
         if (whole)
             userTex.SetPixels(newTexture);
