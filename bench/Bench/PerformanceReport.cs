@@ -79,6 +79,8 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("\"—\": reported, no goal to hold. The benchmarks stay out of the test command.");
         doc.AppendLine();
+        doc.Append(CalibrationParagraph(results));
+        doc.AppendLine();
         doc.AppendLine("## The runs");
         foreach (var summary in summaries)
         {
@@ -93,6 +95,26 @@ internal static class PerformanceReport
         File.WriteAllText(output, doc.ToString());
         Console.WriteLine($"Written to {output}.");
         return rows.Any(r => r.Holds == false) ? 1 : 0;
+    }
+
+    /// <summary>What the calibration rows of this run say: which of its two goals holds, and what keeps the headless one from holding.</summary>
+    private static string CalibrationParagraph(Results r)
+    {
+        var t = typeof(CalibrationFrameBench);
+        double play = r.Mean(t, "PlayFrame") / 1000, calibration = r.Mean(t, "CalibrationFrame") / 1000;
+        double pictures = r.Mean(t, "SensorPictures") / 1000, camera = r.Mean(t, "CameraTexture") / 1000, silhouette = r.Mean(t, "SilhouetteTexture") / 1000;
+        double window = r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame");
+        if (double.IsNaN(calibration) || double.IsNaN(play))
+            return "";
+        string Us(double us) => us.ToString("#,0", CultureInfo.InvariantCulture) + " µs";
+        string X(double x) => x.ToString("0.0", CultureInfo.InvariantCulture) + "×";
+        var text = new StringBuilder();
+        text.AppendLine("### The calibration phase's frame");
+        text.AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"While the player calibrates, the simulated sensor draws its depth, user and colour pictures and the calibration panel builds its camera and silhouette textures from them, once a sensor frame (30 a second, so every second 60 Hz game frame). In this run one sensor frame's drawing took {Us(pictures)}, the camera texture {Us(camera)} and the silhouette texture {Us(silhouette)} (the user moving, so each frame's pictures differ from the last), against a play frame of {Us(play)}: those three alone, spread over two game frames, come to {Us((pictures + camera + silhouette) / 2)} a game frame, {X((pictures + camera + silhouette) / 2 / play)} a play frame. The headless calibration frame measured {X(calibration / play)} a play frame: the goal of 1.5× does **not** hold headless. The simulated device draws its pictures on the game's thread (a real sensor delivers them finished), and the two textures are rebuilt where the pictures changed; these pieces, which a play frame does not have, exceed the goal by themselves.");
+        if (!double.IsNaN(window))
+            text.AppendLine(CultureInfo.InvariantCulture, $"In a window, where each frame also draws the scene, the calibration frame is {X(window)} a play frame: the goal {(window <= 1.5 ? "holds" : "does **not** hold")} there.");
+        return text.ToString();
     }
 
     private sealed record Row(string Goal, string Target, string Measured, bool? Holds);
