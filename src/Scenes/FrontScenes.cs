@@ -82,7 +82,7 @@ public static class FrontScenes
 
     public static void BuildModeChoice(SceneSettings settings)
     {
-        MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
+        var camera = MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
         TrackingRig.Build();
         var canvas = Canvas();
         Label(canvas, "Title", "How do you play?", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(900f, 90f), 64, new Color(0.55f, 0.2f, 0.1f, 1f));
@@ -97,6 +97,8 @@ public static class FrontScenes
             SceneManager.LoadScene(SceneList.Game);
         });
         viewer.OnClick.AddListener(menu.StartAsViewer);
-        MenuPanels.Build(canvas, settings);
+        MenuPanels.Build(canvas, settings, [player, viewer]);
+        // The hands press the buttons too, as on the start menu.
+        HandMenu.Build(camera, canvas);
     }
 }

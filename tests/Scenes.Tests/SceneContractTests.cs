@@ -97,18 +97,23 @@ public sealed class SceneContractTests
         var camera = Camera.Main!;
         var left = SceneWorld.Object("LeftHandCursor").Transform;
         var right = SceneWorld.Object("RightHandCursor").Transform;
-        float[] Across(float mouseX)
+        (float Left, float Right) Across(float mouseX)
         {
             w.Input.MousePosition = new Vector2(mouseX, Screen.Height * 0.5f);
             w.StepSeconds(1.5f);
-            return [camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X];
+            // A hand pushed to the edge still counts as seen: its cursor shows.
+            Assert.True(left.GetComponent<MeshRenderer>()!.Enabled && right.GetComponent<MeshRenderer>()!.Enabled);
+            return (camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X);
         }
         var atLeft = Across(0f);
         var atRight = Across(Screen.Width);
-        // From one edge of the window to the other each cursor crosses well over a third of the view, and the two
-        // together cover more than half of it.
-        Assert.True(atRight[0] - atLeft[0] > 0.4f && atRight[1] - atLeft[1] > 0.4f && atRight[1] - atLeft[0] > 0.55f,
-            $"{atLeft[0]}..{atRight[0]}, {atLeft[1]}..{atRight[1]}");
+        var atMiddle = Across(Screen.Width * 0.5f);
+        // From one edge of the window to the other the leading cursor goes from edge to edge of the view (the other
+        // hand cannot reach as far across the body, but crosses most of it), and in the middle both stay by the mouse.
+        Assert.True(atLeft.Left < 0.06f && atRight.Right > 0.94f && atRight.Left - atLeft.Left > 0.7f && atRight.Right - atLeft.Right > 0.7f,
+            $"{atLeft.Left}..{atRight.Left}, {atLeft.Right}..{atRight.Right}");
+        Assert.InRange(atMiddle.Left, 0.42f, 0.5f);
+        Assert.InRange(atMiddle.Right, 0.5f, 0.58f);
     }
 
     [Theory]
