@@ -141,6 +141,10 @@ public sealed class SceneContractTests
     [InlineData(SceneList.TrackingSample, false, "W: wave")]
     [InlineData(SceneList.CalibrationSample, false, "T (hold): T-pose")]
     [InlineData(SceneList.TestControl, true, "F1: frame rate on or off")]
+    [InlineData(SceneList.Visualization, false, "Tab, Settings button: module toggles")]
+    [InlineData(SceneList.UserTrackerSample, false, "Double click: reset the view")]
+    [InlineData(SceneList.SkeletonSample, false, "1 – 6: wave, swipe left, right, up, down, push")]
+    [InlineData(SceneList.AvatarSample, false, "I: IK on or off")]
     public void F1_shows_the_keys_of_the_test_scenes_and_leaves_the_frame_rate_its_own_key(int scene, bool permanent, string line)
     {
         using var w = new SceneWorld();
