@@ -67,11 +67,11 @@ public sealed class HandMenu : Behaviour
         var trigger = target.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         var dwell = target.AddComponent<CustomButton>();
-        var bar = UiChild(button.GameObject, "DwellFill", new Vector2(0.5f, 0f), new Vector2(0f, 4f), Vector2.Zero);
+        var bar = UiChild(button.GameObject, "DwellFill", new Vector2(0.5f, 0f), new Vector2(0f, 9f), Vector2.Zero);
         var rt = bar.GetComponent<RectTransform>()!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = new Vector2(1f, 0f);
-        rt.SizeDelta = new Vector2(-8f, 8f);
+        rt.SizeDelta = new Vector2(-12f, 10f);
         var fill = bar.AddComponent<Image>();
         fill.Color = new Color(1f, 1f, 1f, 0.9f);
         fill.Type = ImageType.Filled;

@@ -146,6 +146,8 @@ public sealed class GameTests
         w.StepSeconds(1f);
         Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
         Assert.False(CalibrationHints.BasketFrozen);
+        Assert.True(SceneWorld.Object("MenuHint").ActiveInHierarchy);
+        Assert.False(SceneWorld.Object("HeadControlSign").ActiveInHierarchy);
         // The arms hang after the calibration: the resting hands stay off the buttons.
         w.StepSeconds(4f);
         Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);

@@ -119,6 +119,57 @@ public sealed class SceneContractTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
+    public void The_start_menus_board_lies_clear_of_the_ramps_and_of_the_calibrated_sign_in_view(int width, int height)
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        Screen.Width = width;
+        Screen.Height = height;
+        w.Boot(SceneList.Game);
+        w.Step(2);
+        var camera = Camera.Main!;
+        IEnumerable<Vector3> Corners(MeshFilter f)
+        {
+            var v = f.SharedMesh!.Vertices;
+            var lo = v.Aggregate(Vector3.Min);
+            var hi = v.Aggregate(Vector3.Max);
+            for (int i = 0; i < 8; i++)
+                yield return f.Transform.TransformPoint(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
+        }
+        var boards = new[] { "MenuBoard", "MenuBoardTop" }.Select(n =>
+        {
+            var p = Corners(SceneWorld.Object(n).GetComponent<MeshFilter>()!).Select(c => camera.WorldToViewportPoint(c)).ToList();
+            return (Name: n, MinX: p.Min(q => q.X), MaxX: p.Max(q => q.X), MinY: p.Min(q => q.Y), MaxY: p.Max(q => q.Y));
+        }).ToList();
+        // The sign that shows with the menu for the pause after the calibration covers none of it.
+        var sign = SceneWorld.Object(CalibrationFeedbackRig.CalibratedSignName).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.All(boards, r => Assert.True(sign.Y / height > r.MaxY, $"the sign's bottom at {sign.Y / height} over {r.Name} (top {r.MaxY})"));
+        for (int i = 0; i < 4; i++)
+        {
+            foreach (var part in SceneWorld.Object("Ramp" + i).GetComponentsInChildren<MeshFilter>())
+            {
+                var c = Corners(part).ToArray();
+                // Points along every edge of the box, seen from the camera.
+                for (int a = 0; a < 8; a++)
+                {
+                    for (int b = a + 1; b < 8; b++)
+                    {
+                        if (int.PopCount(a ^ b) != 1)
+                            continue;
+                        for (int k = 0; k <= 10; k++)
+                        {
+                            var v = camera.WorldToViewportPoint(Vector3.Lerp(c[a], c[b], k / 10f));
+                            foreach (var r in boards)
+                                Assert.False(v.X > r.MinX && v.X < r.MaxX && v.Y > r.MinY && v.Y < r.MaxY, $"ramp {i} ({part.GameObject.Name}) over {r.Name} at {v}");
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
     [InlineData(720, 1280)]
     public void The_four_hens_are_in_view_in_a_wide_a_4_3_and_a_tall_window(int width, int height)
     {
@@ -173,6 +224,11 @@ public sealed class SceneContractTests
         w.Boot(SceneList.Game);
         w.Input.MousePosition = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.8f);
         w.StepSeconds(1f);
+        // The menu says how the head cursor works here, in place of the hands' hint.
+        Assert.False(SceneWorld.Object("MenuHint").ActiveInHierarchy);
+        var sign = SceneWorld.Object("HeadControlSign");
+        Assert.True(sign.ActiveInHierarchy);
+        Assert.Equal(GameScene.HeadHintDesktopText, sign.GetComponent<TextMesh>()!.Text);
         var head = SceneWorld.Object(GameScene.HeadPointName).Transform.Position;
         Assert.True(head.X > 0.1f && head.Y > GameLayout.Collar.Y + 0.1f, head.ToString());
         // The basket follows it into the box, then the upper right catch point pulls it in.
