@@ -17,13 +17,25 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels per canvas unit: from a <see cref="CanvasScaler"/> on the same object, else 1.</summary>
     public float ScaleFactor => GetComponent<CanvasScaler>()?.ComputeScale(Screen.Width, Screen.Height) ?? 1f;
 
-    /// <summary>The whole screen in canvas units.</summary>
+    /// <summary>
+    /// Screen pixels along the top of the screen that the canvases leave free for a band drawn over every screen
+    /// (one with <see cref="OverReservedTop"/> lays out over it: the band's own). 0: none.
+    /// </summary>
+    public static float ReservedTop { get; set; }
+
+    internal static void Reset() => ReservedTop = 0f;
+
+    /// <summary>This canvas lays out over the whole screen, <see cref="ReservedTop"/> included.</summary>
+    public bool OverReservedTop { get; set; }
+
+    /// <summary>The screen in canvas units, below the reserved strip at its top unless this canvas lays out over it.</summary>
     public Rect RootRect
     {
         get
         {
             float s = ScaleFactor;
-            return new Rect(0f, 0f, Screen.Width / s, Screen.Height / s);
+            float height = OverReservedTop ? Screen.Height : Math.Max(Screen.Height - ReservedTop, 0f);
+            return new Rect(0f, 0f, Screen.Width / s, height / s);
         }
     }
 

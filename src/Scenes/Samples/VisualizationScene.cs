@@ -15,10 +15,6 @@ namespace Scenes.Samples;
 /// </summary>
 public static class VisualizationScene
 {
-    public const string HelpText =
-        "Left-drag: orbit    Right-drag up / down: pinch (camera distance)    Middle-drag: move the pivot    Double click: reset view\n" +
-        "Tab or the Settings button: module toggles    " + BodyKeysHelp + "    F1: hide this help";
-
     /// <summary>Where the camera's pivot starts: in the sensor's frame, on the user standing in front of it (metres).</summary>
     public static readonly Vector3 PivotStart = new(0f, -0.25f, 2.2f);
 
@@ -27,12 +23,9 @@ public static class VisualizationScene
 
     public const string SettingsName = "Settings";
 
-    /// <summary>The keys that move the body here (the desktop's sample keys; the mouse works the camera).</summary>
-    public const string BodyKeysHelp = "Arrows / Q / E: step and turn    T: T-pose    H: hands forward    G: grab    1-6: gestures";
-
     public static void Build()
     {
-        var rig = BuildCommon("Visualization", HelpText);
+        var rig = BuildCommon("Visualization");
         var modules = new GameObject("CorvixModules");
         SceneKit.Add<CorvixModules>(modules, m =>
         {
@@ -72,8 +65,8 @@ public static class VisualizationScene
         Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
     }
 
-    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log and the help, the body keys.</summary>
-    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name, string help)
+    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log, the body keys (listed under F1).</summary>
+    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name)
     {
         var pivot = new GameObject("CameraPivot");
         pivot.Transform.Position = PivotStart;
@@ -99,17 +92,10 @@ public static class VisualizationScene
             l.textField = logText;
             l.entryLifetime = 6f;
         });
-        var helpPanel = Panel(canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1260f, 56f), new Color(0f, 0f, 0f, 0.55f));
-        var helpText = UiFill(helpPanel.GameObject, "Text").AddComponent<Text>();
-        helpText.Content = help;
-        helpText.FontSize = 15;
-        helpText.Color = Color.White;
-        helpText.Alignment = TextAnchor.MiddleCenter;
-        helpText.RaycastTarget = false;
         Label(canvas, "Title", name, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f), 20, new Color(0.8f, 0.85f, 0.9f, 1f));
 
         var desk = new GameObject("DesktopInput");
-        desk.AddComponent<TwoFingerMouse>().Help = helpPanel.GameObject;
+        desk.AddComponent<TwoFingerMouse>();
         return (canvas, log, controls);
     }
 
@@ -297,20 +283,16 @@ public static class VisualizationScene
 
     /// <summary>
     /// The desktop's second finger while the scene lives: right-drag pinches, middle-drag moves two fingers (the
-    /// mouse does not drive the hands here). F1 shows or hides the help, Tab the settings; the desktop's keys move the body.
+    /// mouse does not drive the hands here). Tab shows or hides the settings; the desktop's keys move the body.
     /// </summary>
     public sealed class TwoFingerMouse : Behaviour
     {
-        public GameObject? Help;
-
         protected override void OnEnable() => Input.MouseEmulatesTwoFingers = true;
 
         protected override void OnDisable() => Input.MouseEmulatesTwoFingers = false;
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(Key.F1) && Help.IsAlive())
-                Help!.SetActive(!Help.ActiveSelf);
             if (Input.GetKeyDown(Key.Tab))
                 FindFirstObjectByType<ModulesUI>()?.ToggleSettings();
             SceneList.Desktop?.DriveVisualizationSampleBody();
