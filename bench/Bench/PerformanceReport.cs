@@ -134,8 +134,12 @@ internal static class PerformanceReport
         }
         yield return AtMost("Skinned character of 5,000 vertices, twelve bones bending: its frame against the same mesh unskinned", 1.5,
             r.Ratio(typeof(SkinningBenchmarks), "SkinnedFrame", "UnskinnedFrame"));
-        yield return AtMost("Point cloud: three 160 × 120 texture fills against a copy of their bytes", 3.0,
+        yield return AtMost("Point cloud: three 160 × 120 texture fills from a new set of frames against a copy of their 230,400 bytes out of a new set", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytes"));
+        yield return new Row("Point cloud fills against a copy of what they must read (every fourth row of the three frames, 537,600 bytes, a new set)", "—",
+            Times(r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudSampledRows")), null);
+        yield return new Row("Point cloud fills against the same 230,400 bytes copied from one buffer that stays in the core's cache", "—",
+            Times(r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytesInCache")), null);
         yield return AtMost("Depth surface: three 640 × 480 texture fills against a copy of their bytes", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "SurfaceFrame", "CopySurfaceBytes"));
     }

@@ -280,6 +280,43 @@ public sealed class VisualizationSceneTests
         Assert.Empty(log.stringsList);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_hand_markers_sit_over_the_hands_in_the_view(bool tPose, bool orbited)
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.Visualization);
+        if (tPose)
+            w.Input.SetKey(Key.T, true);
+        w.StepSeconds(1f);
+        var pivot = EngineObject.FindFirstObjectByType<TouchCameraControls>()!;
+        if (orbited)
+        {
+            pivot.yAngle = 25f;
+            pivot.Transform.Rotation = Quaternion.Euler(0f, 25f, 0f);
+        }
+        w.StepSeconds(0.2f);
+        var camera = pivot.targetCamera!.GetComponent<Camera>()!;
+        var hands = EngineObject.FindFirstObjectByType<HandTrackerVisualization>()!.hands;
+        var skeleton = EngineObject.FindFirstObjectByType<CorvixModules>()!.SkeletonData!.Skeletons[0];
+        var images = hands[skeleton.ID];
+        foreach (var (image, joint) in new[] { (images[0]!, corvix.JointType.LeftHand), (images[1]!, corvix.JointType.RightHand) })
+        {
+            Assert.True(image.Enabled);
+            var real = skeleton.Joints[(int)joint].Real;
+            var hand = camera.WorldToScreenPoint(new Vector3(real.X, real.Y, real.Z) * 0.001f);
+            var box = image.RectTransform.ScreenRect;
+            var marker = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+            // The tracker's plane reaches 0.45 m below the collar and 0.6 m to either side: hands hanging down or
+            // stretched out lie just beyond it, and their markers at its edge, a few centimetres short of them.
+            Assert.True(Vector2.Distance(marker, new Vector2(hand.X, hand.Y)) < 0.1f * Screen.Height,
+                $"{joint}: marker at {marker}, hand at ({hand.X}, {hand.Y}) on a {Screen.Width} x {Screen.Height} screen");
+        }
+    }
+
     [Fact]
     public void The_settings_panel_switches_to_the_depth_surface_and_a_gesture_reaches_the_log()
     {

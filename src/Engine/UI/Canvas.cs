@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class Canvas : Behaviour
 {
     private readonly List<Selectable> _selectables = new(16);
+    private static readonly List<Graphic> Graphics = new(32);
     private Selectable? _pressed;
 
     public int SortingOrder { get; set; }
@@ -86,5 +87,36 @@ public sealed class Canvas : Behaviour
                 target.Click();
         }
         _selectables.Clear();
+    }
+
+    /// <summary>
+    /// Whether a pointer at <paramref name="screenPoint"/> (pixels from the bottom left) is over an element of an
+    /// enabled canvas that catches the pointer: a shown graphic that is a raycast target. Components that react to
+    /// presses on the scene itself ask this first, so a press on a button is the button's alone.
+    /// </summary>
+    public static bool IsPointerOverElement(Vector2 screenPoint)
+    {
+        var objects = EngineRuntime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var canvas = objects[i].IsDestroyed ? null : objects[i].GetComponent<Canvas>();
+            if (canvas is null || !canvas.IsActiveAndEnabled || !canvas.GameObject.ActiveInHierarchy)
+                continue;
+            Graphics.Clear();
+            canvas.GameObject.CollectInChildren(Graphics, includeInactive: false);
+            bool hit = false;
+            foreach (var graphic in Graphics)
+            {
+                if (graphic.IsActiveAndEnabled && graphic.RaycastTarget && graphic.GetComponent<RectTransform>() is { } rect && rect.ScreenRect.Contains(screenPoint))
+                {
+                    hit = true;
+                    break;
+                }
+            }
+            Graphics.Clear();
+            if (hit)
+                return true;
+        }
+        return false;
     }
 }

@@ -33,9 +33,9 @@ public static class VisualizationScene
             m.depthUserVisualizationTemplate = new ObjectTemplate("UserTrackerVisualization", () => PointCloudObject(160, 1.4f));
             m.depthUserMeshVisualizationTemplate = new ObjectTemplate("UserTrackerVisMesh", DepthSurfaceObject);
             m.skeletonsVisualizationTemplate = new ObjectTemplate("SkeletonsVisualization", SkeletonViewsObject);
-            m.handTrackerVisualizationTemplate = new ObjectTemplate("HandTrackerVisualization", () => HandsObject(rig.Canvas));
+            m.handTrackerVisualizationTemplate = new ObjectTemplate("HandTrackerVisualization", () => HandsObject(rig.Canvas, rig.Camera.targetCamera!));
             m.gesturesVisualizationTemplate = new ObjectTemplate("GesturesVisualization", () => new GameObject("GesturesVisualization", typeof(GesturesVisualization)));
-            m.perfomanceInfoText = Readout();
+            m.perfomanceInfoText = Readout(rig.Camera.targetCamera!);
         });
         SettingsPanel(rig.Canvas);
         DebugPictures(rig.Camera.targetCamera!);
@@ -99,15 +99,23 @@ public static class VisualizationScene
         return (canvas, log, controls);
     }
 
-    /// <summary>The rates of the user, skeleton and hand trackers, as a 3D text beside the room.</summary>
-    private static TextMesh Readout()
+    /// <summary>
+    /// The rates of the user, skeleton and hand trackers: a 3D text on a dark backing panel that rides with the camera
+    /// above the two pictures at the view's lower left, lines about 18 pixels high in a 720-pixel view.
+    /// </summary>
+    private static TextMesh Readout(Transform camera)
     {
         var go = new GameObject("PerformanceInfo");
-        go.Transform.Position = new Vector3(-1.6f, 0.9f, 3.4f);
+        go.Transform.SetParent(camera, false);
+        go.Transform.LocalPosition = new Vector3(-0.83f, -0.12f, 1f);
+        go.Transform.LocalRotation = Quaternion.Identity;
         var text = go.AddComponent<TextMesh>();
-        text.FontSize = 40;
-        text.CharacterSize = 0.01f;
+        text.FontSize = 24;
+        text.CharacterSize = 0.01f; // 0.024 scene units a line at 1 m: 18 pixels of a 720-pixel view at 52 degrees
+        text.Anchor = TextAnchor.UpperLeft;
         text.Color = new Color(0.6f, 0.9f, 1f, 1f);
+        Solid("PerformanceInfoPanel", MeshFactory.Quad(0.27f, 0.1f), Unlit(new Color(0.02f, 0.03f, 0.05f, 1f)),
+            new Vector3(-0.715f, -0.16f, 1.002f), Quaternion.Identity, camera);
         return text;
     }
 
@@ -163,7 +171,7 @@ public static class VisualizationScene
         return bone;
     };
 
-    private static GameObject HandsObject(GameObject canvas)
+    private static GameObject HandsObject(GameObject canvas, Transform camera)
     {
         var container = UiFill(canvas, "Hands");
         var go = new GameObject("HandTrackerVisualization");
@@ -181,7 +189,49 @@ public static class VisualizationScene
                 return image;
             });
         });
+        SceneKit.Add<HandPlaneOnView>(container, h => h.viewCamera = camera.GetComponent<Camera>());
         return go;
+    }
+
+    /// <summary>
+    /// Keeps the hand markers' container over the hand tracker's plane of the user whose hands are shown first, as
+    /// the camera sees it: the hand positions are fractions of that plane (centred on the user's collar,
+    /// <see cref="corvix.HandTracker.PlaneWidthMm"/> wide and <see cref="corvix.HandTracker.PlaneHeightMm"/> high,
+    /// X towards the user's right, Y down), so a marker sits where its hand is in the view. The container's width is
+    /// negative when X grows to the left on screen (the sensor not mirrored, seen from the front).
+    /// </summary>
+    public sealed class HandPlaneOnView : Behaviour
+    {
+        public Camera? viewCamera;
+        private CorvixModules? _modules;
+
+        protected override void LateUpdate()
+        {
+            var modules = _modules.IsAlive() ? _modules : _modules = FindFirstObjectByType<CorvixModules>();
+            var rect = GetComponent<RectTransform>();
+            if (modules is null || rect is null || !viewCamera.IsAlive() || modules.HandTrackerData is not { NumUsers: > 0 } hands || modules.SkeletonData is not { } skeletons)
+                return;
+            var skeleton = skeletons.GetSkeletonByID(hands.UsersHands[0].UserId);
+            if (skeleton is null)
+                return;
+            var collar = skeleton.Joints[(int)corvix.JointType.LeftCollar];
+            if (collar.Confidence <= 0.5f)
+                return;
+            float toRight = modules.DepthSensor?.IsMirror() == true ? 1f : -1f;
+            Vector3 OnPlane(float x, float y) => new Vector3(
+                collar.Real.X + toRight * (x - 0.5f) * corvix.HandTracker.PlaneWidthMm,
+                collar.Real.Y - (y - 0.5f) * corvix.HandTracker.PlaneHeightMm,
+                collar.Real.Z) * 0.001f;
+            var centre = viewCamera!.WorldToScreenPoint(OnPlane(0.5f, 0.5f));
+            if (centre.Z <= 0f)
+                return; // behind the camera
+            float left = viewCamera.WorldToScreenPoint(OnPlane(0f, 0.5f)).X, right = viewCamera.WorldToScreenPoint(OnPlane(1f, 0.5f)).X;
+            float bottom = viewCamera.WorldToScreenPoint(OnPlane(0.5f, 1f)).Y, top = viewCamera.WorldToScreenPoint(OnPlane(0.5f, 0f)).Y;
+            float scale = rect.Canvas?.ScaleFactor ?? 1f;
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            rect.AnchoredPosition = new Vector2(left, bottom) / scale;
+            rect.SizeDelta = new Vector2(right - left, top - bottom) / scale;
+        }
     }
 
     /// <summary>The settings button and the panel of toggles that the <see cref="ModulesUI"/> reads and its handlers.</summary>
