@@ -92,7 +92,9 @@ public sealed class DesktopBodyControls : Behaviour
         else
         {
             PlaceHands(Body, mx + 0.5f, my + 0.5f);
-            FollowTheHands(Body, mx + 0.5f, my + 0.5f);
+            // (In the T-pose the hands are not where the mouse puts them.)
+            if (!_holdingTPose)
+                FollowTheHands(Body, mx + 0.5f, my + 0.5f);
         }
         Body.TPose = _holdingTPose;
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);

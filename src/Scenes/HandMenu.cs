@@ -10,7 +10,7 @@ namespace Scenes;
 /// closed), while the mouse still clicks. Each button has a dwell button of its own on a plane just in front of the
 /// camera, kept where the button is on screen and touchable only while the button is shown and can be pressed; a
 /// bar along its bottom edge fills with the dwell. A rest presses a button once: to press it again the cursor
-/// leaves it and comes back. The cursors are drawn over the buttons as discs that follow the hands' cursors.
+/// leaves it and comes back, and a button that comes up under a cursor waits for it to leave. The cursors are drawn over the buttons as discs that follow the hands' cursors.
 /// Without hands data (no middleware, a Viewer) the cursors stay hidden and only the mouse works.
 /// </summary>
 public sealed class HandMenu : Behaviour
@@ -36,6 +36,7 @@ public sealed class HandMenu : Behaviour
         public BoxCollider Trigger { get; } = trigger;
         public Image Fill { get; } = fill;
         public bool Pressed { get; set; }
+        public bool WasLive { get; set; }
     }
 
     /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
@@ -155,12 +156,18 @@ public sealed class HandMenu : Behaviour
             bool live = Live(e.Button);
             if (e.Trigger.Enabled != live)
                 e.Trigger.Enabled = live;
+            bool cameUp = live && !e.WasLive;
+            e.WasLive = live;
             if (!live)
                 continue;
             var r = e.Button.GetComponent<RectTransform>()!.ScreenRect;
             float cx = (r.X + r.Width * 0.5f) / w - 0.5f, cy = (r.Y + r.Height * 0.5f) / h - 0.5f;
             e.Dwell.Transform.LocalPosition = new Vector3(cx * 2f * halfW, cy * 2f * halfH, 0f);
             e.Trigger.Size = new Vector3(r.Width / w * 2f * halfW, r.Height / h * 2f * halfH, 0.1f);
+            // A button that comes up under a cursor (a panel opened by the hand or the click that rests there) waits
+            // for the cursor to leave it first, as if it had been pressed.
+            if (cameUp && Touched(e))
+                e.Pressed = true;
         }
     }
 

@@ -76,6 +76,37 @@ public sealed class ModeChoiceHandsTests
     }
 
     [Fact]
+    public void A_button_that_comes_up_under_a_resting_cursor_waits_for_the_cursor_to_leave()
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.ModeChoice);
+        w.Step();
+        // Settings clicked near its right end, where its panel's Back comes up under the cursors by the mouse,
+        // which rests on there (a hand is never quite still).
+        var settings = SceneWorld.Object(MenuPanels.SettingsButtonName).GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(settings.XMax - 20f, settings.Center.Y);
+        w.Input.MousePosition = at;
+        w.StepSeconds(0.5f);
+        w.Input.SetMouseButton(0, true);
+        w.Step();
+        w.Input.SetMouseButton(0, false);
+        w.Step();
+        var panel = SceneWorld.Object(MenuPanels.SettingsPanelName);
+        Assert.True(panel.ActiveSelf);
+        for (int i = 0; i < 50; i++)
+        {
+            w.Input.MousePosition = at + new Vector2(i % 2 == 0 ? 2f : -2f, 0f);
+            w.StepSeconds(0.1f);
+        }
+        Assert.True(panel.ActiveSelf);
+        // Away and back: now it presses.
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.9f, Screen.Height * 0.9f);
+        w.StepSeconds(1f);
+        Rest(w, panel.Transform.Find("BackButton")!.GameObject);
+        Assert.True(w.StepUntil(() => !panel.ActiveSelf, 4f));
+    }
+
+    [Fact]
     public void A_tracked_players_hand_held_on_Player_starts_the_game()
     {
         // Player sits left of the middle, a little below it: the right hand reaches there, 0.2 m left of the collar.
