@@ -79,6 +79,18 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("\"—\": reported, no goal to hold. The benchmarks stay out of the test command.");
         doc.AppendLine();
+        doc.AppendLine("The point cloud's rows (`VisualizationFillBench`): the fill samples every fourth pixel of every fourth row of a");
+        doc.AppendLine("640 × 480 depth, colour and user frame; it writes 230,400 bytes (three textures of 19,200 texels) and must read");
+        doc.AppendLine("the 120 sampled rows of the three frames, 537,600 bytes of cache lines. Every call takes the next of 160 sets of");
+        doc.AppendLine("frames (344 MB), as a sensor delivers a new frame each time. `CopyCloudBytes`, the baseline, copies 230,400 bytes");
+        doc.AppendLine("out of the next set of the same rotation (the first 76,800 of each frame); over a round even it reads 36.9 MB, more");
+        doc.AppendLine("than the 32 MB last-level cache, so both rows read memory in the same state. At equal bandwidth the fill is 2.33×");
+        doc.AppendLine("that copy (537,600 ÷ 230,400 bytes). `CopyCloudSampledRows` copies exactly what the fill must read, from a new");
+        doc.AppendLine("set; `CopyCloudBytesInCache` copies the 230,400 bytes again and again from one buffer that stays in the core's");
+        doc.AppendLine("cache; `CopyCloudSourceFrames` copies the three whole frames (2.15 MB) of a new set. The depth surface reads every");
+        doc.AppendLine("pixel of the three frames (2.15 MB, the same frames each call, larger than the core's cache) and writes 3.7 MB;");
+        doc.AppendLine("its baseline copies 3.7 MB from one buffer, also larger than the core's cache.");
+        doc.AppendLine();
         doc.Append(CalibrationParagraph(results));
         doc.AppendLine();
         doc.AppendLine("## The runs");
@@ -163,8 +175,12 @@ internal static class PerformanceReport
         }
         yield return AtMost("Skinned character of 5,000 vertices, twelve bones bending: its frame against the same mesh unskinned", 1.5,
             r.Ratio(typeof(SkinningBenchmarks), "SkinnedFrame", "UnskinnedFrame"));
-        yield return AtMost("Point cloud: three 160 × 120 texture fills against a copy of their bytes", 3.0,
+        yield return AtMost("Point cloud: three 160 × 120 texture fills from a new set of frames against a copy of their 230,400 bytes out of a new set", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytes"));
+        yield return new Row("Point cloud fills against a copy of what they must read (every fourth row of the three frames, 537,600 bytes, a new set)", "—",
+            Times(r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudSampledRows")), null);
+        yield return new Row("Point cloud fills against the same 230,400 bytes copied from one buffer that stays in the core's cache", "—",
+            Times(r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytesInCache")), null);
         yield return AtMost("Depth surface: three 640 × 480 texture fills against a copy of their bytes", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "SurfaceFrame", "CopySurfaceBytes"));
     }

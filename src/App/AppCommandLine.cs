@@ -93,7 +93,7 @@ public static class AppCommandLine
         };
         var privacyUrl = new Option<string?>("--privacy-url")
         {
-            Description = "The privacy-policy address for this run (http or https)",
+            Description = "The privacy-policy address for this run (http or https; default: the policy shipped with the game)",
             HelpName = "url",
             CustomParser = r =>
             {

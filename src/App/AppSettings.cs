@@ -127,7 +127,9 @@ public sealed class AppSettings
             int eq = line.IndexOf('=', StringComparison.Ordinal);
             var key = eq > 0 ? line[..eq].Trim() : "";
             var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
-            if (key == PrivacyUrlKey)
+            if (key == PrivacyUrlKey && value == SceneSettings.FormerDefaultPrivacyPolicyUrl)
+                PrivacyPolicyUrl = SceneSettings.DefaultPrivacyPolicyUrl;
+            else if (key == PrivacyUrlKey)
                 SetPrivacyUrl(value, $"{SettingsFile}:{n}");
             else if (key == SyncAddressKey)
                 SetSyncAddress(value, $"{SettingsFile}:{n}");
@@ -191,7 +193,7 @@ public sealed class AppSettings
     {
         if (WritesRefused is not null)
             return;
-        var text = $"# EggCatch settings\n{PrivacyUrlKey}={PrivacyPolicyUrl}\n# Where a player sends its game for viewers (default: every machine on the network) and the port:\n# {SyncAddressKey}=255.255.255.255\n# {SyncPortKey}=15000\n# Whether a player shares its game (the positions of the game's objects, no pictures) with viewers on the network:\n# {SharingKey}=on\n";
+        var text = $"# EggCatch settings\n# The privacy policy's address, http or https (default: the policy shipped with the game, {SceneSettings.PrivacyPolicyFile}):\n# {PrivacyUrlKey}=https://example.org/privacy\n# Where a player sends its game for viewers (default: every machine on the network) and the port:\n# {SyncAddressKey}=255.255.255.255\n# {SyncPortKey}=15000\n# Whether a player shares its game (the positions of the game's objects, no pictures) with viewers on the network:\n# {SharingKey}=on\n";
         try
         {
             AtomicFile.Write(SettingsFile, fs => fs.Write(new UTF8Encoding(false).GetBytes(text)));

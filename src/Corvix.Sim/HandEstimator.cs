@@ -10,8 +10,8 @@ using Vector3 = System.Numerics.Vector3;
 /// </summary>
 public static class HandEstimator
 {
-    public const float PlaneWidthMm = 1200f;
-    public const float PlaneHeightMm = 900f;
+    public const float PlaneWidthMm = HandTracker.PlaneWidthMm;
+    public const float PlaneHeightMm = HandTracker.PlaneHeightMm;
 
     /// <summary>The user's hands; <paramref name="mirrored"/> says the skeleton's x was mirrored.</summary>
     public static UserHands Estimate(Skeleton s, float leftGrip, float rightGrip, bool mirrored) => new(

@@ -1,9 +1,16 @@
 namespace corvix;
 
-/// <summary>Hands of the tracked users on their normalised planes.</summary>
+/// <summary>
+/// Hands of the tracked users on their normalised planes: each user's plane is centred on his collar (the
+/// <see cref="JointType.LeftCollar"/> joint), faces the sensor and spans <see cref="PlaneWidthMm"/> across and
+/// <see cref="PlaneHeightMm"/> down, an arm's reach to either side.
+/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The lent frame owns no buffer; disposing it does nothing.")]
 public sealed class HandTracker : CorvixModule
 {
+    public const float PlaneWidthMm = 1200f;
+    public const float PlaneHeightMm = 900f;
+
     private readonly HandTrackerData _lent = new(0, []);
 
     private HandTracker() { }

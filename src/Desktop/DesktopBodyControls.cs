@@ -25,10 +25,18 @@ public sealed class DesktopBodyControls : Behaviour
     public const string TPoseKeyHint = "(hold T)";
 
     /// <summary>
-    /// How far the hands' midpoint goes across the window, metres from the collar (x to the right, y up): from one
-    /// edge of the window to the other, the outer hand reaches the edge of the tracker's hand plane (1.2 m by 0.9 m).
+    /// The tracker's hand plane around the collar (metres): the mouse's place in the window is the hands' place on
+    /// it, edge to edge, so the hand cursors, which span the whole view with the plane, stay where the mouse is.
     /// </summary>
-    public static readonly Vector2 HandSpan = new(1.0f, 0.9f);
+    public static readonly Vector2 HandPlane = new(HandEstimator.PlaneWidthMm / 1000f, HandEstimator.PlaneHeightMm / 1000f);
+
+    /// <summary>Metres between the two hands (either side of the mouse's place): close, so both cursors stay by it.</summary>
+    public const float HandGap = 0.06f;
+
+    /// <summary>
+    /// The share of the hand plane kept clear at its edges: a hand on the plane's left edge (x = 0) counts as lost.
+    /// </summary>
+    public const float PlaneInset = 0.03f;
     public const float MinReach = 0.15f;
     public const float MaxReach = 0.7f;
 
@@ -83,11 +91,63 @@ public sealed class DesktopBodyControls : Behaviour
         }
         else
         {
-            Body.PointBothHands(mx * HandSpan.X, my * HandSpan.Y);
+            PlaceHands(Body, mx + 0.5f, my + 0.5f);
+            // (In the T-pose the hands are not where the mouse puts them.)
+            if (!_holdingTPose)
+                FollowTheHands(Body, mx + 0.5f, my + 0.5f);
         }
         Body.TPose = _holdingTPose;
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);
         StepAndTurn(Body);
+    }
+
+    /// <summary>
+    /// Puts the wrists where the mouse is on the hand plane (<paramref name="u"/> from its left edge,
+    /// <paramref name="v"/> from its bottom, 0…1), one either side, both inside the plane's inset.
+    /// </summary>
+    public static void PlaceHands(InteractiveBody body, float u, float v)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        const float lo = PlaneInset, hi = 1f - PlaneInset;
+        float half = HandGap * 0.5f / HandPlane.X;
+        float left = Math.Clamp(u - half, lo, hi), right = Math.Clamp(u + half, lo, hi);
+        float y = (Math.Clamp(v, lo, hi) - 0.5f) * HandPlane.Y;
+        body.LeftHandTarget = new NVector3((left - 0.5f) * HandPlane.X, y, body.Reach);
+        body.RightHandTarget = new NVector3((right - 0.5f) * HandPlane.X, y, body.Reach);
+    }
+
+    /// <summary>How fast the wrists are corrected by where the tracker sees the hands (per second, a share of the miss).</summary>
+    public const float HandFollowGain = 6f;
+
+    /// <summary>The most the wrists are moved off the mouse's place (metres): a hand that cannot reach stays where it can.</summary>
+    public const float MaxHandCorrection = 0.15f;
+
+    private NVector3 _leftFix, _rightFix;
+
+    /// <summary>
+    /// The tracker sees a hand a little beyond the wrist the mouse places (further out along the forearm): the
+    /// wrists are moved by what it reports until the hands themselves are where the mouse is on the hand plane.
+    /// </summary>
+    private void FollowTheHands(InteractiveBody body, float u, float v)
+    {
+        if (CorvixManager.СurrentHands is not { } hands)
+            return;
+        float half = HandGap * 0.5f / HandPlane.X;
+        float k = Math.Min(HandFollowGain * Time.DeltaTime, 1f);
+        _leftFix = Corrected(_leftFix, hands.LeftHand, Math.Clamp(u - half, PlaneInset, 1f - PlaneInset), v, k);
+        _rightFix = Corrected(_rightFix, hands.RightHand, Math.Clamp(u + half, PlaneInset, 1f - PlaneInset), v, k);
+        body.LeftHandTarget += _leftFix;
+        body.RightHandTarget += _rightFix;
+    }
+
+    private static NVector3 Corrected(NVector3 fix, corvix.HandContent? hand, float u, float v, float k)
+    {
+        // A lost hand reports x = −1; x = 0 is a hand at (or beyond) the plane's left edge, brought back in.
+        if (hand is null || hand.X < 0f)
+            return fix;
+        // The plane's y grows downwards; the body's upwards.
+        float ex = (u - hand.X) * HandPlane.X, ey = (hand.Y - (1f - Math.Clamp(v, PlaneInset, 1f - PlaneInset))) * HandPlane.Y;
+        return NVector3.Clamp(fix + new NVector3(ex, ey, 0f) * k, new NVector3(-MaxHandCorrection), new NVector3(MaxHandCorrection));
     }
 
     /// <summary>Whether the body holds the T-pose that T started (until the calibration succeeds).</summary>

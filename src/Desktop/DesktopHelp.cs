@@ -24,14 +24,37 @@ public static class DesktopHelp
         return scene switch
         {
             SceneList.Consent => new([("Mouse", "tick the box, press the buttons"), FullScreen, Close]),
-            SceneList.ModeChoice => new([("Mouse", "choose Player or Viewer"), Quit, FullScreen, Close]),
+            SceneList.ModeChoice => new([("Mouse", "click a button, or rest on it (the hands follow the mouse)"), ("G, right button (hold)", "close the hands: press sooner"),
+                Quit, FullScreen, Close]),
             SceneList.Game => GameRows(autoplay, headControl),
             SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
             SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Quit, FullScreen, Close]),
             SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Quit, FullScreen, Close]),
+            SceneList.Visualization => new([.. CameraRows, ("Tab, Settings button", "module toggles"), .. VisualizationBodyRows, .. Closing()]),
+            SceneList.UserTrackerSample or SceneList.SkeletonSample => new([.. CameraRows, .. VisualizationBodyRows, .. Closing()]),
+            SceneList.AvatarSample => new([("Tab", "next avatar"), ("I", "IK on or off"), ("Mouse", "move both hands"), ("G (hold)", "squeeze the hands"),
+                ("T (hold)", "T-pose"), ("W", "wave"), Steps, .. Closing()]),
             _ => null,
         };
     }
+
+    /// <summary>The visualisation scenes' mouse: it works the camera there (the keys move the body).</summary>
+    private static readonly (string, string)[] CameraRows =
+    [
+        ("Left-drag", "orbit the camera"), ("Right-drag up / down", "pinch: the camera's distance"), ("Middle-drag", "move the pivot"),
+        ("Double click", "reset the view"),
+    ];
+
+    private static readonly (string, string)[] VisualizationBodyRows =
+    [
+        Steps, ("T (hold)", "T-pose"), ("H (hold)", "both hands forward"), ("G (hold)", "close the hands"), ("1 – 6", "wave, swipe left, right, up, down, push"),
+    ];
+
+    /// <summary>Esc where something quits on it (the session manager or the run's exit), F11 and F1.</summary>
+    private static (string, string)[] Closing() =>
+        EngineObject.FindFirstObjectByType<EmergencyExit>() is not null || EngineObject.FindFirstObjectByType<CorvixManager>() is not null
+            ? [Quit, FullScreen, Close]
+            : [FullScreen, Close];
 
     private static SceneHelp GameRows(bool autoplay, bool headControl)
     {

@@ -72,7 +72,8 @@ public static class CalibrationFeedbackRig
             u.tooltipAfterFirstCalibration = AgainText + key;
         });
         var canvas = panel.Transform.Parent!.GameObject;
-        var sign = UiChild(canvas, CalibratedSignName, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(640f, 84f));
+        // At the top of the screen, clear of the start menu that comes up with it.
+        var sign = UiChild(canvas, CalibratedSignName, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 84f));
         var shade = sign.AddComponent<Image>();
         shade.Color = new Color(0.16f, 0.42f, 0.2f, 0.85f);
         shade.RaycastTarget = false;

@@ -21,6 +21,9 @@ public static class FrontScenes
     /// </summary>
     public const int ConsentTextVersion = 2;
 
+    /// <summary>The mode choice's line under its title: both ways of pressing its buttons.</summary>
+    public const string ModeChoiceHint = "Click a button, or hold a hand on it";
+
     public const string AcceptToggleName = "AcceptToggle";
     public const string AcceptButtonName = "AcceptButton";
     public const string PolicyButtonName = "PolicyButton";
@@ -82,10 +85,11 @@ public static class FrontScenes
 
     public static void BuildModeChoice(SceneSettings settings)
     {
-        MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
+        var camera = MainCamera(new Vector3(0f, 1f, -3f), new Vector3(0f, 1.2f, 0f));
         TrackingRig.Build();
         var canvas = Canvas();
         Label(canvas, "Title", "How do you play?", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(900f, 90f), 64, new Color(0.55f, 0.2f, 0.1f, 1f));
+        Label(canvas, "Hint", ModeChoiceHint, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(900f, 40f), 26, Ink);
         var player = Button(canvas, PlayerButtonName, "Player", new Vector2(0.5f, 0.5f), new Vector2(-220f, -20f), new Vector2(360f, 220f), new Color(0.25f, 0.65f, 0.3f, 1f), 56);
         Label(player.GameObject, "Note", "play with your body", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(340f, 40f), 24, Color.White);
         var viewer = Button(canvas, ViewerButtonName, "Viewer", new Vector2(0.5f, 0.5f), new Vector2(220f, -20f), new Vector2(360f, 220f), new Color(0.3f, 0.45f, 0.75f, 1f), 56);
@@ -97,6 +101,8 @@ public static class FrontScenes
             SceneManager.LoadScene(SceneList.Game);
         });
         viewer.OnClick.AddListener(menu.StartAsViewer);
-        MenuPanels.Build(canvas, settings);
+        MenuPanels.Build(canvas, settings, [player, viewer]);
+        // The hands press the buttons too, as on the start menu.
+        HandMenu.Build(camera, canvas);
     }
 }

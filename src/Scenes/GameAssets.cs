@@ -93,6 +93,26 @@ internal static class GameAssets
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
     }
 
+    /// <summary>A round cursor: a filled disc with a white rim.</summary>
+    public static Sprite Disc(Color fill)
+    {
+        const int size = 48;
+        var tex = new Texture2D(size, size);
+        var pixels = new Color[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f - 1f);
+                pixels[y * size + x] = r > 1f ? new Color(0f, 0f, 0f, 0f) : r > 0.78f ? Color.White : fill;
+            }
+        }
+        tex.SetPixels(pixels);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), size);
+    }
+
     /// <summary>A rounded, bright button face (the caption is a 3D text in front of it).</summary>
     public static Sprite ButtonFace(Color fill)
     {

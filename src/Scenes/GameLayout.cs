@@ -62,14 +62,18 @@ public static class GameLayout
     /// <summary>The start menu's plane: centre and scale (its local units are the hand plane's).</summary>
     public static readonly Vector3 MenuCentre = new(0f, 0.31f, 0.62f);
     public const float MenuScale = 0.8f;
-    /// <summary>Buttons in the menu's local units.</summary>
-    public static readonly Vector3 StartButton = new(-0.28f, 0.05f, 0f);
-    public static readonly Vector3 ExitButton = new(0.28f, 0.05f, 0f);
-    public static readonly Vector2 ButtonSize = new(0.34f, 0.24f);
+    /// <summary>
+    /// Buttons in the menu's local units: a hand about 0.3 m to either side of the collar, a little above it,
+    /// rests on them, and on screen they sit between the upper and the lower ramps.
+    /// </summary>
+    public static readonly Vector3 StartButton = new(-0.68f, 0.07f, 0f);
+    public static readonly Vector3 ExitButton = new(0.68f, 0.07f, 0f);
+    public static readonly Vector2 ButtonSize = new(0.3f, 0.2f);
 
     /// <summary>
     /// Menu units that the hand cursors cross for the width and the height of the tracker's hand plane (1.2 m by
-    /// 0.9 m): a hand moved across its reach moves its cursor across the whole menu and beyond.
+    /// 0.9 m): the whole view at the menu's distance, so a hand moved across its reach moves its cursor from one
+    /// edge of the window to the other (at 16:9; a taller window shows more above and below).
     /// </summary>
-    public static readonly Vector2 CursorPlane = new(1.6f, 0.9f);
+    public static readonly Vector2 CursorPlane = new(2.95f, 1.6f);
 }

@@ -24,6 +24,11 @@ public static class GameScene
     public const string ExitButtonName = "ExitButton";
     public const string MenuName = "StartMenu";
 
+    /// <summary>The start menu's hint: with hands, and in head mode on the desktop and elsewhere.</summary>
+    public const string HandHintText = "Hold a hand on a button\nor close it there";
+    public const string HeadHintDesktopText = "Move the mouse onto a button\nand hold it there";
+    public const string HeadHintText = "Look at a button\nand hold your gaze there";
+
     public static void Build()
     {
         var camera = CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
@@ -382,11 +387,15 @@ public static class GameScene
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
-        // A cream board behind the menu, so its texts read on the barn and the fence.
-        Solid("MenuBoard", MeshFactory.Quad(1.4f, 0.6f), Unlit(new Color(0.98f, 0.95f, 0.86f, 1f)), new Vector3(0f, 0.08f, 0.02f), Quaternion.Identity, menu.Transform);
-        // The texts sit above and just below the buttons: lower down, the lower ramps stand in front of the menu.
-        Text3d(menu.Transform, "MenuTitle", "Catch the eggs!", new Vector3(0f, 0.31f, -0.005f), 0.02f, new Color(0.45f, 0.16f, 0.08f, 1f));
-        Text3d(menu.Transform, "MenuHint", "Hold a hand on a button, or close it there", new Vector3(0f, 0.215f, -0.005f), 0.019f, new Color(0.2f, 0.2f, 0.25f, 1f), fontSize: 30);
+        // A cream board behind the menu, so its texts read on the barn and the fence: a strip behind the buttons
+        // between the upper and the lower ramps, and a tab above it for the title between the upper ramps' ends.
+        var board = Unlit(new Color(0.98f, 0.95f, 0.86f, 1f));
+        Solid("MenuBoard", MeshFactory.Quad(1.72f, 0.25f), board, new Vector3(0f, 0.065f, 0.02f), Quaternion.Identity, menu.Transform);
+        Solid("MenuBoardTop", MeshFactory.Quad(0.52f, 0.16f), board, new Vector3(0f, 0.285f, 0.02f), Quaternion.Identity, menu.Transform);
+        Text3d(menu.Transform, "MenuTitle", "Catch the eggs!", new Vector3(0f, 0.285f, -0.005f), 0.017f, new Color(0.45f, 0.16f, 0.08f, 1f));
+        // The hint sits between the buttons; in head mode the head's sign takes its place.
+        var hint = Text3d(menu.Transform, "MenuHint", HandHintText, new Vector3(0f, 0.07f, -0.005f), 0.021f, new Color(0.2f, 0.2f, 0.25f, 1f), fontSize: 30);
+        hint.Alignment = TextAlignment.Center;
 
         var start = DwellButton(menu, StartButtonName, "Start", GameLayout.StartButton, new Color(0.25f, 0.7f, 0.3f, 1f));
         var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
@@ -402,10 +411,13 @@ public static class GameScene
         headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
         headCursor.SetActive(false);
         // On the desktop the mouse moves the head point.
-        var signText = SceneList.Desktop?.TPoseKeyHint is not null ? "Head control: move the mouse onto a button" : "Head control: look at a button to press it";
-        var sign = Text3d(menu.Transform, "HeadControlSign", signText, new Vector3(0f, -0.115f, -0.005f), 0.019f,
-            new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30).GameObject;
+        var signText = SceneList.Desktop?.TPoseKeyHint is not null ? HeadHintDesktopText : HeadHintText;
+        var signMesh = Text3d(menu.Transform, "HeadControlSign", signText, new Vector3(0f, 0.07f, -0.005f), 0.021f,
+            new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30);
+        signMesh.Alignment = TextAlignment.Center;
+        var sign = signMesh.GameObject;
         sign.SetActive(false);
+        Add<Replaces>(sign, r => r.replaced = hint.GameObject);
         Add<StartMenu>(menu, m =>
         {
             m.startButtom = start;

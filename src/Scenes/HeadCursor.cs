@@ -8,8 +8,11 @@ namespace Scenes;
 /// </summary>
 public sealed class HeadCursor : Behaviour
 {
-    /// <summary>Menu units per metre of head-point travel.</summary>
-    public static readonly Vector2 Gain = new(2f, 1.4f);
+    /// <summary>
+    /// Menu units per metre of head-point travel: the head point's reach (0.3 m either side of the middle on the
+    /// desktop's mouse) spans the whole view.
+    /// </summary>
+    public static readonly Vector2 Gain = new(4.6f, 2.6f);
 
     public Transform? HeadPoint { get; set; }
 

@@ -29,12 +29,17 @@ public static class MenuPanels
     private static readonly Color Ink = new(0.15f, 0.12f, 0.1f, 1f);
     private static readonly Color Choice = new(0.45f, 0.35f, 0.25f, 1f);
 
-    public static void Build(GameObject canvas, SceneSettings settings)
+    /// <param name="covered">The screen's other buttons, which a panel covers while it is open.</param>
+    public static void Build(GameObject canvas, SceneSettings settings, Button[] covered)
     {
         var settingsButton = Button(canvas, SettingsButtonName, "Settings", new Vector2(0.5f, 0.5f), new Vector2(-130f, -215f), new Vector2(220f, 60f), Choice, 28);
         var samplesButton = Button(canvas, SamplesButtonName, "Samples", new Vector2(0.5f, 0.5f), new Vector2(130f, -215f), new Vector2(220f, 60f), Choice, 28);
+        Button[] under = [.. covered, settingsButton, samplesButton];
         var settingsPanel = SettingsPanel(canvas, settings);
         var samplesPanel = SamplesPanel(canvas);
+        // What an open panel covers cannot be pressed through it, by the mouse or by a hand.
+        foreach (var panel in new[] { settingsPanel, samplesPanel })
+            Add<Covers>(panel, c => c.under = under);
         settingsButton.OnClick.AddListener(() => settingsPanel.SetActive(true));
         samplesButton.OnClick.AddListener(() => samplesPanel.SetActive(true));
     }
@@ -124,6 +129,25 @@ public static class MenuPanels
                 b.Append(c);
         }
         return b.ToString();
+    }
+
+    /// <summary>While its panel is open the buttons under it cannot be pressed.</summary>
+    public sealed class Covers : Behaviour
+    {
+        public Button[] under = [];
+
+        protected override void OnEnable() => Set(false);
+
+        protected override void OnDisable() => Set(true);
+
+        private void Set(bool interactable)
+        {
+            foreach (var b in under)
+            {
+                if (b.IsAlive())
+                    b.Interactable = interactable;
+            }
+        }
     }
 
     /// <summary>Keeps the settings' captions on what is set now.</summary>

@@ -4,16 +4,26 @@ namespace Scenes;
 
 /// <summary>
 /// One line across the top of every screen for the whole run, on a dark band: what the player must know about
-/// this run before anything else (another instance owns the data folder, so nothing is saved).
+/// this run before anything else (another instance owns the data folder, so nothing is saved). Every other screen
+/// canvas lays out below the band, so it covers nothing of theirs.
 /// </summary>
-public static class RunNotice
+public sealed class RunNotice : Behaviour
 {
     public const string ObjectName = "RunNotice";
+
+    /// <summary>The band's height in canvas units (reference pixels).</summary>
+    public const float BandHeight = 34f;
+
+    private Canvas? _canvas;
 
     public static Text Show(string text)
     {
         var canvas = SceneKit.Canvas(ObjectName);
-        canvas.GetComponent<Canvas>()!.SortingOrder = 20;
+        var own = canvas.GetComponent<Canvas>()!;
+        own.SortingOrder = 20;
+        own.OverReservedTop = true;
+        canvas.AddComponent<RunNotice>()._canvas = own;
+        Canvas.ReservedTop = BandHeight * own.ScaleFactor;
         EngineObject.DontDestroyOnLoad(canvas);
         // Across the whole width at the top, in landscape and portrait alike.
         var band = new GameObject("Band");
@@ -22,7 +32,7 @@ public static class RunNotice
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 34f);
+        rt.SizeDelta = new Vector2(0f, BandHeight);
         var image = band.AddComponent<Image>();
         image.Color = new Color(0.1f, 0.05f, 0.02f, 0.8f);
         image.RaycastTarget = false;
@@ -34,4 +44,13 @@ public static class RunNotice
         label.RaycastTarget = false;
         return label;
     }
+
+    /// <summary>The band's height in screen pixels follows the window's size.</summary>
+    protected override void Update()
+    {
+        if (_canvas is not null)
+            Canvas.ReservedTop = BandHeight * _canvas.ScaleFactor;
+    }
+
+    protected override void OnDestroy() => Canvas.ReservedTop = 0f;
 }

@@ -3,10 +3,23 @@ namespace Scenes;
 /// <summary>What the app decided before the first scene is built: who plays, and the values a designer would set per build.</summary>
 public sealed record SceneSettings
 {
-    /// <summary>Where the consent screen's privacy-policy button leads (http or https only; anything else is refused).</summary>
+    /// <summary>
+    /// Where the consent screen's privacy-policy button leads: an http or https address, or by default the privacy
+    /// policy shipped next to the application (which opens without a network).
+    /// </summary>
     public string PrivacyPolicyUrl { get; init; } = DefaultPrivacyPolicyUrl;
 
-    public const string DefaultPrivacyPolicyUrl = "https://eggcatch.example/privacy";
+    /// <summary>The privacy policy's file, copied next to the application at build.</summary>
+    public const string PrivacyPolicyFile = "privacy-policy.html";
+
+    /// <summary>The shipped privacy policy's file URL.</summary>
+    public static string DefaultPrivacyPolicyUrl => Engine.Application.ShippedPageUrl(PrivacyPolicyFile);
+
+    /// <summary>
+    /// The placeholder address that earlier versions wrote into a new settings file as the default; a file that
+    /// still holds it means the default, the shipped policy.
+    /// </summary>
+    public const string FormerDefaultPrivacyPolicyUrl = "https://eggcatch.example/privacy";
 
     /// <summary>The stored integer preference that records the privacy consent.</summary>
     public const string ConsentPreference = "acceptedprivacy";

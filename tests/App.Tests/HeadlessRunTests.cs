@@ -70,6 +70,34 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Empty(settings.Problems);
     }
 
+    [Fact]
+    public void The_default_privacy_policy_is_the_page_shipped_next_to_the_app_and_opens_without_a_network()
+    {
+        var (code, _, err) = RunApp("--headless", "--frames", "5");
+        Assert.True(code == 0, err);
+        var settings = AppSettings.Locate(_dir);
+        settings.Load();
+        var url = settings.PrivacyPolicyUrl;
+        Assert.Equal(Scenes.SceneSettings.DefaultPrivacyPolicyUrl, url);
+        var page = new Uri(url).LocalPath;
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, Scenes.SceneSettings.PrivacyPolicyFile), page);
+        var opened = new List<string>();
+        Engine.Application.UrlOpener = opened.Add;
+        Assert.True(Engine.Application.OpenURL(url));
+        Assert.Equal([url], opened);
+        // It says what is kept, what is shared and how to stop it, and how to take the consent back.
+        var text = File.ReadAllText(page);
+        Assert.All(["no account", "never stored or sent", "local network", "--sharing off", "sharing=off", "Withdraw my privacy consent", "--reset-consent", "prefs.txt"],
+            phrase => Assert.Contains(phrase, text, StringComparison.Ordinal));
+
+        // A settings file that an earlier version wrote holds its placeholder: that means the default too.
+        File.WriteAllText(Path.Combine(_dir, AppSettings.SettingsFileName), $"{AppSettings.PrivacyUrlKey}={Scenes.SceneSettings.FormerDefaultPrivacyPolicyUrl}\n");
+        settings = AppSettings.Locate(_dir);
+        settings.Load();
+        Assert.Equal(url, settings.PrivacyPolicyUrl);
+        Assert.Empty(settings.Problems);
+    }
+
     public static TheoryData<string[], int, string> Faults => new()
     {
         { ["--privacy-url", "ftp://x"], ExitCodes.WrongUse, "--privacy-url expects an http or https address" },

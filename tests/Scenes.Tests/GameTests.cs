@@ -146,6 +146,8 @@ public sealed class GameTests
         w.StepSeconds(1f);
         Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
         Assert.False(CalibrationHints.BasketFrozen);
+        Assert.True(SceneWorld.Object("MenuHint").ActiveInHierarchy);
+        Assert.False(SceneWorld.Object("HeadControlSign").ActiveInHierarchy);
         // The arms hang after the calibration: the resting hands stay off the buttons.
         w.StepSeconds(4f);
         Assert.Equal(StateGame.StateEnum.Menu, SceneWorld.GameState);
@@ -155,7 +157,7 @@ public sealed class GameTests
         var start = SceneWorld.Object(GameScene.StartButtonName).Transform;
         Assert.True(w.StepUntil(() =>
         {
-            Steer(w, start.Position - cursor.Position);
+            Steer(w, start.Position - cursor.Position, CursorPixelsPerMetre);
             return SceneWorld.GameState == StateGame.StateEnum.Game;
         }, 12f));
 
@@ -171,10 +173,15 @@ public sealed class GameTests
         }, 30f), $"caught {GenerationEgg.countCollected}, broken {GenerationEgg.countFail}");
     }
 
+    /// <summary>
+    /// How far the mouse moves for an error of the cursor (the window spans the view, about 570 pixels a metre at
+    /// the menu) and of the basket (the window spans the hands' reach), each frame: a share of what would close it.
+    /// </summary>
+    private const float CursorPixelsPerMetre = 150f, BasketPixelsPerMetre = 300f;
+
     /// <summary>Moves the mouse by a share of the error (metres in the scene: x right, y up) each frame.</summary>
-    private static void Steer(SceneWorld w, Vector3 error)
+    private static void Steer(SceneWorld w, Vector3 error, float pixelsPerMetre = BasketPixelsPerMetre)
     {
-        const float pixelsPerMetre = 300f;
         var m = w.Input.MousePosition + new Vector2(error.X, error.Y) * pixelsPerMetre;
         w.Input.MousePosition = new Vector2(Math.Clamp(m.X, 0f, Screen.Width), Math.Clamp(m.Y, 0f, Screen.Height));
     }

@@ -2,7 +2,10 @@ using Engine;
 
 namespace Scenes.Tests;
 
-/// <summary>The "F1: help" label bottom left is the help panel's, drawn over every scene: no scene's own text may sit under it.</summary>
+/// <summary>
+/// What is drawn over every scene — the help panel's "F1: help" label bottom left, a run notice's band across the
+/// top — covers none of the scene's own texts.
+/// </summary>
 public sealed class HelpHintLayoutTests
 {
     public static TheoryData<int> Scenes()
@@ -28,6 +31,27 @@ public sealed class HelpHintLayoutTests
             .Where(t => t.Enabled && t.GameObject.ActiveInHierarchy && t.Color.A > 0.05f && t.Content.Trim().Length > 0)
             .Where(t => t.Transform.Parent != hint.Transform)
             .Where(t => Overlaps(Ink(t), label))
+            .Select(t => $"{t.GameObject.Name}: \"{t.Content}\"")
+            .ToList();
+        Assert.Empty(under);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void No_text_of_the_scene_lies_under_a_run_notice(int scene)
+    {
+        using var w = new SceneWorld(autoplay: scene == SceneList.Game);
+        SceneList.Boot(w.Settings with { Notice = "Another EggCatch uses this data folder: nothing is saved in this run" }, scene);
+        // In the game: into play, where the catch count shows at the top.
+        w.StepSeconds(1f);
+        if (scene == SceneList.Game)
+            Assert.True(w.StepUntil(() => SceneWorld.GameState == EggCatch.StateGame.StateEnum.Game && SceneWorld.Object("CatchCount").ActiveInHierarchy, 20f));
+        var band = SceneWorld.Object(RunNotice.ObjectName).GetComponentInChildren<Image>()!.RectTransform.ScreenRect;
+        Assert.InRange(band.Height, 30f, 40f);
+        var under = EngineObject.FindObjectsByType<Text>()
+            .Where(t => t.Enabled && t.GameObject.ActiveInHierarchy && t.Color.A > 0.05f && t.Content.Trim().Length > 0)
+            .Where(t => t.RectTransform.Canvas?.GameObject.Name != RunNotice.ObjectName)
+            .Where(t => Overlaps(Ink(t), band))
             .Select(t => $"{t.GameObject.Name}: \"{t.Content}\"")
             .ToList();
         Assert.Empty(under);

@@ -97,18 +97,74 @@ public sealed class SceneContractTests
         var camera = Camera.Main!;
         var left = SceneWorld.Object("LeftHandCursor").Transform;
         var right = SceneWorld.Object("RightHandCursor").Transform;
-        float[] Across(float mouseX)
+        (float Left, float Right) Across(float mouseX)
         {
             w.Input.MousePosition = new Vector2(mouseX, Screen.Height * 0.5f);
             w.StepSeconds(1.5f);
-            return [camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X];
+            // A hand pushed to the edge still counts as seen: its cursor shows.
+            Assert.True(left.GetComponent<MeshRenderer>()!.Enabled && right.GetComponent<MeshRenderer>()!.Enabled);
+            return (camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X);
         }
         var atLeft = Across(0f);
         var atRight = Across(Screen.Width);
-        // From one edge of the window to the other each cursor crosses well over a third of the view, and the two
-        // together cover more than half of it.
-        Assert.True(atRight[0] - atLeft[0] > 0.4f && atRight[1] - atLeft[1] > 0.4f && atRight[1] - atLeft[0] > 0.55f,
-            $"{atLeft[0]}..{atRight[0]}, {atLeft[1]}..{atRight[1]}");
+        var atMiddle = Across(Screen.Width * 0.5f);
+        // From one edge of the window to the other the leading cursor goes from edge to edge of the view (the other
+        // hand cannot reach as far across the body, but crosses most of it), and in the middle both stay by the mouse.
+        Assert.True(atLeft.Left < 0.06f && atRight.Right > 0.94f && atRight.Left - atLeft.Left > 0.7f && atRight.Right - atLeft.Right > 0.7f,
+            $"{atLeft.Left}..{atRight.Left}, {atLeft.Right}..{atRight.Right}");
+        Assert.InRange(atMiddle.Left, 0.42f, 0.5f);
+        Assert.InRange(atMiddle.Right, 0.5f, 0.58f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_start_menus_board_lies_clear_of_the_ramps_and_of_the_calibrated_sign_in_view(int width, int height)
+    {
+        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        Screen.Width = width;
+        Screen.Height = height;
+        w.Boot(SceneList.Game);
+        w.Step(2);
+        var camera = Camera.Main!;
+        IEnumerable<Vector3> Corners(MeshFilter f)
+        {
+            var v = f.SharedMesh!.Vertices;
+            var lo = v.Aggregate(Vector3.Min);
+            var hi = v.Aggregate(Vector3.Max);
+            for (int i = 0; i < 8; i++)
+                yield return f.Transform.TransformPoint(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
+        }
+        var boards = new[] { "MenuBoard", "MenuBoardTop" }.Select(n =>
+        {
+            var p = Corners(SceneWorld.Object(n).GetComponent<MeshFilter>()!).Select(c => camera.WorldToViewportPoint(c)).ToList();
+            return (Name: n, MinX: p.Min(q => q.X), MaxX: p.Max(q => q.X), MinY: p.Min(q => q.Y), MaxY: p.Max(q => q.Y));
+        }).ToList();
+        // The sign that shows with the menu for the pause after the calibration covers none of it.
+        var sign = SceneWorld.Object(CalibrationFeedbackRig.CalibratedSignName).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.All(boards, r => Assert.True(sign.Y / height > r.MaxY, $"the sign's bottom at {sign.Y / height} over {r.Name} (top {r.MaxY})"));
+        for (int i = 0; i < 4; i++)
+        {
+            foreach (var part in SceneWorld.Object("Ramp" + i).GetComponentsInChildren<MeshFilter>())
+            {
+                var c = Corners(part).ToArray();
+                // Points along every edge of the box, seen from the camera.
+                for (int a = 0; a < 8; a++)
+                {
+                    for (int b = a + 1; b < 8; b++)
+                    {
+                        if (int.PopCount(a ^ b) != 1)
+                            continue;
+                        for (int k = 0; k <= 10; k++)
+                        {
+                            var v = camera.WorldToViewportPoint(Vector3.Lerp(c[a], c[b], k / 10f));
+                            foreach (var r in boards)
+                                Assert.False(v.X > r.MinX && v.X < r.MaxX && v.Y > r.MinY && v.Y < r.MaxY, $"ramp {i} ({part.GameObject.Name}) over {r.Name} at {v}");
+                        }
+                    }
+                }
+            }
+        }
     }
 
     [Theory]
@@ -136,6 +192,10 @@ public sealed class SceneContractTests
     [InlineData(SceneList.TrackingSample, false, "W: wave")]
     [InlineData(SceneList.CalibrationSample, false, "T (hold): T-pose")]
     [InlineData(SceneList.TestControl, true, "F1: frame rate on or off")]
+    [InlineData(SceneList.Visualization, false, "Tab, Settings button: module toggles")]
+    [InlineData(SceneList.UserTrackerSample, false, "Double click: reset the view")]
+    [InlineData(SceneList.SkeletonSample, false, "1 – 6: wave, swipe left, right, up, down, push")]
+    [InlineData(SceneList.AvatarSample, false, "I: IK on or off")]
     public void F1_shows_the_keys_of_the_test_scenes_and_leaves_the_frame_rate_its_own_key(int scene, bool permanent, string line)
     {
         using var w = new SceneWorld();
@@ -164,6 +224,11 @@ public sealed class SceneContractTests
         w.Boot(SceneList.Game);
         w.Input.MousePosition = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.8f);
         w.StepSeconds(1f);
+        // The menu says how the head cursor works here, in place of the hands' hint.
+        Assert.False(SceneWorld.Object("MenuHint").ActiveInHierarchy);
+        var sign = SceneWorld.Object("HeadControlSign");
+        Assert.True(sign.ActiveInHierarchy);
+        Assert.Equal(GameScene.HeadHintDesktopText, sign.GetComponent<TextMesh>()!.Text);
         var head = SceneWorld.Object(GameScene.HeadPointName).Transform.Position;
         Assert.True(head.X > 0.1f && head.Y > GameLayout.Collar.Y + 0.1f, head.ToString());
         // The basket follows it into the box, then the upper right catch point pulls it in.
@@ -213,6 +278,43 @@ public sealed class VisualizationSceneTests
         Assert.DoesNotContain(Debug.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
         var log = EngineObject.FindFirstObjectByType<ExceptionsLogger>()!;
         Assert.Empty(log.stringsList);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_hand_markers_sit_over_the_hands_in_the_view(bool tPose, bool orbited)
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.Visualization);
+        if (tPose)
+            w.Input.SetKey(Key.T, true);
+        w.StepSeconds(1f);
+        var pivot = EngineObject.FindFirstObjectByType<TouchCameraControls>()!;
+        if (orbited)
+        {
+            pivot.yAngle = 25f;
+            pivot.Transform.Rotation = Quaternion.Euler(0f, 25f, 0f);
+        }
+        w.StepSeconds(0.2f);
+        var camera = pivot.targetCamera!.GetComponent<Camera>()!;
+        var hands = EngineObject.FindFirstObjectByType<HandTrackerVisualization>()!.hands;
+        var skeleton = EngineObject.FindFirstObjectByType<CorvixModules>()!.SkeletonData!.Skeletons[0];
+        var images = hands[skeleton.ID];
+        foreach (var (image, joint) in new[] { (images[0]!, corvix.JointType.LeftHand), (images[1]!, corvix.JointType.RightHand) })
+        {
+            Assert.True(image.Enabled);
+            var real = skeleton.Joints[(int)joint].Real;
+            var hand = camera.WorldToScreenPoint(new Vector3(real.X, real.Y, real.Z) * 0.001f);
+            var box = image.RectTransform.ScreenRect;
+            var marker = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+            // The tracker's plane reaches 0.45 m below the collar and 0.6 m to either side: hands hanging down or
+            // stretched out lie just beyond it, and their markers at its edge, a few centimetres short of them.
+            Assert.True(Vector2.Distance(marker, new Vector2(hand.X, hand.Y)) < 0.1f * Screen.Height,
+                $"{joint}: marker at {marker}, hand at ({hand.X}, {hand.Y}) on a {Screen.Width} x {Screen.Height} screen");
+        }
     }
 
     [Fact]

@@ -221,8 +221,12 @@ internal static class FramePixels
         // Packed pixels of the ids below 256; rarer larger ids are looked up one by one.
         Span<uint> packed = stackalloc uint[256];
         packed[0] = Pack(CorvixUtils.TransparentColor);
-        for (int id = 1; id < packed.Length; id++)
-            packed[id] = Pack(colors[CorvixUtils.UserColorIndex(id, colors.Length)]);
+        // Ids from the list's length on walk its entries 1, 2, … again (UserColorIndex), one step per id.
+        for (int id = 1, index = 1; id < packed.Length; id++)
+        {
+            index = id < colors.Length ? id : colors.Length <= 1 ? 0 : index + 1 < colors.Length ? index + 1 : 1;
+            packed[id] = Pack(colors[index]);
+        }
         int i = 0;
         int n = ids.Length;
         ref ushort src = ref MemoryMarshal.GetReference(ids);
@@ -258,19 +262,21 @@ internal static class FramePixels
                     var high = Vector256.LoadUnsafe(ref src, (nuint)(i + 16));
                     var max = Vector256.Max(low, high);
                     nuint o = (nuint)i;
+                    // The ids are widened straight from memory (they are in the nearest cache by now): a widening
+                    // load is cheaper than taking the halves of the registers above apart.
                     if (Vector256.LessThanAll(max, limit8))
                     {
-                        Avx2.PermuteVar8x32(lower, Widen(low.GetLower())).StoreUnsafe(ref dst, o);
-                        Avx2.PermuteVar8x32(lower, Widen(low.GetUpper())).StoreUnsafe(ref dst, o + 8);
-                        Avx2.PermuteVar8x32(lower, Widen(high.GetLower())).StoreUnsafe(ref dst, o + 16);
-                        Avx2.PermuteVar8x32(lower, Widen(high.GetUpper())).StoreUnsafe(ref dst, o + 24);
+                        Avx2.PermuteVar8x32(lower, Widen(ref src, o)).StoreUnsafe(ref dst, o);
+                        Avx2.PermuteVar8x32(lower, Widen(ref src, o + 8)).StoreUnsafe(ref dst, o + 8);
+                        Avx2.PermuteVar8x32(lower, Widen(ref src, o + 16)).StoreUnsafe(ref dst, o + 16);
+                        Avx2.PermuteVar8x32(lower, Widen(ref src, o + 24)).StoreUnsafe(ref dst, o + 24);
                     }
                     else if (Vector256.LessThanAll(max, limit16))
                     {
-                        Lookup16(lower, upper, low.GetLower()).StoreUnsafe(ref dst, o);
-                        Lookup16(lower, upper, low.GetUpper()).StoreUnsafe(ref dst, o + 8);
-                        Lookup16(lower, upper, high.GetLower()).StoreUnsafe(ref dst, o + 16);
-                        Lookup16(lower, upper, high.GetUpper()).StoreUnsafe(ref dst, o + 24);
+                        Lookup16(lower, upper, Widen(ref src, o)).StoreUnsafe(ref dst, o);
+                        Lookup16(lower, upper, Widen(ref src, o + 8)).StoreUnsafe(ref dst, o + 8);
+                        Lookup16(lower, upper, Widen(ref src, o + 16)).StoreUnsafe(ref dst, o + 16);
+                        Lookup16(lower, upper, Widen(ref src, o + 24)).StoreUnsafe(ref dst, o + 24);
                     }
                     else
                     {
@@ -310,12 +316,11 @@ internal static class FramePixels
             argb[i] = PackedColor(ids[i], packed, colors);
     }
 
-    private static Vector256<uint> Widen(Vector128<ushort> ids) => Avx2.ConvertToVector256Int32(ids).AsUInt32();
+    private static Vector256<uint> Widen(ref ushort ids, nuint at) => Avx2.ConvertToVector256Int32(Vector128.LoadUnsafe(ref ids, at)).AsUInt32();
 
     /// <summary>The packed pixels of eight ids below 16: from the lower table for ids 0–7, the upper one for 8–15.</summary>
-    private static Vector256<uint> Lookup16(Vector256<uint> lower, Vector256<uint> upper, Vector128<ushort> ids)
+    private static Vector256<uint> Lookup16(Vector256<uint> lower, Vector256<uint> upper, Vector256<uint> index)
     {
-        var index = Widen(ids);
         var fromUpper = Vector256.GreaterThan(index, Vector256.Create(7u));
         return Avx2.BlendVariable(Avx2.PermuteVar8x32(lower, index), Avx2.PermuteVar8x32(upper, index), fromUpper);
     }

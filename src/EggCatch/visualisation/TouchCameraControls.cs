@@ -7,7 +7,8 @@ namespace EggCatch;
 /// <summary>
 /// Touch controls of a camera that looks at this object (the pivot) from a negative local depth: one finger
 /// orbits, two fingers pinch to change the distance and drag to move the pivot, a double tap restores the
-/// starting view.
+/// starting view. A finger that comes down on an element of the on-screen interface (a button, a toggle, a panel)
+/// belongs to the interface until it lifts: the camera does not see it.
 /// </summary>
 public sealed class TouchCameraControls : Behaviour
 {
@@ -36,6 +37,30 @@ public sealed class TouchCameraControls : Behaviour
     public int taps;
     public float tapTimer;
 
+    private readonly List<int> _fingersOnInterface = new(InputState.MaxTouches);
+    private readonly Touch[] _touches = new Touch[InputState.MaxTouches];
+    private int _touchCount;
+
+    /// <summary>This frame's touches without the fingers that came down on the interface.</summary>
+    private void TakeTouches()
+    {
+        _touchCount = 0;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase == TouchPhase.Began && Canvas.IsPointerOverElement(touch.Position) && !_fingersOnInterface.Contains(touch.FingerId))
+                _fingersOnInterface.Add(touch.FingerId);
+            if (_fingersOnInterface.Contains(touch.FingerId))
+            {
+                if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                    _fingersOnInterface.Remove(touch.FingerId);
+                continue;
+            }
+            if (_touchCount < _touches.Length)
+                _touches[_touchCount++] = touch;
+        }
+    }
+
     protected override void Start()
     {
         if (pivotRenderer.IsAlive())
@@ -54,7 +79,7 @@ public sealed class TouchCameraControls : Behaviour
             taps = 0;
             tapTimer = 0f;
         }
-        if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began)
+        if (_touchCount == 1 && _touches[0].Phase == TouchPhase.Began)
         {
             Debug.Log("Touch began, taps: " + taps);
             taps++;
@@ -64,16 +89,17 @@ public sealed class TouchCameraControls : Behaviour
 
     protected override void Update()
     {
+        TakeTouches();
         CountTaps();
         if (taps == 2)
             ResetView();
-        int touches = Input.TouchCount;
+        int touches = _touchCount;
         if (showPivot && pivotRenderer.IsAlive())
             pivotRenderer!.Enabled = touches is 1 or 2;
         if (touches == 1)
         {
             had2touches = false;
-            var delta = Input.GetTouch(0).DeltaPosition;
+            var delta = _touches[0].DeltaPosition;
             xAngle -= delta.Y;
             yAngle += delta.X;
             xAngle = Math.Clamp(xAngle, -90f, 90f);
@@ -82,8 +108,8 @@ public sealed class TouchCameraControls : Behaviour
         }
         else if (touches == 2)
         {
-            var a = Input.GetTouch(0).Position;
-            var b = Input.GetTouch(1).Position;
+            var a = _touches[0].Position;
+            var b = _touches[1].Position;
             var mid = (a + b) * 0.5f;
             float d = Vector2.Distance(a, b);
             if (!had2touches)

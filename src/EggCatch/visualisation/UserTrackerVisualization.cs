@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using corvix;
 using Engine;
@@ -80,6 +79,9 @@ public sealed class UserTrackerVisualization : Behaviour
     public int Cols { get; private set; }
 
     public int Rows { get; private set; }
+
+    /// <summary>The vector width the texture fill may use (the widest this machine runs; tests pick each).</summary>
+    internal PixelPath FillPath { get; set; } = PointCloudFill.Best;
 
     /// <summary>Frames processed so far (a repeated timestamp is not).</summary>
     public int ProcessedFrames { get; private set; }
@@ -367,97 +369,86 @@ public sealed class UserTrackerVisualization : Behaviour
         var segmOut = tex.SegmentationPixels;
         var depth = depthFrame.Pixels;
         var users = userFrame is null ? default : userFrame.Pixels;
-        var color = colorFrame is null ? default : colorFrame.Pixels;
+        var color = colorFrame is null ? default : MemoryMarshal.AsBytes(colorFrame.Pixels);
         int dRows = depthFrame.Rows, dCols = depthFrame.Cols, step = frameStep, cols = Cols;
         int uRows = userFrame?.Rows ?? 0, uCols = userFrame?.Cols ?? 0;
         int cRows = colorFrame?.Rows ?? 0, cCols = colorFrame?.Cols ?? 0;
-        // The user frame is read scaled to the depth frame's size, a smaller colour frame clamped to its edges: which
-        // of their columns each grid column reads is worked out once per size.
-        var userCol = ColumnMap(ref _userColumns, cols, step, uCols, dCols, scaled: true);
-        var colourCol = ColumnMap(ref _colourColumns, cols, step, cCols, dCols, scaled: false);
-        var tint = Tint(userCols.Length > 0 ? userCols[0] : Color.White, out byte za);
+        if (uRows == 0 || uCols == 0)
+            users = default;
+        if (cRows == 0 || cCols == 0)
+            color = default;
+        // Which column of each frame every grid column reads is worked out once per size: the user frame scaled to
+        // the depth frame's size, a smaller colour frame clamped to its last column (as byte offsets).
         var dc = defaultColor;
-        byte defR = VisualizationTextures.ToByte(dc.R), defG = VisualizationTextures.ToByte(dc.G), defB = VisualizationTextures.ToByte(dc.B);
-        var segm = _segmPacked;
-        int last = segm.Length - 1;
-        // The loop reads through references: every index is within the frames and the grid by construction (the
-        // grid was built for this depth size, the column maps for these frame sizes).
-        ref float depthDst = ref MemoryMarshal.GetReference(depthOut);
-        ref uint rgbDst = ref MemoryMarshal.GetReference(rgbOut);
-        ref uint segmDst = ref MemoryMarshal.GetReference(segmOut);
-        ref byte tint0 = ref MemoryMarshal.GetReference(tint);
-        ref uint segm0 = ref segm[0];
-        ref int userCol0 = ref MemoryMarshal.GetReference(userCol);
-        ref int colourCol0 = ref MemoryMarshal.GetReference(colourCol);
-        uint defaultRgb = VisualizationTextures.Pack(defR, defG, defB, 255);
-        uint tintedDefault = VisualizationTextures.Pack(tint[defR], tint[256 + defG], tint[512 + defB], za);
-        int s = 0;
-        for (int r = 0; r < dRows; r += step)
+        var row = new PointCloudRow
         {
-            ref ushort depthRow = ref MemoryMarshal.GetReference(depth.Slice(r * dCols, dCols));
-            ref ushort userRow = ref uRows > 0 ? ref MemoryMarshal.GetReference(users.Slice(uRows * r / dRows * uCols, uCols)) : ref Unsafe.NullRef<ushort>();
-            ref Color3 colorRow = ref cRows > 0 ? ref MemoryMarshal.GetReference(color.Slice(Math.Min(r, cRows - 1) * cCols, cCols)) : ref Unsafe.NullRef<Color3>();
-            for (int x = 0; x < cols; x++, s++)
+            DepthColumns = ColumnMap(ref _depthColumns, cols, step, dCols, dCols, ColumnRule.Same),
+            UserColumns = users.IsEmpty ? default : ColumnMap(ref _userColumns, cols, step, uCols, dCols, ColumnRule.Scaled),
+            ColourOffsets = color.IsEmpty ? default : ColumnMap(ref _colourColumns, cols, step, cCols, dCols, ColumnRule.ClampedBytes),
+            Segments = _segmPacked,
+            Zero = VisualizationTextures.Pack(userCols.Length > 0 ? userCols[0] : Color.White),
+            Default = VisualizationTextures.Pack(VisualizationTextures.ToByte(dc.R), VisualizationTextures.ToByte(dc.G), VisualizationTextures.ToByte(dc.B), 255),
+        };
+        row.DepthSpacing = PointCloudFill.Spacing(row.DepthColumns);
+        row.UserSpacing = PointCloudFill.Spacing(row.UserColumns);
+        row.ColourSpacing = PointCloudFill.Spacing(row.ColourOffsets);
+        for (int r = 0, s = 0; r < dRows; r += step, s += cols)
+        {
+            row.Depth = depth[(r * dCols)..];
+            if (!users.IsEmpty)
+                row.Users = users[(uRows * r / dRows * uCols)..];
+            if (!color.IsEmpty)
+                row.Colour = color[(Math.Min(r, cRows - 1) * cCols * 3)..];
+            row.DepthOut = depthOut.Slice(s, cols);
+            row.RgbOut = rgbOut.Slice(s, cols);
+            row.SegmentationOut = segmOut.Slice(s, cols);
+            // The rows are far apart in memory: the next sampled rows are asked for while this one is worked on.
+            int ahead = r + PrefetchRows * step;
+            if (ahead < dRows)
             {
-                Unsafe.Add(ref depthDst, s) = Unsafe.Add(ref depthRow, x * step) * VisualizationTextures.DepthScale;
-                int u = uCols > 0 ? Unsafe.Add(ref userRow, Unsafe.Add(ref userCol0, x)) : 0;
-                uint rgb;
-                if (cCols > 0)
-                {
-                    var p = Unsafe.Add(ref colorRow, Unsafe.Add(ref colourCol0, x));
-                    rgb = u == 0
-                        ? VisualizationTextures.Pack(Unsafe.Add(ref tint0, p.Red), Unsafe.Add(ref tint0, 256 + p.Green), Unsafe.Add(ref tint0, 512 + p.Blue), za)
-                        : VisualizationTextures.Pack(p.Red, p.Green, p.Blue, 255);
-                }
-                else
-                {
-                    rgb = u == 0 ? tintedDefault : defaultRgb;
-                }
-                Unsafe.Add(ref rgbDst, s) = rgb;
-                // A user id beyond the colour list takes its last colour.
-                Unsafe.Add(ref segmDst, s) = Unsafe.Add(ref segm0, u <= last ? u : last);
+                PointCloudFill.Prefetch(MemoryMarshal.AsBytes(depth.Slice(ahead * dCols, dCols)));
+                if (!users.IsEmpty)
+                    PointCloudFill.Prefetch(MemoryMarshal.AsBytes(users.Slice(uRows * ahead / dRows * uCols, uCols)));
+                if (!color.IsEmpty)
+                    PointCloudFill.Prefetch(color.Slice(Math.Min(ahead, cRows - 1) * cCols * 3, cCols * 3));
             }
+            PointCloudFill.Row(row, FillPath);
         }
     }
 
+    private const int PrefetchRows = 2;
+
+    private int[] _depthColumns = [];
     private int[] _userColumns = [];
     private int[] _colourColumns = [];
-    private readonly byte[] _tint = new byte[3 * 256];
-    private Color _tintOf = new(-1f, -1f, -1f, -1f);
 
-    /// <summary>For each grid column, the column of a frame <paramref name="frameCols"/> wide that it reads.</summary>
-    private static ReadOnlySpan<int> ColumnMap(ref int[] map, int cols, int step, int frameCols, int depthCols, bool scaled)
+    private enum ColumnRule
     {
-        if (frameCols <= 0)
-            return default;
+        Same,
+        Scaled,
+        ClampedBytes,
+    }
+
+    /// <summary>For each grid column, where in a row of a frame <paramref name="frameCols"/> wide it reads.</summary>
+    private static ReadOnlySpan<int> ColumnMap(ref int[] map, int cols, int step, int frameCols, int depthCols, ColumnRule rule)
+    {
         if (map.Length != cols + 3 || map[cols] != frameCols || map[cols + 1] != depthCols || map[cols + 2] != step)
         {
             map = new int[cols + 3];
             for (int x = 0; x < cols; x++)
-                map[x] = scaled ? frameCols * (x * step) / depthCols : Math.Min(x * step, frameCols - 1);
+            {
+                map[x] = rule switch
+                {
+                    ColumnRule.Scaled => frameCols * (x * step) / depthCols,
+                    ColumnRule.ClampedBytes => 3 * Math.Min(x * step, frameCols - 1),
+                    _ => x * step,
+                };
+            }
             map[cols] = frameCols;
             map[cols + 1] = depthCols;
             map[cols + 2] = step;
         }
         return map.AsSpan(0, cols);
-    }
-
-    /// <summary>Byte tables that multiply red, green and blue by the colour of nobody (rebuilt when it changes).</summary>
-    private ReadOnlySpan<byte> Tint(Color zero, out byte alpha)
-    {
-        alpha = VisualizationTextures.ToByte(zero.A);
-        if (zero != _tintOf)
-        {
-            _tintOf = zero;
-            uint zr = VisualizationTextures.ToByte(zero.R), zg = VisualizationTextures.ToByte(zero.G), zb = VisualizationTextures.ToByte(zero.B);
-            for (uint v = 0; v < 256; v++)
-            {
-                _tint[v] = (byte)((v * zr + 127) / 255);
-                _tint[256 + v] = (byte)((v * zg + 127) / 255);
-                _tint[512 + v] = (byte)((v * zb + 127) / 255);
-            }
-        }
-        return _tint;
     }
 
     private void DestroyParts()

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using corvix;
 using Engine;
 
@@ -96,19 +97,31 @@ internal sealed class VisualizationTextures
             into[i] = depth[i] * DepthScale;
     }
 
-    /// <summary>Camera pixels (stored blue, green, red) to packed ARGB with alpha 1, four at a time where the processor can.</summary>
+    /// <summary>Camera pixels (stored blue, green, red) to packed ARGB with alpha 1, eight or four at a time where the processor can.</summary>
     public static void FillRgb(ReadOnlySpan<Color3> color, Span<uint> into)
     {
         int n = Math.Min(color.Length, into.Length), i = 0;
         var bytes = MemoryMarshal.AsBytes(color);
+        // Twelve source bytes (four pixels, B G R each) into sixteen (A R G B each); a shuffle index of 0x80 gives 0.
+        var shuffle = Vector128.Create((byte)0x80, 2, 1, 0, 0x80, 5, 4, 3, 0x80, 8, 7, 6, 0x80, 11, 10, 9);
+        ref byte src = ref MemoryMarshal.GetReference(bytes);
+        ref uint dst = ref MemoryMarshal.GetReference(into);
+        if (Avx2.IsSupported)
+        {
+            // Two groups of four side by side in the halves of a 256-bit register; the second load of each step
+            // reads 16 bytes from byte 12, so stop while four bytes beyond the last group remain.
+            var shuffle2 = Vector256.Create(shuffle, shuffle);
+            var alpha = Vector256.Create(0x000000FFu).AsByte();
+            for (; i + 8 < n - 1; i += 8)
+            {
+                nuint o = (nuint)(i * 3);
+                var pair = Vector256.Create(Vector128.LoadUnsafe(ref src, o), Vector128.LoadUnsafe(ref src, o + 12));
+                (Avx2.Shuffle(pair, shuffle2) | alpha).AsUInt32().StoreUnsafe(ref dst, (nuint)i);
+            }
+        }
         if (Vector128.IsHardwareAccelerated)
         {
-            // Twelve source bytes (four pixels, B G R each) into sixteen (A R G B each); a shuffle index of 0x80 gives 0.
-            var shuffle = Vector128.Create((byte)0x80, 2, 1, 0, 0x80, 5, 4, 3, 0x80, 8, 7, 6, 0x80, 11, 10, 9);
             var alpha = Vector128.Create(0x000000FFu).AsByte();
-            ref byte src = ref MemoryMarshal.GetReference(bytes);
-            ref uint dst = ref MemoryMarshal.GetReference(into);
-            // Each load reads 16 bytes: stop while four bytes beyond the last group remain.
             for (; i + 4 < n - 1; i += 4)
             {
                 var v = Vector128.LoadUnsafe(ref src, (nuint)(i * 3));
@@ -123,20 +136,57 @@ internal sealed class VisualizationTextures
         }
     }
 
-    /// <summary>User ids to their packed colours; an id beyond the list takes its last colour.</summary>
+    /// <summary>
+    /// User ids to their packed colours; an id beyond the list takes its last colour. With at most 16 colours, eight
+    /// ids at a time are looked up in two 8-entry tables by whole-pixel permutes (AVX2).
+    /// </summary>
     public static void FillSegmentation(ReadOnlySpan<ushort> users, ReadOnlySpan<uint> colours, Span<uint> into)
     {
         int n = Math.Min(users.Length, into.Length);
         if (colours.Length == 0)
             return;
-        int last = colours.Length - 1;
+        int last = colours.Length - 1, i = 0;
         ref uint colour0 = ref MemoryMarshal.GetReference(colours);
         ref uint dst = ref MemoryMarshal.GetReference(into);
         ref ushort src = ref MemoryMarshal.GetReference(users);
-        for (int i = 0; i < n; i++)
+        if (Avx2.IsSupported && colours.Length <= 16)
+        {
+            var table = new ColourTable16(colours);
+            for (; i <= n - 16; i += 16)
+            {
+                var ids = Vector256.LoadUnsafe(ref src, (nuint)i);
+                table.Lookup(Avx2.ConvertToVector256Int32(ids.GetLower()).AsUInt32()).StoreUnsafe(ref dst, (nuint)i);
+                table.Lookup(Avx2.ConvertToVector256Int32(ids.GetUpper()).AsUInt32()).StoreUnsafe(ref dst, (nuint)(i + 8));
+            }
+        }
+        for (; i < n; i++)
         {
             int u = Unsafe.Add(ref src, i);
-            Unsafe.Add(ref dst, i) = Unsafe.Add(ref colour0, u <= last ? u : last);
+            Unsafe.Add(ref dst, i) = Unsafe.Add(ref colour0, Math.Min(u, last));
+        }
+    }
+
+    /// <summary>Up to 16 packed colours as two 8-entry tables (ids 0–7, 8–15) for whole-pixel permutes (AVX2).</summary>
+    internal readonly struct ColourTable16
+    {
+        private readonly Vector256<uint> _lower, _upper, _last;
+
+        public ColourTable16(ReadOnlySpan<uint> colours)
+        {
+            int last = colours.Length - 1;
+            Span<uint> table = stackalloc uint[16];
+            for (int id = 0; id < 16; id++)
+                table[id] = colours[Math.Min(id, last)];
+            _lower = Vector256.Create<uint>(table[..8]);
+            _upper = Vector256.Create<uint>(table[8..]);
+            _last = Vector256.Create((uint)last);
+        }
+
+        /// <summary>The colours of eight ids; an id beyond the list takes its last colour.</summary>
+        public Vector256<uint> Lookup(Vector256<uint> ids)
+        {
+            var id = Vector256.Min(ids, _last);
+            return Vector256.ConditionalSelect(Vector256.GreaterThan(id, Vector256.Create(7u)), Avx2.PermuteVar8x32(_upper, id), Avx2.PermuteVar8x32(_lower, id));
         }
     }
 

@@ -45,12 +45,15 @@ public static class Application
         IsQuitRequested = true;
     }
 
-    /// <summary>Opens an http or https URL; anything else is refused with a log line.</summary>
+    /// <summary>
+    /// Opens an http or https URL, or a page shipped with the application (<see cref="IsShippedPage"/>); anything
+    /// else is refused with a log line.
+    /// </summary>
     public static bool OpenURL(string? url)
     {
-        if (!IsWebUrl(url))
+        if (!IsWebUrl(url) && !IsShippedPage(url))
         {
-            Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses are opened.");
+            Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses and the application's own pages are opened.");
             return false;
         }
         Opened.Add(url!);
@@ -70,6 +73,26 @@ public static class Application
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>
+    /// A file URL of an HTML page that exists in the application's own folder (<see cref="AppContext.BaseDirectory"/>,
+    /// not below it): a document the application ships, such as its privacy policy. Any other file is refused, since
+    /// the system's opener would start whatever program the file's type names.
+    /// </summary>
+    public static bool IsShippedPage(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile || uri.IsUnc)
+            return false;
+        var path = uri.LocalPath;
+        var extension = Path.GetExtension(path);
+        if (!extension.Equals(".html", StringComparison.OrdinalIgnoreCase) && !extension.Equals(".htm", StringComparison.OrdinalIgnoreCase))
+            return false;
+        var folder = Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar);
+        return string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), folder, StringComparison.Ordinal) && File.Exists(path);
+    }
+
+    /// <summary>The file URL of a page shipped in the application's folder (whether or not it is there).</summary>
+    public static string ShippedPageUrl(string fileName) => new Uri(Path.Combine(AppContext.BaseDirectory, fileName)).AbsoluteUri;
 
     public static void OpenWithSystem(string url)
     {

@@ -15,5 +15,6 @@ internal static class Platform
         JavaBridge.Reset();
         PluginClasses.Reset();
         Font.Reset();
+        Canvas.Reset();
     }
 }

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class Canvas : Behaviour
 {
     private readonly List<Selectable> _selectables = new(16);
+    private static readonly List<Graphic> Graphics = new(32);
     private Selectable? _pressed;
 
     public int SortingOrder { get; set; }
@@ -16,13 +17,25 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels per canvas unit: from a <see cref="CanvasScaler"/> on the same object, else 1.</summary>
     public float ScaleFactor => GetComponent<CanvasScaler>()?.ComputeScale(Screen.Width, Screen.Height) ?? 1f;
 
-    /// <summary>The whole screen in canvas units.</summary>
+    /// <summary>
+    /// Screen pixels along the top of the screen that the canvases leave free for a band drawn over every screen
+    /// (one with <see cref="OverReservedTop"/> lays out over it: the band's own). 0: none.
+    /// </summary>
+    public static float ReservedTop { get; set; }
+
+    internal static void Reset() => ReservedTop = 0f;
+
+    /// <summary>This canvas lays out over the whole screen, <see cref="ReservedTop"/> included.</summary>
+    public bool OverReservedTop { get; set; }
+
+    /// <summary>The screen in canvas units, below the reserved strip at its top unless this canvas lays out over it.</summary>
     public Rect RootRect
     {
         get
         {
             float s = ScaleFactor;
-            return new Rect(0f, 0f, Screen.Width / s, Screen.Height / s);
+            float height = OverReservedTop ? Screen.Height : Math.Max(Screen.Height - ReservedTop, 0f);
+            return new Rect(0f, 0f, Screen.Width / s, height / s);
         }
     }
 
@@ -74,5 +87,36 @@ public sealed class Canvas : Behaviour
                 target.Click();
         }
         _selectables.Clear();
+    }
+
+    /// <summary>
+    /// Whether a pointer at <paramref name="screenPoint"/> (pixels from the bottom left) is over an element of an
+    /// enabled canvas that catches the pointer: a shown graphic that is a raycast target. Components that react to
+    /// presses on the scene itself ask this first, so a press on a button is the button's alone.
+    /// </summary>
+    public static bool IsPointerOverElement(Vector2 screenPoint)
+    {
+        var objects = EngineRuntime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var canvas = objects[i].IsDestroyed ? null : objects[i].GetComponent<Canvas>();
+            if (canvas is null || !canvas.IsActiveAndEnabled || !canvas.GameObject.ActiveInHierarchy)
+                continue;
+            Graphics.Clear();
+            canvas.GameObject.CollectInChildren(Graphics, includeInactive: false);
+            bool hit = false;
+            foreach (var graphic in Graphics)
+            {
+                if (graphic.IsActiveAndEnabled && graphic.RaycastTarget && graphic.GetComponent<RectTransform>() is { } rect && rect.ScreenRect.Contains(screenPoint))
+                {
+                    hit = true;
+                    break;
+                }
+            }
+            Graphics.Clear();
+            if (hit)
+                return true;
+        }
+        return false;
     }
 }

@@ -18,13 +18,10 @@ namespace Scenes.Samples;
 /// animation whose hands and feet the animator's inverse kinematics pins to the stick figure's wrists and ankles,
 /// its head turned to the camera. A readout shows the avatar, the wrist and body speeds and the grip.
 /// Keys: Tab next avatar, I inverse kinematics on and off, G (held) squeeze, the mouse the hands, T (held) T-pose,
-/// arrows step, Q / E turn, F1 help.
+/// arrows step, Q / E turn (listed under F1).
 /// </summary>
 public static class AvatarSampleScene
 {
-    public const string HelpText =
-        "Tab: next avatar    I: IK on / off    G (held): squeeze    Mouse: hands    T (held): T-pose    Arrows: step    Q / E: turn    F1: help";
-
     public static readonly string[] AvatarNames = ["RiggedAvatar", "CorvixAvatar", "CorvixAvatarAdvanced", "RiggedAvatarAdvanced"];
 
     /// <summary>Where the avatars stand (depth) and how far to the side the stick figure and the IK farmhand stand, metres.</summary>
@@ -93,8 +90,6 @@ public static class AvatarSampleScene
         var canvas = SceneKit.Canvas();
         var readout = SceneKit.Label(canvas, "Readout", "", new Vector2(0f, 1f), new Vector2(190f, -130f), new Vector2(360f, 240f),
             16, new Color(0.9f, 0.92f, 0.95f, 1f), TextAnchor.UpperLeft);
-        var help = SceneKit.Label(canvas, "Help", HelpText, new Vector2(0f, 0f), new Vector2(640f, 24f), new Vector2(1240f, 30f),
-            15, new Color(0.7f, 0.72f, 0.76f, 1f), TextAnchor.MiddleLeft);
 
         SceneKit.Add<AvatarSample>(new GameObject("AvatarSample"), a =>
         {
@@ -103,7 +98,6 @@ public static class AvatarSampleScene
             a.StickFigure = stickFigure;
             a.AvatarFloor = avatarFloor.Transform;
             a.Readout = readout;
-            a.Help = help.GameObject;
             a.LookTarget = camera.Transform;
             a.FirstAvatar = Math.Clamp(settings.StartAvatar, 0, AvatarNames.Length - 1);
             a.CharacterFile = settings.AvatarCharacter;
@@ -127,7 +121,6 @@ public static class AvatarSampleScene
         public SkeletonAvatar? StickFigure;
         public Transform? AvatarFloor;
         public Text? Readout;
-        public GameObject? Help;
         /// <summary>The camera: lowered for the plain avatar, and the point the IK farmhand looks at.</summary>
         public Transform? LookTarget;
 
@@ -174,8 +167,6 @@ public static class AvatarSampleScene
                 ShowAvatar((Mode + 1) % AvatarNames.Length);
             if (Input.GetKeyDown(Key.I) && _ik.IsAlive())
                 _ik!.ikActive = !_ik.ikActive;
-            if (Input.GetKeyDown(Key.F1) && Help.IsAlive())
-                Help!.SetActive(!Help.ActiveSelf);
             WireIkTargets();
             FollowHead();
             if (Time.UnscaledTime >= _nextReadout && Readout.IsAlive())

@@ -12,13 +12,9 @@ namespace Scenes.Samples;
 /// </summary>
 public static class ExampleScenes
 {
-    public const string HelpText =
-        "Left-drag: orbit    Right-drag up / down: pinch    Middle-drag: move the pivot    Double click: reset view\n" +
-        VisualizationScene.BodyKeysHelp + "    F1: hide this help";
-
     public static void BuildUserTrackerExample()
     {
-        VisualizationScene.BuildCommon("User tracker sample", HelpText);
+        VisualizationScene.BuildCommon("User tracker sample");
         SceneKit.Add<UserTrackerExample>(new GameObject("UserTrackerExample"), e =>
         {
             e.hRes = 128;
@@ -31,7 +27,7 @@ public static class ExampleScenes
 
     public static void BuildSkeletonExample()
     {
-        VisualizationScene.BuildCommon("Skeleton sample", HelpText);
+        VisualizationScene.BuildCommon("Skeleton sample");
         var material = Unlit(new Color(1f, 0.9f, 0.35f, 1f));
         SceneKit.Add<SkeletonExample>(new GameObject("SkeletonExample"), e => e.jointTemplate = new ObjectTemplate("Joint",
             () => Solid("Joint", MeshFactory.Box(0.06f, 0.06f, 0.06f), material, Vector3.Zero, Quaternion.Identity)));

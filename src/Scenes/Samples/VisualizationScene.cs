@@ -15,10 +15,6 @@ namespace Scenes.Samples;
 /// </summary>
 public static class VisualizationScene
 {
-    public const string HelpText =
-        "Left-drag: orbit    Right-drag up / down: pinch (camera distance)    Middle-drag: move the pivot    Double click: reset view\n" +
-        "Tab or the Settings button: module toggles    " + BodyKeysHelp + "    F1: hide this help";
-
     /// <summary>Where the camera's pivot starts: in the sensor's frame, on the user standing in front of it (metres).</summary>
     public static readonly Vector3 PivotStart = new(0f, -0.25f, 2.2f);
 
@@ -27,12 +23,9 @@ public static class VisualizationScene
 
     public const string SettingsName = "Settings";
 
-    /// <summary>The keys that move the body here (the desktop's sample keys; the mouse works the camera).</summary>
-    public const string BodyKeysHelp = "Arrows / Q / E: step and turn    T: T-pose    H: hands forward    G: grab    1-6: gestures";
-
     public static void Build()
     {
-        var rig = BuildCommon("Visualization", HelpText);
+        var rig = BuildCommon("Visualization");
         var modules = new GameObject("CorvixModules");
         SceneKit.Add<CorvixModules>(modules, m =>
         {
@@ -40,9 +33,9 @@ public static class VisualizationScene
             m.depthUserVisualizationTemplate = new ObjectTemplate("UserTrackerVisualization", () => PointCloudObject(160, 1.4f));
             m.depthUserMeshVisualizationTemplate = new ObjectTemplate("UserTrackerVisMesh", DepthSurfaceObject);
             m.skeletonsVisualizationTemplate = new ObjectTemplate("SkeletonsVisualization", SkeletonViewsObject);
-            m.handTrackerVisualizationTemplate = new ObjectTemplate("HandTrackerVisualization", () => HandsObject(rig.Canvas));
+            m.handTrackerVisualizationTemplate = new ObjectTemplate("HandTrackerVisualization", () => HandsObject(rig.Canvas, rig.Camera.targetCamera!));
             m.gesturesVisualizationTemplate = new ObjectTemplate("GesturesVisualization", () => new GameObject("GesturesVisualization", typeof(GesturesVisualization)));
-            m.perfomanceInfoText = Readout();
+            m.perfomanceInfoText = Readout(rig.Camera.targetCamera!);
         });
         SettingsPanel(rig.Canvas);
         DebugPictures(rig.Camera.targetCamera!);
@@ -72,8 +65,8 @@ public static class VisualizationScene
         Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
     }
 
-    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log and the help, the body keys.</summary>
-    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name, string help)
+    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log, the body keys (listed under F1).</summary>
+    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name)
     {
         var pivot = new GameObject("CameraPivot");
         pivot.Transform.Position = PivotStart;
@@ -99,29 +92,30 @@ public static class VisualizationScene
             l.textField = logText;
             l.entryLifetime = 6f;
         });
-        var helpPanel = Panel(canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1260f, 56f), new Color(0f, 0f, 0f, 0.55f));
-        var helpText = UiFill(helpPanel.GameObject, "Text").AddComponent<Text>();
-        helpText.Content = help;
-        helpText.FontSize = 15;
-        helpText.Color = Color.White;
-        helpText.Alignment = TextAnchor.MiddleCenter;
-        helpText.RaycastTarget = false;
         Label(canvas, "Title", name, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f), 20, new Color(0.8f, 0.85f, 0.9f, 1f));
 
         var desk = new GameObject("DesktopInput");
-        desk.AddComponent<TwoFingerMouse>().Help = helpPanel.GameObject;
+        desk.AddComponent<TwoFingerMouse>();
         return (canvas, log, controls);
     }
 
-    /// <summary>The rates of the user, skeleton and hand trackers, as a 3D text beside the room.</summary>
-    private static TextMesh Readout()
+    /// <summary>
+    /// The rates of the user, skeleton and hand trackers: a 3D text on a dark backing panel that rides with the camera
+    /// above the two pictures at the view's lower left, lines about 18 pixels high in a 720-pixel view.
+    /// </summary>
+    private static TextMesh Readout(Transform camera)
     {
         var go = new GameObject("PerformanceInfo");
-        go.Transform.Position = new Vector3(-1.6f, 0.9f, 3.4f);
+        go.Transform.SetParent(camera, false);
+        go.Transform.LocalPosition = new Vector3(-0.83f, -0.12f, 1f);
+        go.Transform.LocalRotation = Quaternion.Identity;
         var text = go.AddComponent<TextMesh>();
-        text.FontSize = 40;
-        text.CharacterSize = 0.01f;
+        text.FontSize = 24;
+        text.CharacterSize = 0.01f; // 0.024 scene units a line at 1 m: 18 pixels of a 720-pixel view at 52 degrees
+        text.Anchor = TextAnchor.UpperLeft;
         text.Color = new Color(0.6f, 0.9f, 1f, 1f);
+        Solid("PerformanceInfoPanel", MeshFactory.Quad(0.27f, 0.1f), Unlit(new Color(0.02f, 0.03f, 0.05f, 1f)),
+            new Vector3(-0.715f, -0.16f, 1.002f), Quaternion.Identity, camera);
         return text;
     }
 
@@ -177,7 +171,7 @@ public static class VisualizationScene
         return bone;
     };
 
-    private static GameObject HandsObject(GameObject canvas)
+    private static GameObject HandsObject(GameObject canvas, Transform camera)
     {
         var container = UiFill(canvas, "Hands");
         var go = new GameObject("HandTrackerVisualization");
@@ -195,7 +189,49 @@ public static class VisualizationScene
                 return image;
             });
         });
+        SceneKit.Add<HandPlaneOnView>(container, h => h.viewCamera = camera.GetComponent<Camera>());
         return go;
+    }
+
+    /// <summary>
+    /// Keeps the hand markers' container over the hand tracker's plane of the user whose hands are shown first, as
+    /// the camera sees it: the hand positions are fractions of that plane (centred on the user's collar,
+    /// <see cref="corvix.HandTracker.PlaneWidthMm"/> wide and <see cref="corvix.HandTracker.PlaneHeightMm"/> high,
+    /// X towards the user's right, Y down), so a marker sits where its hand is in the view. The container's width is
+    /// negative when X grows to the left on screen (the sensor not mirrored, seen from the front).
+    /// </summary>
+    public sealed class HandPlaneOnView : Behaviour
+    {
+        public Camera? viewCamera;
+        private CorvixModules? _modules;
+
+        protected override void LateUpdate()
+        {
+            var modules = _modules.IsAlive() ? _modules : _modules = FindFirstObjectByType<CorvixModules>();
+            var rect = GetComponent<RectTransform>();
+            if (modules is null || rect is null || !viewCamera.IsAlive() || modules.HandTrackerData is not { NumUsers: > 0 } hands || modules.SkeletonData is not { } skeletons)
+                return;
+            var skeleton = skeletons.GetSkeletonByID(hands.UsersHands[0].UserId);
+            if (skeleton is null)
+                return;
+            var collar = skeleton.Joints[(int)corvix.JointType.LeftCollar];
+            if (collar.Confidence <= 0.5f)
+                return;
+            float toRight = modules.DepthSensor?.IsMirror() == true ? 1f : -1f;
+            Vector3 OnPlane(float x, float y) => new Vector3(
+                collar.Real.X + toRight * (x - 0.5f) * corvix.HandTracker.PlaneWidthMm,
+                collar.Real.Y - (y - 0.5f) * corvix.HandTracker.PlaneHeightMm,
+                collar.Real.Z) * 0.001f;
+            var centre = viewCamera!.WorldToScreenPoint(OnPlane(0.5f, 0.5f));
+            if (centre.Z <= 0f)
+                return; // behind the camera
+            float left = viewCamera.WorldToScreenPoint(OnPlane(0f, 0.5f)).X, right = viewCamera.WorldToScreenPoint(OnPlane(1f, 0.5f)).X;
+            float bottom = viewCamera.WorldToScreenPoint(OnPlane(0.5f, 1f)).Y, top = viewCamera.WorldToScreenPoint(OnPlane(0.5f, 0f)).Y;
+            float scale = rect.Canvas?.ScaleFactor ?? 1f;
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            rect.AnchoredPosition = new Vector2(left, bottom) / scale;
+            rect.SizeDelta = new Vector2(right - left, top - bottom) / scale;
+        }
     }
 
     /// <summary>The settings button and the panel of toggles that the <see cref="ModulesUI"/> reads and its handlers.</summary>
@@ -247,20 +283,16 @@ public static class VisualizationScene
 
     /// <summary>
     /// The desktop's second finger while the scene lives: right-drag pinches, middle-drag moves two fingers (the
-    /// mouse does not drive the hands here). F1 shows or hides the help, Tab the settings; the desktop's keys move the body.
+    /// mouse does not drive the hands here). Tab shows or hides the settings; the desktop's keys move the body.
     /// </summary>
     public sealed class TwoFingerMouse : Behaviour
     {
-        public GameObject? Help;
-
         protected override void OnEnable() => Input.MouseEmulatesTwoFingers = true;
 
         protected override void OnDisable() => Input.MouseEmulatesTwoFingers = false;
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(Key.F1) && Help.IsAlive())
-                Help!.SetActive(!Help.ActiveSelf);
             if (Input.GetKeyDown(Key.Tab))
                 FindFirstObjectByType<ModulesUI>()?.ToggleSettings();
             SceneList.Desktop?.DriveVisualizationSampleBody();

@@ -41,6 +41,58 @@ public sealed class TouchCameraControlsTests
         Assert.False(marker.Enabled);
     }
 
+    /// <summary>A canvas with a button at (0, 0)–(200, 100) and a label that does not catch the pointer at (200, 0)–(400, 100).</summary>
+    private static Button InterfaceRig()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        RectTransform Element(string name, float x)
+        {
+            var element = new GameObject(name);
+            element.Transform.SetParent(canvas.Transform, false);
+            var rect = element.AddComponent<RectTransform>();
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(x, 0f), new Vector2(200f, 100f));
+            return rect;
+        }
+        var button = Element("Button", 0f).GameObject;
+        button.AddComponent<Image>();
+        Element("Label", 200f).GameObject.AddComponent<Text>().RaycastTarget = false;
+        return button.AddComponent<Button>();
+    }
+
+    [Theory]
+    [InlineData(100f, 50f, false)] // on the button
+    [InlineData(300f, 50f, true)] // on the label
+    [InlineData(100f, 150f, true)] // above the interface
+    public void A_press_that_lands_on_an_interface_element_belongs_to_it_and_not_to_the_camera(float x, float y, bool orbits)
+    {
+        using var world = new TestWorld();
+        var (controls, _, _) = Rig(world);
+        var button = InterfaceRig();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        world.Input.MousePosition = new Vector2(x, y);
+        world.Input.SetMouseButton(0, true);
+        world.Step(1);
+        world.Input.MousePosition = new Vector2(x + 20f, y + 10f); // a drag that stays on the element
+        world.Step(1);
+        world.Input.SetMouseButton(0, false);
+        world.Step(1);
+        Assert.Equal(orbits ? (-10f, 20f) : (0f, 0f), (controls.xAngle, controls.yAngle));
+        Assert.Equal(orbits ? 0 : 1, clicks);
+
+        // The finger that lifted no longer belongs to the button: the next press off the interface (after the
+        // double-tap interval) orbits.
+        world.Step(10);
+        world.Input.MousePosition = new Vector2(500f, 300f);
+        world.Input.SetMouseButton(0, true);
+        world.Step(1);
+        world.Input.MousePosition = new Vector2(510f, 300f);
+        world.Step(1);
+        Assert.Equal(orbits ? 30f : 10f, controls.yAngle);
+    }
+
     [Theory]
     [InlineData(365f, 5f)]
     [InlineData(-725f, -5f)]

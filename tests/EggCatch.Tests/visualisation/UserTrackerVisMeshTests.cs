@@ -26,18 +26,20 @@ public sealed class UserTrackerVisMeshTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(37)]
-    [InlineData(640)]
-    public void The_whole_row_fills_match_the_pixel_by_pixel_rules_at_any_length(int n)
+    [InlineData(1, 3)]
+    [InlineData(5, 3)]
+    [InlineData(6, 1)]
+    [InlineData(17, 16)]
+    [InlineData(37, 16)]
+    [InlineData(640, 6)]
+    [InlineData(641, 17)]
+    public void The_whole_row_fills_match_the_pixel_by_pixel_rules_at_any_length(int n, int colours)
     {
         var rng = new Random(n);
         var colour = Enumerable.Range(0, n).Select(_ => new Color3((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))).ToArray();
         var depth = Enumerable.Range(0, n).Select(_ => (ushort)rng.Next(65536)).ToArray();
-        var users = Enumerable.Range(0, n).Select(_ => (ushort)rng.Next(6)).ToArray();
-        uint[] palette = [10, 20, 30];
+        var users = Enumerable.Range(0, n).Select(_ => (ushort)(rng.Next(4) == 0 ? rng.Next(65536) : rng.Next(colours + 3))).ToArray();
+        var palette = Enumerable.Range(0, colours).Select(_ => (uint)rng.Next()).ToArray();
         var rgb = new uint[n];
         var d = new float[n];
         var seg = new uint[n];
@@ -48,7 +50,7 @@ public sealed class UserTrackerVisMeshTests
         {
             Assert.Equal(VisualizationTextures.Pack(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
             Assert.Equal(depth[i] / 16384f, d[i]);
-            Assert.Equal(palette[Math.Min((int)users[i], 2)], seg[i]);
+            Assert.Equal(palette[Math.Min((int)users[i], colours - 1)], seg[i]);
         }
     }
 

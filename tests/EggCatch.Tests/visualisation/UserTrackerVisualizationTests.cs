@@ -22,7 +22,7 @@ public sealed class UserTrackerVisualizationTests
     public void Part_meshes_hold_at_most_64000_vertices(int samples, int verts, int perPart, int parts) =>
         Assert.Equal((perPart, parts), UserTrackerVisualization.PartsFor(samples, verts));
 
-    private static (TestWorld World, CorvixModules Modules, UserTrackerVisualization Vis, Material Material) Rig(int sampleVerts = 24, Color[]? userCols = null)
+    private static (TestWorld World, CorvixModules Modules, UserTrackerVisualization Vis, Material Material) Rig(int sampleVerts = 24, Color[]? userCols = null, int hRes = 160)
     {
         var world = new TestWorld();
         var modules = VisRig.RunningModules(world);
@@ -31,7 +31,7 @@ public sealed class UserTrackerVisualizationTests
         {
             v.sampleMesh = VisRig.SampleMesh(sampleVerts);
             v.visualizationMaterial = material;
-            v.hRes = 160;
+            v.hRes = hRes;
             v.defaultColor = new Color(0.2f, 0.4f, 0.6f, 1f);
             if (userCols is not null)
                 v.userCols = userCols;
@@ -139,6 +139,73 @@ public sealed class UserTrackerVisualizationTests
         var rgb = vis.rgbColors;
         VisRig.AssertColour(new Color(99f / 255f, 99f / 255f, 200f / 255f, 1f), rgb[119 * 160 + 159]);
         VisRig.AssertColour(new Color(4f / 255f, 0f, 200f / 255f, 1f), rgb[1]);
+    }
+
+    public static TheoryData<int> FillPaths => [.. new[] { PixelPath.Scalar, PointCloudFill.Best }.Distinct().Select(p => (int)p)];
+
+    /// <summary>
+    /// Frame layouts for the fill (depth rows × columns, user frame, colour frame, user colours): every fourth pixel
+    /// with a user frame of the same and of half the size, no user or colour frame, a tail of texels beyond the last
+    /// block of eight, a colour frame read clamped, every third and every pixel, 1, 16 and 17 user colours.
+    /// </summary>
+    private static readonly (int Rows, int Cols, int WantedHRes, (int, int)? Users, (int, int)? Colour, int Colours)[] FillLayouts =
+    [
+        (480, 640, 160, (480, 640), (480, 640), 6),
+        (480, 640, 160, (240, 320), (480, 640), 16),
+        (480, 640, 160, (480, 640), (480, 640), 17),
+        (480, 640, 160, null, null, 6),
+        (480, 640, 160, (240, 320), null, 1),
+        (483, 641, 160, (483, 641), (483, 641), 6),
+        (479, 644, 160, (479, 644), (100, 100), 6),
+        (360, 480, 160, (360, 480), (360, 480), 6),
+        (100, 130, 160, (50, 65), (100, 130), 6),
+    ];
+
+    [Theory]
+    [MemberData(nameof(FillPaths))]
+    public void Every_fill_path_gives_the_plain_rules_texels_on_every_frame_layout(int pathBits)
+    {
+        var random = new Random(7);
+        ushort[] edgeDepths = [0, 1, 16383, 16384, 65535];
+        foreach (var (rows, cols, wanted, userSize, colourSize, colours) in FillLayouts)
+        {
+            var userCols = new Color[colours];
+            for (int i = 0; i < colours; i++)
+                userCols[i] = new Color(random.Next(256) / 255f, random.Next(256) / 255f, random.Next(256) / 255f, random.Next(256) / 255f);
+            var (world, _, vis, _) = Rig(sampleVerts: 4, userCols: userCols, hRes: wanted);
+            using var _w = world;
+            vis.FillPath = (PixelPath)pathBits;
+            var depth = VisRig.Depth(rows, cols, (_, _) => random.Next(8) == 0 ? edgeDepths[random.Next(edgeDepths.Length)] : random.Next(65536));
+            // Mostly nobody and user 1, as a body, with stretches of any id up to 20.
+            var users = userSize is var (ur, uc) ? VisRig.Users(ur, uc, (_, _) => random.Next(10) switch { < 5 => 0, < 8 => 1, _ => random.Next(21) }) : null;
+            var colour = colourSize is var (cr, cc) ? VisRig.Colour(cr, cc, (_, _) => new Color3((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))) : null;
+            // A frame of another size than the output mode rebuilds the grid for it first.
+            vis.ProcessFrame(depth, colour, users);
+
+            var (step, _, gridCols, gridRows) = UserTrackerVisualization.GridFor(cols, rows, wanted);
+            Assert.Equal(gridCols * gridRows, vis.depthColors.Length);
+            byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+            var zero = userCols[0];
+            var dc = vis.defaultColor;
+            string layout = $"{rows} x {cols}, users {userSize}, colour {colourSize}, {colours} colours, path {pathBits}";
+            for (int r = 0, s = 0; r < rows; r += step)
+            {
+                for (int c = 0; c < cols; c += step, s++)
+                {
+                    Assert.True(depth[r, c] * 0.000061035156f == vis.depthColors[s], $"depth of texel {s}, {layout}");
+                    int u = users is null ? 0 : users[users.Rows * r / rows, users.Cols * c / cols];
+                    var p = colour?.Pixels[Math.Min(r, colour.Rows - 1) * colour.Cols + Math.Min(c, colour.Cols - 1)];
+                    (byte R, byte G, byte B, byte A) rgb = p is { } q ? (q.Red, q.Green, q.Blue, (byte)255) : (Byte(dc.R), Byte(dc.G), Byte(dc.B), (byte)255);
+                    if (u == 0)
+                    {
+                        static byte Times(byte v, byte z) => (byte)Math.Round(v * z / 255.0);
+                        rgb = (Times(rgb.R, Byte(zero.R)), Times(rgb.G, Byte(zero.G)), Times(rgb.B, Byte(zero.B)), Byte(zero.A));
+                    }
+                    Assert.True(VisualizationTextures.Pack(rgb.R, rgb.G, rgb.B, rgb.A) == vis.rgbColors[s], $"camera colour of texel {s}, {layout}");
+                    Assert.True(VisualizationTextures.Pack(userCols[Math.Min(u, colours - 1)]) == vis.segmColors[s], $"user colour of texel {s} (id {u}), {layout}");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -176,6 +176,41 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Of_files_only_an_html_page_in_the_applications_own_folder_is_opened()
+    {
+        var page = Path.Combine(AppContext.BaseDirectory, "shipped-page-test.html");
+        var outside = Path.Combine(_dir, "elsewhere.html");
+        var below = Path.Combine(AppContext.BaseDirectory, "shipped-page-test-folder", "below.html");
+        Directory.CreateDirectory(Path.GetDirectoryName(below)!);
+        File.WriteAllText(page, "<p>policy</p>");
+        File.WriteAllText(outside, "<p>other</p>");
+        File.WriteAllText(below, "<p>below</p>");
+        try
+        {
+            var seen = new List<string>();
+            Application.UrlOpener = seen.Add;
+            Assert.True(Application.OpenURL(Application.ShippedPageUrl("shipped-page-test.html")));
+            Assert.Equal([new Uri(page).AbsoluteUri], seen);
+            string[] refused =
+            [
+                new Uri(outside).AbsoluteUri,
+                new Uri(below).AbsoluteUri,
+                Application.ShippedPageUrl("no-such-page.html"),
+                // The application's own program: its type would start it.
+                new Uri(typeof(Application).Assembly.Location).AbsoluteUri,
+                new Uri(Path.Combine(AppContext.BaseDirectory, "shipped-page-test-folder", "..", "..", "elsewhere.html")).AbsoluteUri,
+            ];
+            Assert.All(refused, url => Assert.False(Application.OpenURL(url), url));
+            Assert.Single(seen);
+        }
+        finally
+        {
+            File.Delete(page);
+            Directory.Delete(Path.GetDirectoryName(below)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Input_edges_follow_the_keys()
     {
         var input = _host.InputState;

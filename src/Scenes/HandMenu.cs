@@ -1,0 +1,197 @@
+using EggCatch;
+using Engine;
+using static Scenes.SceneKit;
+
+namespace Scenes;
+
+/// <summary>
+/// Hand cursors for a screen of mouse buttons (the mode choice and its panels): the two hands steer cursors over
+/// the whole view, and a hand held on a button presses it as on the start menu (three seconds open, under a second
+/// closed), while the mouse still clicks. Each button has a dwell button of its own on a plane just in front of the
+/// camera, kept where the button is on screen and touchable only while the button is shown and can be pressed; a
+/// bar along its bottom edge fills with the dwell. A rest presses a button once: to press it again the cursor
+/// leaves it and comes back, and a button that comes up under a cursor waits for it to leave. The cursors are drawn over the buttons as discs that follow the hands' cursors.
+/// Without hands data (no middleware, a Viewer) the cursors stay hidden and only the mouse works.
+/// </summary>
+public sealed class HandMenu : Behaviour
+{
+    /// <summary>How far in front of the camera the cursors' plane lies (metres).</summary>
+    public const float Depth = 1f;
+
+    /// <summary>The cursors' touch radius on the plane (metres).</summary>
+    public const float CursorRadius = 0.02f;
+
+    public const string LeftCursorName = "ModeLeftHandCursor";
+    public const string RightCursorName = "ModeRightHandCursor";
+
+    private readonly List<Entry> _entries = [];
+    private readonly List<(ArrowController Arrow, GameObject Cursor, RectTransform Disc)> _cursors = [];
+    private Camera? _camera;
+    private Canvas? _canvas;
+
+    private sealed class Entry(Button button, CustomButton dwell, BoxCollider trigger, Image fill)
+    {
+        public Button Button { get; } = button;
+        public CustomButton Dwell { get; } = dwell;
+        public BoxCollider Trigger { get; } = trigger;
+        public Image Fill { get; } = fill;
+        public bool Pressed { get; set; }
+        public bool WasLive { get; set; }
+    }
+
+    /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
+    public static HandMenu Build(Camera camera, GameObject canvas)
+    {
+        var plane = new GameObject("HandCursorPlane");
+        plane.Transform.SetParent(camera.Transform, false);
+        plane.Transform.LocalPosition = new Vector3(0f, 0f, Depth);
+        var menu = plane.AddComponent<HandMenu>();
+        menu._camera = camera;
+        menu._canvas = canvas.GetComponent<Canvas>();
+        var centre = new GameObject("HandMenuCentre");
+        centre.Transform.SetParent(plane.Transform, false);
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
+            menu.Add(plane, button);
+        // Over the buttons and the panels, under the help.
+        var cursorCanvas = Canvas("HandCursors");
+        cursorCanvas.GetComponent<Canvas>()!.SortingOrder = 5;
+        menu.AddCursor(plane, centre.Transform, cursorCanvas, LeftCursorName, leftHand: true);
+        menu.AddCursor(plane, centre.Transform, cursorCanvas, RightCursorName, leftHand: false);
+        menu.Layout();
+        return menu;
+    }
+
+    private void Add(GameObject plane, Button button)
+    {
+        var target = new GameObject(button.GameObject.Name + "Dwell");
+        target.Transform.SetParent(plane.Transform, false);
+        var trigger = target.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        var dwell = target.AddComponent<CustomButton>();
+        var bar = UiChild(button.GameObject, "DwellFill", new Vector2(0.5f, 0f), new Vector2(0f, 9f), Vector2.Zero);
+        var rt = bar.GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.SizeDelta = new Vector2(-12f, 10f);
+        var fill = bar.AddComponent<Image>();
+        fill.Color = new Color(1f, 1f, 1f, 0.9f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        var entry = new Entry(button, dwell, trigger, fill);
+        dwell.action = () =>
+        {
+            if (entry.Pressed || !Live(entry.Button))
+                return;
+            entry.Pressed = true;
+            entry.Button.OnClick.Invoke();
+        };
+        _entries.Add(entry);
+    }
+
+    private void AddCursor(GameObject plane, Transform centre, GameObject cursorCanvas, string name, bool leftHand)
+    {
+        var cursor = new GameObject(name) { Tag = "Arrow" };
+        cursor.Transform.SetParent(plane.Transform, false);
+        // The renderer only says whether the hand is seen: the disc on the canvas is what is drawn.
+        cursor.AddComponent<MeshRenderer>();
+        var sphere = MeshFactory.Sphere(CursorRadius, 8, 6);
+        var collider = cursor.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.SetMesh(sphere.Vertices, sphere.Triangles);
+        collider.IsTrigger = true;
+        var arrow = Add<ArrowController>(cursor, a =>
+        {
+            a.centreMenu = centre;
+            if (leftHand)
+                a.lPos = cursor;
+            else
+                a.rPos = cursor;
+        });
+        var disc = UiChild(cursorCanvas, name + "Disc", Vector2.Zero, Vector2.Zero, new Vector2(34f, 34f));
+        var image = disc.AddComponent<Image>();
+        image.Sprite = GameAssets.Disc(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f));
+        image.RaycastTarget = false;
+        disc.SetActive(false);
+        _cursors.Add((arrow, cursor, disc.GetComponent<RectTransform>()!));
+    }
+
+    /// <summary>Whether a shown cursor lies on the button's dwell volume.</summary>
+    private bool Touched(Entry e)
+    {
+        var at = e.Dwell.Transform.LocalPosition;
+        var half = e.Trigger.Size * 0.5f;
+        foreach (var (_, cursor, _) in _cursors)
+        {
+            var p = cursor.Transform.LocalPosition;
+            if (cursor.GetComponent<MeshRenderer>()!.Enabled && MathF.Abs(p.X - at.X) <= half.X + CursorRadius && MathF.Abs(p.Y - at.Y) <= half.Y + CursorRadius)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A button the hands may press: shown and pressable (a panel over it makes it not pressable).</summary>
+    private static bool Live(Button button) => button.IsAlive() && button.GameObject.ActiveInHierarchy && button.Interactable;
+
+    protected override void Update() => Layout();
+
+    /// <summary>
+    /// The hand plane spans the whole view, so a hand moved across its reach moves its cursor from one edge of the
+    /// window to the other; each dwell button lies where its button is on screen.
+    /// </summary>
+    private void Layout()
+    {
+        if (_camera is null)
+            return;
+        float halfH = Depth * MathF.Tan(_camera.FieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * _camera.Aspect;
+        foreach (var (arrow, _, _) in _cursors)
+        {
+            arrow.width = 2f * halfW;
+            arrow.height = 2f * halfH;
+        }
+        float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);
+        foreach (var e in _entries)
+        {
+            bool live = Live(e.Button);
+            if (e.Trigger.Enabled != live)
+                e.Trigger.Enabled = live;
+            bool cameUp = live && !e.WasLive;
+            e.WasLive = live;
+            if (!live)
+                continue;
+            var r = e.Button.GetComponent<RectTransform>()!.ScreenRect;
+            float cx = (r.X + r.Width * 0.5f) / w - 0.5f, cy = (r.Y + r.Height * 0.5f) / h - 0.5f;
+            e.Dwell.Transform.LocalPosition = new Vector3(cx * 2f * halfW, cy * 2f * halfH, 0f);
+            e.Trigger.Size = new Vector3(r.Width / w * 2f * halfW, r.Height / h * 2f * halfH, 0.1f);
+            // A button that comes up under a cursor (a panel opened by the hand or the click that rests there) waits
+            // for the cursor to leave it first, as if it had been pressed.
+            if (cameUp && Touched(e))
+                e.Pressed = true;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var e in _entries)
+        {
+            // Pressed once per rest: the dwell starts over when every cursor has left the button.
+            if (e.Pressed && !Touched(e))
+                e.Pressed = false;
+            float progress = Live(e.Button) && !e.Pressed ? Math.Clamp(Math.Max(e.Dwell.timeInButtom / e.Dwell.timeActivation, e.Dwell.timeInButtomGrab / e.Dwell.timeActivationGrab), 0f, 1f) : 0f;
+            if (e.Fill.FillAmount != progress)
+                e.Fill.FillAmount = progress;
+        }
+        if (_camera is null)
+            return;
+        float scale = _canvas?.ScaleFactor ?? 1f;
+        foreach (var (_, cursor, disc) in _cursors)
+        {
+            bool seen = cursor.GetComponent<MeshRenderer>()!.Enabled;
+            if (disc.GameObject.ActiveSelf != seen)
+                disc.GameObject.SetActive(seen);
+            var p = _camera.WorldToScreenPoint(cursor.Transform.Position);
+            disc.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale);
+        }
+    }
+}
