@@ -97,8 +97,9 @@ public class CorvixSynthesisBench
         corvix.Corvix.Update();
     }
 
+    /// <summary>As the middleware draws: into the buffers of the last drawing, the room restored where the bodies were.</summary>
     [Benchmark]
-    public void DrawDepthUserColour() => _raster.Draw(_skeletons, _depth, _users, _colour);
+    public void DrawDepthUserColour() => _raster.Draw(_skeletons, _depth, _users, _colour, kept: true);
 
     [Benchmark]
     public void DrawBackgroundOnly() => _raster.Draw([], _depth, _users, _colour);

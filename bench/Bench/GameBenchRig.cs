@@ -20,10 +20,15 @@ internal static class GameBenchRig
         return host;
     }
 
-    /// <summary>The game scene in its calibration phase: a user stands before the sensor, arms down, and never takes the T-pose.</summary>
+    /// <summary>
+    /// The game scene in its calibration phase: a user stands before the sensor, arms down, and never takes the
+    /// T-pose; the user keeps moving (steps to and fro, waves), as a player waiting for the calibration does, so
+    /// each sensor frame's pictures differ from the last.
+    /// </summary>
     public static HeadlessHost Calibrating()
     {
-        var host = Boot(ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 pose down 0"), new DesktopParts(null, controls: false));
+        var moves = string.Concat(Enumerable.Repeat("user 1 step 0.2 0 1\nuser 1 wave right\nuser 1 step -0.2 0 1\nuser 1 wave left\n", 400));
+        var host = Boot(ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 pose down 0\n" + moves), new DesktopParts(null, controls: false));
         host.Step(60 * 5);
         if (EngineObject.FindFirstObjectByType<StateGame>()?.State != StateGame.StateEnum.Calibration)
             throw new InvalidOperationException("The scene left its calibration phase.");

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using corvix;
 using EggCatch;
 using Engine;
 
@@ -64,19 +65,52 @@ public class GameFrameBench
 }
 
 /// <summary>
-/// A frame of the game scene's calibration phase (a user stands before the sensor and is shown in the sensor's
-/// pictures until a T-pose) against a frame of play as played, in the same run.
+/// A frame of the game scene's calibration phase (a user stands before the sensor, swaying a little, and is shown in
+/// the sensor's pictures until a T-pose) against a frame of play as played, in the same run; and the calibration's
+/// picture work of one sensor frame (a sensor frame comes every second game frame) piece by piece: the simulated
+/// sensor drawing its depth, user and colour pictures (the room restored where the user was, the user drawn again),
+/// and the calibration feedback's camera and silhouette textures built from two successive sensor frames in turn.
 /// </summary>
 [MemoryDiagnoser]
 public class CalibrationFrameBench
 {
     private HeadlessHost _host = null!;
+    private ISensorFeed _feed = null!;
+    private readonly ushort[] _depth = new ushort[640 * 480];
+    private readonly ushort[] _users = new ushort[640 * 480];
+    private readonly Color3[] _colour = new Color3[640 * 480];
+    private BackTextureCreator _creator = null!;
+    private readonly List<ColorFrame> _colourFrames = [];
+    private readonly List<UserFrame> _userFrames = [];
+    private int _next;
 
     [GlobalSetup(Target = nameof(PlayFrame))]
     public void SetupPlay() => _host = GameBenchRig.Playing();
 
     [GlobalSetup(Target = nameof(CalibrationFrame))]
     public void SetupCalibration() => _host = GameBenchRig.Calibrating();
+
+    [GlobalSetup(Target = nameof(SensorPictures))]
+    public void SetupPictures()
+    {
+        _host = GameBenchRig.Calibrating();
+        _feed = corvix.Corvix.Feed!;
+        _feed.DrawImages(_depth, _users, _colour, kept: false);
+    }
+
+    [GlobalSetup(Targets = [nameof(CameraTexture), nameof(SilhouetteTexture)])]
+    public void SetupTextures()
+    {
+        _host = GameBenchRig.Calibrating();
+        _creator = EngineObject.FindFirstObjectByType<BackTextureCreator>()!;
+        void KeepColour(ColorFrame f) => _colourFrames.Add(f.Clone());
+        void KeepUsers(UserFrame f) => _userFrames.Add(f.Clone());
+        CorvixManager.onColorUpdate += KeepColour;
+        CorvixManager.onUserTrackerUpdate += KeepUsers;
+        _host.StepUntil(() => _colourFrames.Count >= 2 && _userFrames.Count >= 2, 60);
+        CorvixManager.onColorUpdate -= KeepColour;
+        CorvixManager.onUserTrackerUpdate -= KeepUsers;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
@@ -86,4 +120,13 @@ public class CalibrationFrameBench
 
     [Benchmark]
     public void CalibrationFrame() => _host.Step(1);
+
+    [Benchmark]
+    public void SensorPictures() => _feed.DrawImages(_depth, _users, _colour, kept: true);
+
+    [Benchmark]
+    public void CameraTexture() => _creator.OnColorUpdate(_colourFrames[_next++ & 1]);
+
+    [Benchmark]
+    public void SilhouetteTexture() => _creator.OnUserUpdate(_userFrames[_next++ & 1]);
 }

@@ -36,7 +36,7 @@ internal static class PerformanceReport
     ];
 
     /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>
-    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks)];
+    private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks), typeof(CalibrationWindowBench)];
 
     public static int Run(string[] args)
     {
@@ -79,6 +79,20 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("\"—\": reported, no goal to hold. The benchmarks stay out of the test command.");
         doc.AppendLine();
+        doc.AppendLine("The point cloud's rows (`VisualizationFillBench`): the fill samples every fourth pixel of every fourth row of a");
+        doc.AppendLine("640 × 480 depth, colour and user frame; it writes 230,400 bytes (three textures of 19,200 texels) and must read");
+        doc.AppendLine("the 120 sampled rows of the three frames, 537,600 bytes of cache lines. Every call takes the next of 160 sets of");
+        doc.AppendLine("frames (344 MB), as a sensor delivers a new frame each time. `CopyCloudBytes`, the baseline, copies 230,400 bytes");
+        doc.AppendLine("out of the next set of the same rotation (the first 76,800 of each frame); over a round even it reads 36.9 MB, more");
+        doc.AppendLine("than the 32 MB last-level cache, so both rows read memory in the same state. At equal bandwidth the fill is 2.33×");
+        doc.AppendLine("that copy (537,600 ÷ 230,400 bytes). `CopyCloudSampledRows` copies exactly what the fill must read, from a new");
+        doc.AppendLine("set; `CopyCloudBytesInCache` copies the 230,400 bytes again and again from one buffer that stays in the core's");
+        doc.AppendLine("cache; `CopyCloudSourceFrames` copies the three whole frames (2.15 MB) of a new set. The depth surface reads every");
+        doc.AppendLine("pixel of the three frames (2.15 MB, the same frames each call, larger than the core's cache) and writes 3.7 MB;");
+        doc.AppendLine("its baseline copies 3.7 MB from one buffer, also larger than the core's cache.");
+        doc.AppendLine();
+        doc.Append(CalibrationParagraph(results));
+        doc.AppendLine();
         doc.AppendLine("## The runs");
         foreach (var summary in summaries)
         {
@@ -93,6 +107,26 @@ internal static class PerformanceReport
         File.WriteAllText(output, doc.ToString());
         Console.WriteLine($"Written to {output}.");
         return rows.Any(r => r.Holds == false) ? 1 : 0;
+    }
+
+    /// <summary>What the calibration rows of this run say: which of its two goals holds, and what keeps the headless one from holding.</summary>
+    private static string CalibrationParagraph(Results r)
+    {
+        var t = typeof(CalibrationFrameBench);
+        double play = r.Mean(t, "PlayFrame") / 1000, calibration = r.Mean(t, "CalibrationFrame") / 1000;
+        double pictures = r.Mean(t, "SensorPictures") / 1000, camera = r.Mean(t, "CameraTexture") / 1000, silhouette = r.Mean(t, "SilhouetteTexture") / 1000;
+        double window = r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame");
+        if (double.IsNaN(calibration) || double.IsNaN(play))
+            return "";
+        string Us(double us) => us.ToString("#,0", CultureInfo.InvariantCulture) + " µs";
+        string X(double x) => x.ToString("0.0", CultureInfo.InvariantCulture) + "×";
+        var text = new StringBuilder();
+        text.AppendLine("### The calibration phase's frame");
+        text.AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"While the player calibrates, the simulated sensor draws its depth, user and colour pictures and the calibration panel builds its camera and silhouette textures from them, once a sensor frame (30 a second, so every second 60 Hz game frame). In this run one sensor frame's drawing took {Us(pictures)}, the camera texture {Us(camera)} and the silhouette texture {Us(silhouette)} (the user moving, so each frame's pictures differ from the last), against a play frame of {Us(play)}: those three alone, spread over two game frames, come to {Us((pictures + camera + silhouette) / 2)} a game frame, {X((pictures + camera + silhouette) / 2 / play)} a play frame. The headless calibration frame measured {X(calibration / play)} a play frame: the goal of 1.5× does **not** hold headless. The simulated device draws its pictures on the game's thread (a real sensor delivers them finished), and the two textures are rebuilt where the pictures changed; these pieces, which a play frame does not have, exceed the goal by themselves.");
+        if (!double.IsNaN(window))
+            text.AppendLine(CultureInfo.InvariantCulture, $"In a window, where each frame also draws the scene, the calibration frame is {X(window)} a play frame: the goal {(window <= 1.5 ? "holds" : "does **not** hold")} there.");
+        return text.ToString();
     }
 
     private sealed record Row(string Goal, string Target, string Measured, bool? Holds);
@@ -117,8 +151,15 @@ internal static class PerformanceReport
             Times(r.Ratio(typeof(GameFrameBench), "AsPlayed", "GameComponentsDisabled")), null);
         yield return new Row("Headless game frames a second, as played", "—",
             PerSecond(1e9 / r.Mean(typeof(GameFrameBench), "AsPlayed")), null);
-        yield return AtMost("Calibration phase's frame (the sensor's pictures shown) against a play frame", 1.5,
+        yield return AtMost("Calibration phase's frame (the sensor's pictures shown) against a play frame, headless", 1.5,
             r.Ratio(typeof(CalibrationFrameBench), "CalibrationFrame", "PlayFrame"));
+        foreach (var (piece, method) in new[] { ("the simulated sensor drawing its three pictures", "SensorPictures"), ("the camera texture", "CameraTexture"), ("the silhouette texture", "SilhouetteTexture") })
+        {
+            yield return new Row($"… of it, once a sensor frame (every second game frame): {piece}, against a play frame", "—",
+                Times(r.Ratio(typeof(CalibrationFrameBench), method, "PlayFrame")), null);
+        }
+        yield return AtMost("Calibration phase's frame against a play frame, drawn in a 1280 × 720 window (as a player sees them)", 1.5,
+            r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame"));
         yield return AtMost("Engine tick of 200 behaviours against the bare loop of their calls", 1.5,
             r.Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop"));
         yield return new Row("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",

@@ -264,10 +264,10 @@ internal sealed class SimRuntime : ISensorFeed
     }
 
     /// <summary>Draws the current frame's images from its skeletons.</summary>
-    public void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    public void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept)
     {
         _rasterizer ??= new DepthRasterizer(Sensor);
-        _rasterizer.Draw(Current.Skeletons, depth, users, color);
+        _rasterizer.Draw(Current.Skeletons, depth, users, color, kept);
     }
 
     internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);

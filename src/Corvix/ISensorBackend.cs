@@ -56,8 +56,12 @@ public interface ISensorFeed
     /// </summary>
     TrackingFrame Expose();
 
-    /// <summary>Draws the current frame's depth, user and colour images (rows × columns of the output mode).</summary>
-    void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color);
+    /// <summary>
+    /// Draws the current frame's depth, user and colour images (rows × columns of the output mode). With
+    /// <paramref name="kept"/> the buffers are the ones of the last call and still hold what it drew, so a feed may
+    /// redraw only what changed.
+    /// </summary>
+    void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept);
 }
 
 /// <summary>A controller event: a button's press or release, or a calibration's progress (hand −1: the controller went away).</summary>

@@ -26,9 +26,11 @@ internal sealed class SensorImages
     {
         if (_drawnSeq == feed.Seq)
             return this;
+        // Only this class writes the buffers: after the first drawing they still hold the last one.
+        var kept = _drawnSeq >= 0;
         _drawnSeq = feed.Seq;
         var f = feed.Current;
-        feed.DrawImages(Depth.Writable, Users.Writable, Color.Writable);
+        feed.DrawImages(Depth.Writable, Users.Writable, Color.Writable, kept);
         Depth.Timestamp = Users.Timestamp = Color.Timestamp = f.Timestamp;
         Users.Floor = f.Floor;
         Users.FloorNormal = f.FloorNormal;

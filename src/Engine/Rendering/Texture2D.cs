@@ -129,24 +129,49 @@ public sealed class Texture2D : Texture
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
+        SetPixels(colors, 0, colors.Length);
+    }
+
+    /// <summary>
+    /// Sets the pixels <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1 (counted
+    /// row by row from the bottom left) from the same entries of <paramref name="colors"/>, which holds every
+    /// pixel; the others keep their colours.
+    /// </summary>
+    public void SetPixels(Color[] colors, int first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
         CheckCount(colors.Length);
-        int i = Format == TextureFormat.ARGB32 ? PixelConversion.ColorsToArgb(colors, _data) : 0;
-        for (; i < colors.Length; i++)
+        CheckRange(first, count);
+        int end = first + count;
+        int i = first + (Format == TextureFormat.ARGB32 ? PixelConversion.ColorsToArgb(colors.AsSpan(first, count), _data.AsSpan(4 * first)) : 0);
+        for (; i < end; i++)
             Write(i, colors[i]);
     }
 
     public void SetPixels32(Color32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
+        SetPixels32(colors, 0, colors.Length);
+    }
+
+    /// <summary>
+    /// Sets the pixels <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1 (counted
+    /// row by row from the bottom left) from the same entries of <paramref name="colors"/>, which holds every
+    /// pixel; the others keep their colours.
+    /// </summary>
+    public void SetPixels32(Color32[] colors, int first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
         CheckCount(colors.Length);
-        int n = colors.Length;
+        CheckRange(first, count);
+        int end = first + count;
         switch (Format)
         {
             case TextureFormat.RGBA32:
-                MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(_data);
+                MemoryMarshal.AsBytes(colors.AsSpan(first, count)).CopyTo(_data.AsSpan(4 * first));
                 break;
             case TextureFormat.ARGB32:
-                for (int i = PixelConversion.Colors32ToArgb(colors, _data), o = 4 * i; i < n; i++, o += 4)
+                for (int i = first + PixelConversion.Colors32ToArgb(colors.AsSpan(first, count), _data.AsSpan(4 * first)), o = 4 * i; i < end; i++, o += 4)
                 {
                     var c = colors[i];
                     _data[o] = c.A;
@@ -156,7 +181,7 @@ public sealed class Texture2D : Texture
                 }
                 break;
             case TextureFormat.RGB24:
-                for (int i = 0, o = 0; i < n; i++, o += 3)
+                for (int i = first, o = 3 * first; i < end; i++, o += 3)
                 {
                     var c = colors[i];
                     _data[o] = c.R;
@@ -165,7 +190,7 @@ public sealed class Texture2D : Texture
                 }
                 break;
             default:
-                for (int i = 0; i < n; i++)
+                for (int i = first; i < end; i++)
                     BinaryPrimitives.WriteSingleLittleEndian(_data.AsSpan(i * 4), colors[i].R / 255f);
                 break;
         }
@@ -194,6 +219,12 @@ public sealed class Texture2D : Texture
             };
         }
         return result;
+    }
+
+    private void CheckRange(int first, int count)
+    {
+        if (first < 0 || count < 0 || first > Width * Height - count)
+            throw new ArgumentOutOfRangeException(nameof(first), $"Pixels {first} to {first + count - 1} are not all inside the {Width}x{Height} texture.");
     }
 
     private void CheckCount(int count)

@@ -91,6 +91,60 @@ public sealed class TexturesTests
     }
 
     [Fact]
+    public void Pictures_built_frame_after_frame_equal_pictures_built_from_the_last_frames_alone()
+    {
+        using var world = new TestWorld();
+        var running = world.Add<BackTextureCreator>(c => c.userColorizeEnable = true);
+        world.Step(1);
+        CurrentUserTracker.Choose(TestFrames.SkeletonFrame(1));
+        var random = new Random(3);
+        const int Rows = 6, Cols = 37; // rows of an odd width, longer than a block of comparison
+        var colours = new Color3[Rows * Cols];
+        var ids = new ushort[Rows * Cols];
+        var recolour = new Color(0f, 1f, 0f, 1f);
+        for (int step = 0; step < 40; step++)
+        {
+            // A few runs of pixels change (some to what they were), some frames change nothing.
+            for (int run = random.Next(4); run > 0; run--)
+            {
+                int at = random.Next(colours.Length), length = random.Next(1, 45);
+                for (int i = at; i < Math.Min(colours.Length, at + length); i++)
+                {
+                    colours[i] = new Color3((byte)random.Next(3), 7, (byte)random.Next(256));
+                    ids[i] = (ushort)random.Next(4);
+                }
+            }
+            if (step == 12)
+                CurrentUserTracker.Choose(TestFrames.SkeletonFrame(2));
+            if (step == 20)
+                running.UsersColor[2] = recolour;
+            if (step == 28)
+                running.OnDepthUpdate(TestFrames.Depth(Rows, Cols, new ushort[Rows * Cols])); // the camera picture from depth once
+            if (step == 33)
+            {
+                running.OnColorUpdate(TestFrames.Color(2, 2, new Color3[4])); // a frame of another size once
+                running.OnUserUpdate(TestFrames.Users(2, 2, new ushort[4]));
+            }
+            running.OnColorUpdate(TestFrames.Color(Rows, Cols, colours));
+            running.OnUserUpdate(TestFrames.Users(Rows, Cols, ids));
+            if (step % 5 != 4)
+                continue;
+
+            var fresh = world.Add<BackTextureCreator>(c => c.userColorizeEnable = true);
+            world.Step(1);
+            if (step >= 20)
+                fresh.UsersColor[2] = recolour;
+            fresh.OnColorUpdate(TestFrames.Color(Rows, Cols, colours));
+            fresh.OnUserUpdate(TestFrames.Users(Rows, Cols, ids));
+            Assert.Equal(fresh.CameraPixels!, running.CameraPixels!);
+            Assert.Equal(fresh.SilhouettePixels!, running.SilhouettePixels!);
+            Assert.Equal(fresh.GetRGBTexture!.GetRawTextureData(), running.GetRGBTexture!.GetRawTextureData());
+            Assert.Equal(fresh.GetUserTexture!.GetRawTextureData(), running.GetUserTexture!.GetRawTextureData());
+            EngineObject.Destroy(fresh.GameObject);
+        }
+    }
+
+    [Fact]
     public void On_the_running_sensor_the_background_follows_the_colour_frames_and_shows_on_the_wall()
     {
         using var world = new TestWorld();

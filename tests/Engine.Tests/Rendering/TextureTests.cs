@@ -146,4 +146,34 @@ public class TexturePixelSetterTests
         var expected = colors32.SelectMany(c => new[] { c.A, c.R, c.G, c.B }).ToArray();
         Assert.Equal(expected, whole.GetRawTextureData());
     }
+
+    [Theory]
+    [InlineData(TextureFormat.ARGB32)]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGB24)]
+    public void Setting_a_run_of_pixels_changes_those_and_leaves_the_rest(TextureFormat format)
+    {
+        const int W = 13, H = 7;
+        var old = Enumerable.Range(0, W * H).Select(i => new Color32((byte)i, 7, 9, 255)).ToArray();
+        var colors = Enumerable.Range(0, W * H).Select(i => new Color32(200, (byte)i, (byte)(3 * i), 255)).ToArray();
+        // Runs inside a block of eight, across blocks with a remainder, the whole image, and none.
+        foreach (var (first, count) in new[] { (3, 2), (5, 27), (0, W * H), (W * H, 0) })
+        {
+            var part = new Texture2D(W, H, format);
+            part.SetPixels32(old);
+            part.SetPixels32(colors, first, count);
+            var floats = new Texture2D(W, H, format);
+            floats.SetPixels32(old);
+            floats.SetPixels(colors.Select(c => (Color)c).ToArray(), first, count);
+            var expected = old.Select((c, i) => i >= first && i < first + count ? colors[i] : c).ToArray();
+            if (format == TextureFormat.RGB24)
+                expected = [.. expected.Select(c => new Color32(c.R, c.G, c.B, 255))];
+            Assert.Equal(expected, part.GetPixels32());
+            Assert.Equal(expected, floats.GetPixels32());
+        }
+        var tex = new Texture2D(W, H, format);
+        foreach (var (first, count) in new[] { (-1, 2), (W * H - 1, 2), (0, -1) })
+            Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixels32(colors, first, count));
+        Assert.Throws<ArgumentException>(() => tex.SetPixels32(new Color32[5], 0, 2));
+    }
 }
