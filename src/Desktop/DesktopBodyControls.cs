@@ -31,7 +31,7 @@ public sealed class DesktopBodyControls : Behaviour
     public static readonly Vector2 HandPlane = new(HandEstimator.PlaneWidthMm / 1000f, HandEstimator.PlaneHeightMm / 1000f);
 
     /// <summary>Metres between the two hands (either side of the mouse's place): close, so both cursors stay by it.</summary>
-    public const float HandGap = 0.06f;
+    public const float HandGap = 0.04f;
 
     /// <summary>
     /// The share of the hand plane kept clear at its edges: a hand on the plane's left edge (x = 0) counts as lost.
@@ -43,8 +43,11 @@ public sealed class DesktopBodyControls : Behaviour
     private Transform? _headPoint;
     private TPoseCalibration? _calibration;
     private bool _holdingTPose;
-    private bool _armsResting;
+    // The arms hang until the mouse first moves over the window: a pointer left where the window opened never
+    // rests the hands on a button (nor does the jump to its place when the window first sees it).
+    private bool _armsResting = true;
     private Vector2 _restingMouse;
+    private bool _mouseWasOnScreen;
 
     public InteractiveBody? Body { get; set; }
 
@@ -82,6 +85,10 @@ public sealed class DesktopBodyControls : Behaviour
         Body.Reach = Math.Clamp(Body.Reach + Input.MouseScrollDelta.Y * 0.04f, MinReach, MaxReach);
         if (Input.GetKeyDown(Key.T))
             HoldTPose(!_holdingTPose);
+        bool seen = _mouseWasOnScreen && Input.MouseOnScreen;
+        _mouseWasOnScreen = Input.MouseOnScreen;
+        if (_armsResting && !seen)
+            _restingMouse = mouse;
         if (_armsResting && (mouse - _restingMouse).Magnitude > 2f)
             _armsResting = false;
         if (_armsResting)

@@ -24,7 +24,7 @@ public static class DesktopHelp
         return scene switch
         {
             SceneList.Consent => new([("Mouse", "tick the box, press the buttons"), FullScreen, Close]),
-            SceneList.ModeChoice => new([("Mouse", "click a button, or rest on it (the hands follow the mouse)"), ("G, right button (hold)", "close the hands: press sooner"),
+            SceneList.ModeChoice => new([("Mouse", "click a button, or rest the hands on it"), ("G, right button (hold)", "close the hands: press sooner"),
                 Quit, FullScreen, Close]),
             SceneList.Game => GameRows(autoplay, headControl),
             SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),

@@ -90,9 +90,9 @@ public static class FrontScenes
         var canvas = Canvas();
         Label(canvas, "Title", "How do you play?", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(900f, 90f), 64, new Color(0.55f, 0.2f, 0.1f, 1f));
         Label(canvas, "Hint", ModeChoiceHint, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(900f, 40f), 26, Ink);
-        var player = Button(canvas, PlayerButtonName, "Player", new Vector2(0.5f, 0.5f), new Vector2(-220f, -20f), new Vector2(360f, 220f), new Color(0.25f, 0.65f, 0.3f, 1f), 56);
+        var player = Button(canvas, PlayerButtonName, "Player", new Vector2(0.5f, 0.5f), new Vector2(-235f, -20f), new Vector2(360f, 220f), new Color(0.25f, 0.65f, 0.3f, 1f), 56);
         Label(player.GameObject, "Note", "play with your body", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(340f, 40f), 24, Color.White);
-        var viewer = Button(canvas, ViewerButtonName, "Viewer", new Vector2(0.5f, 0.5f), new Vector2(220f, -20f), new Vector2(360f, 220f), new Color(0.3f, 0.45f, 0.75f, 1f), 56);
+        var viewer = Button(canvas, ViewerButtonName, "Viewer", new Vector2(0.5f, 0.5f), new Vector2(235f, -20f), new Vector2(360f, 220f), new Color(0.3f, 0.45f, 0.75f, 1f), 56);
         Label(viewer.GameObject, "Note", "watch a player's game", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(340f, 40f), 24, Color.White);
         var menu = Add<ModeSelectMenu>(new GameObject("ModeSelectMenu"), m => m.startAsPlayer = true);
         player.OnClick.AddListener(() =>

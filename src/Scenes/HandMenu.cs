@@ -10,7 +10,7 @@ namespace Scenes;
 /// closed), while the mouse still clicks. Each button has a dwell button of its own on a plane just in front of the
 /// camera, kept where the button is on screen and touchable only while the button is shown and can be pressed; a
 /// bar along its bottom edge fills with the dwell. A rest presses a button once: to press it again the cursor
-/// leaves it and comes back, and a button that comes up under a cursor waits for it to leave. The cursors are drawn over the buttons as discs that follow the hands' cursors.
+/// leaves it and comes back, and a button that comes up under a cursor waits for it to leave or move on. The cursors are drawn over the buttons as discs that follow the hands' cursors.
 /// Without hands data (no middleware, a Viewer) the cursors stay hidden and only the mouse works.
 /// </summary>
 public sealed class HandMenu : Behaviour
@@ -37,7 +37,18 @@ public sealed class HandMenu : Behaviour
         public Image Fill { get; } = fill;
         public bool Pressed { get; set; }
         public bool WasLive { get; set; }
+        /// <summary>Where the cursors were when the button came up under one of them; null: not held back so.</summary>
+        public Vector3[]? CameUpAt { get; set; }
     }
+
+    /// <summary>
+    /// How far a cursor moves (metres on the plane, about 30 pixels) to count as a new rest on a button that came up
+    /// under it: measured from where it was then, a place that follows it slowly (a hand that settles or drifts has
+    /// not moved on), at <see cref="NewRestFollow"/> a second.
+    /// </summary>
+    public const float NewRestDistance = 0.05f;
+
+    public const float NewRestFollow = 2f;
 
     /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
     public static HandMenu Build(Camera camera, GameObject canvas)
@@ -131,6 +142,21 @@ public sealed class HandMenu : Behaviour
         return false;
     }
 
+    private bool MovedOn(Entry e)
+    {
+        if (e.CameUpAt is not { } at)
+            return false;
+        float k = Math.Min(NewRestFollow * Time.DeltaTime, 1f);
+        bool moved = false;
+        for (int i = 0; i < _cursors.Count; i++)
+        {
+            var p = _cursors[i].Cursor.Transform.LocalPosition;
+            moved |= Vector3.Distance(p, at[i]) > NewRestDistance;
+            at[i] += (p - at[i]) * k;
+        }
+        return moved;
+    }
+
     /// <summary>A button the hands may press: shown and pressable (a panel over it makes it not pressable).</summary>
     private static bool Live(Button button) => button.IsAlive() && button.GameObject.ActiveInHierarchy && button.Interactable;
 
@@ -167,7 +193,10 @@ public sealed class HandMenu : Behaviour
             // A button that comes up under a cursor (a panel opened by the hand or the click that rests there) waits
             // for the cursor to leave it first, as if it had been pressed.
             if (cameUp && Touched(e))
+            {
                 e.Pressed = true;
+                e.CameUpAt = [.. _cursors.Select(c => c.Cursor.Transform.LocalPosition)];
+            }
         }
     }
 
@@ -175,9 +204,13 @@ public sealed class HandMenu : Behaviour
     {
         foreach (var e in _entries)
         {
-            // Pressed once per rest: the dwell starts over when every cursor has left the button.
-            if (e.Pressed && !Touched(e))
+            // Pressed once per rest: the dwell starts over when every cursor has left the button, or, for a button
+            // that came up under a cursor, when a cursor has moved on from where it was then.
+            if (e.Pressed && (!Touched(e) || MovedOn(e)))
+            {
                 e.Pressed = false;
+                e.CameUpAt = null;
+            }
             float progress = Live(e.Button) && !e.Pressed ? Math.Clamp(Math.Max(e.Dwell.timeInButtom / e.Dwell.timeActivation, e.Dwell.timeInButtomGrab / e.Dwell.timeActivationGrab), 0f, 1f) : 0f;
             if (e.Fill.FillAmount != progress)
                 e.Fill.FillAmount = progress;

@@ -76,7 +76,26 @@ public sealed class ModeChoiceHandsTests
     }
 
     [Fact]
-    public void A_button_that_comes_up_under_a_resting_cursor_waits_for_the_cursor_to_leave()
+    public void A_pointer_left_where_the_window_opened_or_between_the_buttons_presses_nothing()
+    {
+        using var w = new SceneWorld();
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f - 20f);
+        w.Boot(SceneList.ModeChoice);
+        // Untouched, the hands hang.
+        w.StepSeconds(5f);
+        Assert.False(SceneWorld.Object(HandMenu.RightCursorName + "Disc").GetComponent<RectTransform>()!.ScreenRect.Center.Y > Screen.Height * 0.2f);
+        // Moved away and back to the middle of the gap between Player and Viewer: the cursors by it touch neither.
+        w.Input.MousePosition = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.9f);
+        w.StepSeconds(0.5f);
+        w.Input.MousePosition = (Centre(FrontScenes.PlayerButtonName) + Centre(FrontScenes.ViewerButtonName)) * 0.5f;
+        w.StepSeconds(5f);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        Assert.False(SceneManager.IsLoadPending);
+        Assert.True(SceneWorld.Object(HandMenu.RightCursorName + "Disc").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_button_that_comes_up_under_a_resting_cursor_waits_for_the_cursor_to_move_on()
     {
         using var w = new SceneWorld();
         w.Boot(SceneList.ModeChoice);
@@ -99,9 +118,7 @@ public sealed class ModeChoiceHandsTests
             w.StepSeconds(0.1f);
         }
         Assert.True(panel.ActiveSelf);
-        // Away and back: now it presses.
-        w.Input.MousePosition = new Vector2(Screen.Width * 0.9f, Screen.Height * 0.9f);
-        w.StepSeconds(1f);
+        // Moved on within it (to its middle): now it presses.
         Rest(w, panel.Transform.Find("BackButton")!.GameObject);
         Assert.True(w.StepUntil(() => !panel.ActiveSelf, 4f));
     }

@@ -23,6 +23,7 @@ internal static class WindowInput
         }
         var m = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        input.MouseOnScreen = Raylib.IsCursorOnScreen();
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

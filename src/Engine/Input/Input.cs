@@ -14,6 +14,9 @@ public static class Input
     /// <summary>Mouse position in pixels, origin at the bottom left of the screen.</summary>
     public static Vector2 MousePosition => State.MousePosition;
 
+    /// <inheritdoc cref="InputState.MouseOnScreen"/>
+    public static bool MouseOnScreen => State.MouseOnScreen;
+
     public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
 
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);

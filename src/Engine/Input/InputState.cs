@@ -37,6 +37,12 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>
+    /// Whether the pointer is known to be over the window. A window reports no place for it until it has seen it
+    /// (what it reports before is stale); without a window it is always there.
+    /// </summary>
+    public bool MouseOnScreen { get; set; } = true;
+
     public Vector2 MouseScrollDelta { get; private set; }
 
     /// <summary>When true the mouse's left button is reported as touch 0 (the desktop default).</summary>
