@@ -44,13 +44,16 @@ public class CorvixCloneBench
 public class CorvixSynthesisBench
 {
     private DepthRasterizer _raster = null!;
-    private Skeleton[] _skeletons = null!;
+    private readonly Skeleton[][] _skeletons = new Skeleton[2][];
+    private int _next;
     private ManualClock _clock = null!;
     private readonly ushort[] _depth = new ushort[640 * 480];
     private readonly ushort[] _users = new ushort[640 * 480];
     private readonly Color3[] _colour = new Color3[640 * 480];
 
-    private const string TwoUsers = "user 1 enter 0 at 0 2.2\nuser 1 pose tpose 0\nuser 2 enter 0 at 0.8 3.0";
+    // Two users who keep moving (a still body is not drawn again), for minutes of sensor time.
+    private static readonly string TwoUsers = "user 1 enter 0 at 0 2.2\nuser 1 pose tpose 0\nuser 2 enter 0 at 0.8 3.0\n"
+        + string.Concat(Enumerable.Repeat("user 1 step 0.2 0 1\nuser 1 step -0.2 0 1\nuser 2 wave left\nuser 2 step 0 0.2 1\nuser 2 step 0 -0.2 1\n", 300));
 
     [GlobalSetup(Targets = [nameof(DrawDepthUserColour), nameof(DrawBackgroundOnly)])]
     public void SetupDrawing()
@@ -60,7 +63,10 @@ public class CorvixSynthesisBench
         Start();
         var skel = SkeletonTracker.Create();
         corvix.Corvix.Run();
-        skel.OnSkeletonUpdateEvent += f => _skeletons = f.Skeletons;
+        // Two successive ticks' bodies (kept copies), drawn in turn: bodies that did not move are not drawn again.
+        skel.OnSkeletonUpdateEvent += f => _skeletons[_next++ & 1] = f.Clone().Skeletons;
+        corvix.Corvix.Update();
+        _clock.Advance(1.0 / 30.0);
         corvix.Corvix.Update();
         corvix.Corvix.Release();
     }
@@ -99,7 +105,7 @@ public class CorvixSynthesisBench
 
     /// <summary>As the middleware draws: into the buffers of the last drawing, the room restored where the bodies were.</summary>
     [Benchmark]
-    public void DrawDepthUserColour() => _raster.Draw(_skeletons, _depth, _users, _colour, kept: true);
+    public void DrawDepthUserColour() => _raster.Draw(_skeletons[_next++ & 1], _depth, _users, _colour, kept: true);
 
     [Benchmark]
     public void DrawBackgroundOnly() => _raster.Draw([], _depth, _users, _colour);

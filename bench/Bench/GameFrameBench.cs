@@ -75,7 +75,8 @@ public class GameFrameBench
 public class CalibrationFrameBench
 {
     private HeadlessHost _host = null!;
-    private ISensorFeed _feed = null!;
+    private corvix.sim.DepthRasterizer _raster = null!;
+    private readonly Skeleton[][] _bodies = new Skeleton[2][];
     private readonly ushort[] _depth = new ushort[640 * 480];
     private readonly ushort[] _users = new ushort[640 * 480];
     private readonly Color3[] _colour = new Color3[640 * 480];
@@ -94,8 +95,15 @@ public class CalibrationFrameBench
     public void SetupPictures()
     {
         _host = GameBenchRig.Calibrating();
-        _feed = corvix.Corvix.Feed!;
-        _feed.DrawImages(_depth, _users, _colour, kept: false);
+        var feed = (corvix.sim.SimRuntime)corvix.Corvix.Feed!;
+        // Two successive sensor frames' bodies, copied (the sensor reuses the records of frames nobody kept).
+        for (int i = 0; i < 2; i++)
+        {
+            _bodies[i] = [.. feed.Current.Skeletons.Select(s => new Skeleton(s.ID, [.. s.Joints]))];
+            _host.StepUntil(() => feed.Current.Skeletons.Length > 0 && feed.Current.Skeletons[0].Joints[(int)JointType.Head].Real != _bodies[i][0].Joints[(int)JointType.Head].Real, 10);
+        }
+        _raster = new corvix.sim.DepthRasterizer(feed.Sensor);
+        _raster.Draw(_bodies[0], _depth, _users, _colour);
     }
 
     [GlobalSetup(Targets = [nameof(CameraTexture), nameof(SilhouetteTexture)])]
@@ -121,8 +129,9 @@ public class CalibrationFrameBench
     [Benchmark]
     public void CalibrationFrame() => _host.Step(1);
 
+    /// <summary>The sensor's drawing of two successive frames in turn, into the pictures of the one before, as the middleware draws.</summary>
     [Benchmark]
-    public void SensorPictures() => _feed.DrawImages(_depth, _users, _colour, kept: true);
+    public void SensorPictures() => _raster.Draw(_bodies[_next++ & 1], _depth, _users, _colour, kept: true);
 
     [Benchmark]
     public void CameraTexture() => _creator.OnColorUpdate(_colourFrames[_next++ & 1]);

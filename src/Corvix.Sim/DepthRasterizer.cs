@@ -148,6 +148,9 @@ internal sealed class DepthRasterizer
     /// </summary>
     public void Draw(IReadOnlyList<Skeleton> skeletons, Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept = false)
     {
+        // Bodies that stand exactly as they stood for the last drawing leave the kept pictures as they are.
+        if (SameBodiesAsLast(skeletons) && kept)
+            return;
         if (!kept)
         {
             _bgDepth.CopyTo(depth);
@@ -280,6 +283,35 @@ internal sealed class DepthRasterizer
         Vector256.Max(Vector256.Min(Vector256.ConvertToInt32(channel * lit), maxByte), Vector256<int>.Zero);
 
     private static Vector3 ToVec(corvix.Vector3 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>What the last drawing drew from: each body's id and the joint positions its capsules use.</summary>
+    private readonly List<(int Id, corvix.Vector3[] Joints)> _lastBodies = [];
+
+    /// <summary>True when <paramref name="skeletons"/> give the same ids and joint positions as the last call; remembers them.</summary>
+    private bool SameBodiesAsLast(IReadOnlyList<Skeleton> skeletons)
+    {
+        bool same = skeletons.Count == _lastBodies.Count;
+        for (var s = 0; s < skeletons.Count; s++)
+        {
+            var joints = skeletons[s].Joints;
+            if (s == _lastBodies.Count)
+                _lastBodies.Add((0, new corvix.Vector3[Skeleton.JointCount]));
+            var (id, last) = _lastBodies[s];
+            same &= id == skeletons[s].ID;
+            for (var j = 0; j < last.Length; j++)
+            {
+                var p = joints[j].Real;
+                same &= Bits(p.X) == Bits(last[j].X) && Bits(p.Y) == Bits(last[j].Y) && Bits(p.Z) == Bits(last[j].Z);
+                last[j] = p;
+            }
+            _lastBodies[s] = (skeletons[s].ID, last);
+        }
+        if (_lastBodies.Count > skeletons.Count)
+            _lastBodies.RemoveRange(skeletons.Count, _lastBodies.Count - skeletons.Count);
+        return same;
+
+        static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+    }
 
     /// <summary>The capsule's terms that do not depend on the pixel: its screen band and the ray–capsule constants.</summary>
     private struct Capsule
