@@ -21,6 +21,10 @@ public sealed class HelpPanel : Behaviour
     public const string Title = "Keys and mouse";
 
     private const int RowHeight = 30;
+    private const float Margin = 20f;
+    private const float Gap = 20f;
+    private const float KeysWidth = 280f;
+    private const float ActionsWidth = 420f;
 
     private GameObject? _panel;
     private RectTransform? _box;
@@ -119,23 +123,29 @@ public sealed class HelpPanel : Behaviour
         int n = help.Rows.Count;
         float rowsHeight = n * RowHeight;
         float height = rowsHeight + 76f;
+        _keys!.Content = keys.ToString().TrimEnd('\n');
+        _actions!.Content = actions.ToString().TrimEnd('\n');
+        // Each column as wide as its widest row (at least its usual width), so no row runs past the panel's edge.
+        float keysWidth = MathF.Max(KeysWidth, MathF.Ceiling(_keys.PreferredWidth));
+        float actionsWidth = MathF.Max(ActionsWidth, MathF.Ceiling(_actions.PreferredWidth));
+        float width = Margin + keysWidth + Gap + actionsWidth + Margin;
         if (_box is not null)
         {
             // A permanent list sits bottom left, out of the way; the F1 panel in the middle.
             _box.AnchorMin = _box.AnchorMax = help.Permanent ? Vector2.Zero : new Vector2(0.5f, 0.5f);
-            _box.AnchoredPosition = help.Permanent ? new Vector2(390f, height * 0.5f + 10f) : Vector2.Zero;
-            _box.SizeDelta = new Vector2(760f, height);
+            _box.AnchoredPosition = help.Permanent ? new Vector2(width * 0.5f + 10f, height * 0.5f + 10f) : Vector2.Zero;
+            _box.SizeDelta = new Vector2(width, height);
         }
-        foreach (var column in new[] { _keys, _actions })
-        {
-            if (column is null)
-                continue;
-            column.LineSpacing = RowHeight / (float)column.FontSize;
-            var rt = column.RectTransform;
-            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -60f - rowsHeight * 0.5f);
-            rt.SizeDelta = new Vector2(rt.SizeDelta.X, rowsHeight);
-        }
-        _keys!.Content = keys.ToString().TrimEnd('\n');
-        _actions!.Content = actions.ToString().TrimEnd('\n');
+        PlaceColumn(_keys, Margin, keysWidth, rowsHeight);
+        PlaceColumn(_actions, Margin + keysWidth + Gap, actionsWidth, rowsHeight);
+    }
+
+    /// <summary>A column of rows from <paramref name="left"/> (panel units from its left edge) under the title.</summary>
+    private static void PlaceColumn(Text column, float left, float width, float rowsHeight)
+    {
+        column.LineSpacing = RowHeight / (float)column.FontSize;
+        var rt = column.RectTransform;
+        rt.AnchoredPosition = new Vector2(left + width * 0.5f, -60f - rowsHeight * 0.5f);
+        rt.SizeDelta = new Vector2(width, rowsHeight);
     }
 }

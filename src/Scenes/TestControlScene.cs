@@ -37,7 +37,12 @@ public static class TestControlScene
         var fps = Text3d(null, "FPSCounter", "--", GameLayout.Eye + new Vector3(-0.3f, 0.08f, 0.45f), 0.01f, new Color(0.1f, 0.1f, 0.1f, 1f),
             anchor: TextAnchor.UpperLeft).GameObject;
         fps.Transform.Rotation = Quaternion.LookRotation(fps.Transform.Position - GameLayout.Eye);
-        Add<FPSCounter>(fps, f => f.measureTime = 1f);
+        // The readout starts shown, so the flag says so: the first F1 hides it.
+        Add<FPSCounter>(fps, f =>
+        {
+            f.measureTime = 1f;
+            f.renders_active = true;
+        });
     }
 
     /// <summary>Puts its object where the mouse points, on the plane of the catch points.</summary>

@@ -32,6 +32,9 @@ public sealed class ViewerStatus : Behaviour
             Enabled = false;
             return;
         }
+        // A spectator's display: it keeps following the game while another window (the Player's beside it, say)
+        // has the focus, instead of pausing as the game does.
+        Application.RunInBackground = true;
         foreach (var go in hiddenUntilFollowing)
             go?.SetActive(false);
         Show();

@@ -204,17 +204,48 @@ public sealed class SceneContractTests
         var help = EngineObject.FindFirstObjectByType<HelpPanel>()!;
         Assert.Equal(permanent, help.Visible);
         var fps = EngineObject.FindFirstObjectByType<FPSCounter>();
-        bool fpsShown = fps?.renders_active ?? false;
+        bool FpsOnScreen() => fps!.GetComponent<Renderer>()!.Enabled;
+        bool fpsShown = fps is not null && FpsOnScreen();
         w.Input.TapKey(Key.F1);
         w.Step();
-        // One thing per key: where F1 is the frame rate's, the help stays as it is.
+        // One thing per key: where F1 is the frame rate's, the help stays as it is; the first F1 already toggles it.
         Assert.True(help.Visible);
         Assert.Contains(line, help.Lines);
         if (fps is not null)
-            Assert.NotEqual(fpsShown, fps.renders_active);
+        {
+            Assert.True(fpsShown);
+            Assert.False(FpsOnScreen());
+        }
         w.Input.TapKey(Key.F1);
         w.Step();
         Assert.Equal(permanent, help.Visible);
+    }
+
+    [Theory]
+    [InlineData(SceneList.Game, true)]
+    [InlineData(SceneList.Game, false)]
+    [InlineData(SceneList.ModeChoice, false)]
+    [InlineData(SceneList.Visualization, false)]
+    [InlineData(SceneList.AvatarSample, false)]
+    public void Every_row_of_the_help_lies_inside_its_panel(int scene, bool headMode)
+    {
+        using var w = new SceneWorld(headMode ? CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED : CorvixInitState.INIT_OK);
+        w.Boot(scene);
+        w.Step();
+        w.Input.TapKey(Key.F1);
+        w.Step();
+        Assert.True(EngineObject.FindFirstObjectByType<HelpPanel>()!.Visible);
+        var panel = SceneWorld.Object("Help").GetComponent<RectTransform>()!.SizeDelta;
+        Assert.InRange(panel.X, 0f, SceneKit.ReferenceResolution.X);
+        foreach (var name in new[] { "Keys", "Actions" })
+        {
+            var column = SceneWorld.Object(name).GetComponent<Text>()!;
+            var rt = column.RectTransform;
+            // Column rects are anchored at the panel's top left: every row fits its column and the column the panel.
+            Assert.True(column.PreferredWidth <= rt.SizeDelta.X, $"{name}: {column.PreferredWidth} > {rt.SizeDelta.X}");
+            Assert.InRange(rt.AnchoredPosition.X - rt.SizeDelta.X * 0.5f, 0f, panel.X);
+            Assert.InRange(rt.AnchoredPosition.X + rt.SizeDelta.X * 0.5f, 0f, panel.X);
+        }
     }
 
     [Fact]

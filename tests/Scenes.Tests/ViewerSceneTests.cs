@@ -93,6 +93,19 @@ public sealed class ViewerSceneTests
     }
 
     [Fact]
+    public void A_viewer_keeps_running_without_the_focus_and_a_player_pauses()
+    {
+        var (w, _) = Viewer();
+        using (w)
+            Assert.True(Application.RunInBackground);
+        GameMode.Mode = Mode.Player;
+        using var player = new SceneWorld();
+        player.Boot(SceneList.Game);
+        player.Step(2);
+        Assert.False(Application.RunInBackground);
+    }
+
+    [Fact]
     public void A_viewer_whose_port_is_taken_says_so_on_screen_and_keeps_running()
     {
         using var blocker = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

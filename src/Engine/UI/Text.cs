@@ -36,4 +36,16 @@ public sealed class Text : Graphic
     /// <summary>The lines as drawn in a box of the given width (canvas units), with the current font.</summary>
     public IReadOnlyList<string> Lines(float width) =>
         TextLayout.Wrap(_content, FontSize, HorizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, Font);
+
+    /// <summary>The width (canvas units) of the widest of the lines broken only at "\n", as drawn with the current font.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float widest = 0f;
+            foreach (var line in TextLayout.Wrap(_content, FontSize, float.PositiveInfinity, Font))
+                widest = MathF.Max(widest, TextLayout.Measure(line, FontSize, Font));
+            return widest;
+        }
+    }
 }
