@@ -116,16 +116,31 @@ public sealed class SceneContractTests
         Assert.InRange(atMiddle.Right, 0.5f, 0.58f);
     }
 
+    // The game scene in a window of the given size, a user standing in front of the sensor, two frames in.
+    private static SceneWorld GameWithAStandingUser(int width, int height)
+    {
+        var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            w.Boot(SceneList.Game);
+            w.Step(2);
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void The_start_menus_board_lies_clear_of_the_ramps_and_of_the_calibrated_sign_in_view(int width, int height)
     {
-        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
-        Screen.Width = width;
-        Screen.Height = height;
-        w.Boot(SceneList.Game);
-        w.Step(2);
+        using var w = GameWithAStandingUser(width, height);
         var camera = Camera.Main!;
         IEnumerable<Vector3> Corners(MeshFilter f)
         {
@@ -173,11 +188,7 @@ public sealed class SceneContractTests
     [InlineData(720, 1280)]
     public void The_four_hens_are_in_view_in_a_wide_a_4_3_and_a_tall_window(int width, int height)
     {
-        using var w = new SceneWorld(source: ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 hold 600", "standing"));
-        Screen.Width = width;
-        Screen.Height = height;
-        w.Boot(SceneList.Game);
-        w.Step(2);
+        using var w = GameWithAStandingUser(width, height);
         var camera = Camera.Main!;
         for (int i = 0; i < 4; i++)
         {
