@@ -25,7 +25,7 @@ public sealed class HandMenu : Behaviour
     public const string RightCursorName = "ModeRightHandCursor";
 
     private readonly List<Entry> _entries = [];
-    private readonly List<(ArrowController Arrow, GameObject Cursor, RectTransform Disc)> _cursors = [];
+    private readonly List<(ArrowController Arrow, GameObject Cursor, MeshRenderer Seen, RectTransform Disc)> _cursors = [];
     private Camera? _camera;
     private Canvas? _canvas;
 
@@ -106,7 +106,7 @@ public sealed class HandMenu : Behaviour
         var cursor = new GameObject(name) { Tag = "Arrow" };
         cursor.Transform.SetParent(plane.Transform, false);
         // The renderer only says whether the hand is seen: the disc on the canvas is what is drawn.
-        cursor.AddComponent<MeshRenderer>();
+        var seen = cursor.AddComponent<MeshRenderer>();
         var sphere = MeshFactory.Sphere(CursorRadius, 8, 6);
         var collider = cursor.AddComponent<MeshCollider>();
         collider.Convex = true;
@@ -125,7 +125,7 @@ public sealed class HandMenu : Behaviour
         image.Sprite = GameAssets.Disc(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f));
         image.RaycastTarget = false;
         disc.SetActive(false);
-        _cursors.Add((arrow, cursor, disc.GetComponent<RectTransform>()!));
+        _cursors.Add((arrow, cursor, seen, disc.GetComponent<RectTransform>()!));
     }
 
     /// <summary>Whether a shown cursor lies on the button's dwell volume.</summary>
@@ -133,10 +133,10 @@ public sealed class HandMenu : Behaviour
     {
         var at = e.Dwell.Transform.LocalPosition;
         var half = e.Trigger.Size * 0.5f;
-        foreach (var (_, cursor, _) in _cursors)
+        foreach (var (_, cursor, seen, _) in _cursors)
         {
             var p = cursor.Transform.LocalPosition;
-            if (cursor.GetComponent<MeshRenderer>()!.Enabled && MathF.Abs(p.X - at.X) <= half.X + CursorRadius && MathF.Abs(p.Y - at.Y) <= half.Y + CursorRadius)
+            if (seen.Enabled && MathF.Abs(p.X - at.X) <= half.X + CursorRadius && MathF.Abs(p.Y - at.Y) <= half.Y + CursorRadius)
                 return true;
         }
         return false;
@@ -171,7 +171,7 @@ public sealed class HandMenu : Behaviour
         if (_camera is null)
             return;
         float halfH = Depth * MathF.Tan(_camera.FieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * _camera.Aspect;
-        foreach (var (arrow, _, _) in _cursors)
+        foreach (var (arrow, _, _, _) in _cursors)
         {
             arrow.width = 2f * halfW;
             arrow.height = 2f * halfH;
@@ -218,11 +218,10 @@ public sealed class HandMenu : Behaviour
         if (_camera is null)
             return;
         float scale = _canvas?.ScaleFactor ?? 1f;
-        foreach (var (_, cursor, disc) in _cursors)
+        foreach (var (_, cursor, seen, disc) in _cursors)
         {
-            bool seen = cursor.GetComponent<MeshRenderer>()!.Enabled;
-            if (disc.GameObject.ActiveSelf != seen)
-                disc.GameObject.SetActive(seen);
+            if (disc.GameObject.ActiveSelf != seen.Enabled)
+                disc.GameObject.SetActive(seen.Enabled);
             var p = _camera.WorldToScreenPoint(cursor.Transform.Position);
             disc.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale);
         }
