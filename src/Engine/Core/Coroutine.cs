@@ -80,6 +80,8 @@ internal static class Coroutines
     internal static void Resume(WaitKind phase)
     {
         int count = Running.Count;
+        if (count == 0)
+            return;
         for (int i = 0; i < count && i < Running.Count; i++)
         {
             var co = Running[i];

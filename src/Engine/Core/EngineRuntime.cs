@@ -14,9 +14,9 @@ public static class EngineRuntime
 
     internal static readonly List<GameObject> Objects = new(256);
     internal static readonly List<Behaviour?> AllBehaviours = new(256);
-    internal static readonly List<Behaviour?> FixedList = new(128);
-    internal static readonly List<Behaviour?> UpdateList = new(256);
-    internal static readonly List<Behaviour?> LateList = new(64);
+    internal static readonly List<Behaviour> FixedList = new(128);
+    internal static readonly List<Behaviour> UpdateList = new(256);
+    internal static readonly List<Behaviour> LateList = new(64);
     internal static readonly List<Behaviour> PendingStart = new(64);
     internal static readonly List<EngineObject> PendingDestroys = new(32);
     internal static readonly List<DelayedDestroy> DelayedDestroys = new(32);
@@ -155,7 +155,7 @@ public static class EngineRuntime
     /// One pass over a callback list. An exception ends that one callback only: it is logged and the pass goes on
     /// with the next behaviour. Behaviours added during the pass wait for the next one.
     /// </summary>
-    private static void RunList<TCall>(List<Behaviour?> list) where TCall : struct, IFrameCall
+    private static void RunList<TCall>(List<Behaviour> list) where TCall : struct, IFrameCall
     {
         int count = list.Count;
         int from = 0;
@@ -175,7 +175,7 @@ public static class EngineRuntime
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void RunFrom<TCall>(List<Behaviour?> list, int from, int count) where TCall : struct, IFrameCall
+    private static void RunFrom<TCall>(List<Behaviour> list, int from, int count) where TCall : struct, IFrameCall
     {
         // The list's own array as it stands when the pass starts: behaviours added meanwhile go to its end (or to a
         // new array) and wait for the next pass; the lists are compacted and sorted only between passes.
@@ -185,7 +185,7 @@ public static class EngineRuntime
         for (int i = from; i < count; i++)
         {
             var b = pass[i];
-            if (b is not null && b.Runs)
+            if (b.Runs)
             {
                 _passIndex = i;
                 default(TCall).Invoke(b);
@@ -195,6 +195,8 @@ public static class EngineRuntime
 
     private static void RunPendingStarts()
     {
+        if (PendingStart.Count == 0)
+            return;
         while (PendingStart.Count > 0)
         {
             StartBatch.Clear();
@@ -241,9 +243,9 @@ public static class EngineRuntime
     /// Appends <paramref name="b"/> (a pass that runs now only reaches it next time); true when it belongs before
     /// the list's last behaviour, so the list must be sorted before its next pass.
     /// </summary>
-    private static bool AddInOrder(List<Behaviour?> list, Behaviour b)
+    private static bool AddInOrder(List<Behaviour> list, Behaviour b)
     {
-        bool outOfOrder = list.Count > 0 && (list[^1]?.UpdateOrder ?? int.MaxValue) > b.UpdateOrder;
+        bool outOfOrder = list.Count > 0 && list[^1].UpdateOrder > b.UpdateOrder;
         list.Add(b);
         return outOfOrder;
     }
@@ -252,7 +254,7 @@ public static class EngineRuntime
     /// Puts a pass list in update order, keeping creation order within an order (a stable insertion sort: the list
     /// is sorted but for the few behaviours added since, so it costs little and allocates nothing).
     /// </summary>
-    private static void SortByUpdateOrder(List<Behaviour?> list, ref bool unsorted)
+    private static void SortByUpdateOrder(List<Behaviour> list, ref bool unsorted)
     {
         if (!unsorted)
             return;
@@ -260,9 +262,9 @@ public static class EngineRuntime
         for (int i = 1; i < list.Count; i++)
         {
             var b = list[i];
-            int order = b?.UpdateOrder ?? int.MaxValue;
+            int order = b.UpdateOrder;
             int j = i - 1;
-            while (j >= 0 && (list[j]?.UpdateOrder ?? int.MaxValue) > order)
+            while (j >= 0 && list[j].UpdateOrder > order)
             {
                 list[j + 1] = list[j];
                 j--;
@@ -443,9 +445,9 @@ public static class EngineRuntime
         _listsDirty = false;
         Objects.RemoveAll(static o => o.IsDestroyed);
         AllBehaviours.RemoveAll(static b => b is null || b.IsDestroyed);
-        FixedList.RemoveAll(static b => b is null || b.IsDestroyed);
-        UpdateList.RemoveAll(static b => b is null || b.IsDestroyed);
-        LateList.RemoveAll(static b => b is null || b.IsDestroyed);
+        FixedList.RemoveAll(static b => b.IsDestroyed);
+        UpdateList.RemoveAll(static b => b.IsDestroyed);
+        LateList.RemoveAll(static b => b.IsDestroyed);
     }
 
     /// <summary>Destroys every object at once (scene loads and shut-down use this).</summary>

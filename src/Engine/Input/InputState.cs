@@ -29,6 +29,9 @@ public sealed class InputState
     private readonly Vector2[] _fingerPrevPos = new Vector2[MaxTouches];
     private readonly bool[] _injectedDown = new bool[MaxTouches];
     private readonly Vector2[] _injectedPos = new Vector2[MaxTouches];
+    // Whether a finger may be put down by SetTouch, and whether one was on the screen last frame: with neither, and
+    // no mouse button standing in for a finger, a frame has no touches to work out.
+    private bool _anyInjected, _anyFingerWasDown;
     private Vector2 _pinchAnchor;
     private Vector2 _pendingScroll;
     private bool _keysChanged;
@@ -64,6 +67,7 @@ public sealed class InputState
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(fingerId, MaxTouches);
         _injectedDown[fingerId] = true;
         _injectedPos[fingerId] = position;
+        _anyInjected = true;
     }
 
     /// <summary>Lifts a finger put down by <see cref="SetTouch"/>: it is reported ended in the next frame.</summary>
@@ -151,6 +155,12 @@ public sealed class InputState
     /// </summary>
     private void UpdateTouches()
     {
+        if (!_anyInjected && !_anyFingerWasDown && !(MouseEmulatesTouch && _mouseHeld[0])
+            && !(MouseEmulatesTwoFingers && (_mouseHeld[1] || _mouseHeld[2])))
+        {
+            TouchCount = 0;
+            return;
+        }
         Array.Clear(_fingerDown);
         var mouse = MousePosition;
         if (MouseEmulatesTouch && _mouseHeld[0])
@@ -171,12 +181,18 @@ public sealed class InputState
                 Finger(1, mouse + new Vector2(EmulatedFingerSpread * 0.5f, 0f));
             }
         }
+        bool injected = false;
         for (int i = 0; i < MaxTouches; i++)
         {
             if (_injectedDown[i])
+            {
                 Finger(i, _injectedPos[i]);
+                injected = true;
+            }
         }
+        _anyInjected = injected;
         int count = 0;
+        bool anyDown = false;
         for (int i = 0; i < MaxTouches; i++)
         {
             if (_fingerDown[i])
@@ -191,7 +207,9 @@ public sealed class InputState
                 _touches[count++] = new Touch(i, _fingerPrevPos[i], Vector2.Zero, TouchPhase.Ended);
             }
             _fingerWasDown[i] = _fingerDown[i];
+            anyDown |= _fingerDown[i];
         }
+        _anyFingerWasDown = anyDown;
         TouchCount = count;
     }
 

@@ -100,6 +100,12 @@ public sealed class SimulatedPhone
             _previous = _orientation;
             return;
         }
+        if (_previous.Equals(_orientation))
+        {
+            // A phone that did not turn since the last frame has no rate (the common frame: no phone is moved).
+            EngineRotationRate = Vector3.Zero;
+            return;
+        }
         // The turn since the last frame, in device axes: prev⁻¹ · now as an axis and angle.
         var delta = Quaternion.Inverse(_previous) * _orientation;
         if (delta.W < 0f)

@@ -227,6 +227,36 @@ public sealed class PlatformTests : IDisposable
         Assert.True(Input.GetKeyDown(Key.Escape));
     }
 
+    [Fact]
+    public void Fingers_begin_move_and_end_once_after_frames_without_a_touch()
+    {
+        var input = _host.InputState;
+        string Phases()
+        {
+            var phases = new List<string>();
+            for (int i = 0; i < Input.TouchCount; i++)
+                phases.Add($"{Input.GetTouch(i).FingerId}:{Input.GetTouch(i).Phase}");
+            return string.Join(" ", phases);
+        }
+        var seen = new List<string>();
+        void Frame(Action? act = null)
+        {
+            act?.Invoke();
+            _host.Step();
+            seen.Add(Phases());
+        }
+        Frame();
+        Frame(() => input.SetTouch(3, new Vector2(10, 10)));
+        Frame();
+        Frame(() => input.SetTouch(3, new Vector2(20, 10)));
+        Frame(() => input.ReleaseTouch(3));
+        Frame();
+        Frame(() => { input.MousePosition = new Vector2(5, 5); input.SetMouseButton(0, true); });
+        Frame(() => input.SetMouseButton(0, false));
+        Frame();
+        Assert.Equal(["", "3:Began", "3:Stationary", "3:Moved", "3:Ended", "", "0:Began", "0:Ended", ""], seen);
+    }
+
     // The phone platforms' device axes: x to the screen's right, y to its top, z out of the screen towards the
     // user; rates right-handed. The phone starts upright, screen to the user, looking north, and turns by 30° at
     // 60° a second. Expected: gravity, the sign of the rate on its one axis, the compass's raw vector.
@@ -269,6 +299,22 @@ public sealed class PlatformTests : IDisposable
         Assert.True(Vector3.Distance(gravity, Input.Gyro.Gravity) < 1e-4f, $"{turn}: gravity {Input.Gyro.Gravity}");
         Assert.True(Vector3.Distance(gravity, Input.Acceleration) < 1e-4f, $"{turn}: acceleration {Input.Acceleration}");
         Assert.True(Vector3.Distance(compass, Input.Compass.RawVector) < 1e-3f, $"{turn}: compass {Input.Compass.RawVector}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, -50f, 10f)]
+    [InlineData(-72.5f, 163f, -41f)]
+    public void A_phone_that_stops_turning_reads_no_rate(float x, float y, float z)
+    {
+        var phone = _host.InputState.Phone;
+        phone.Orientation = Quaternion.Euler(x, y, z);
+        _host.Step();
+        phone.Orientation = Quaternion.Euler(x + 0.5f, y, z);
+        _host.Step();
+        Assert.NotEqual(Vector3.Zero, phone.EngineRotationRate);
+        _host.Step();
+        Assert.Equal(Vector3.Zero, phone.EngineRotationRate);
     }
 
     [Fact]
