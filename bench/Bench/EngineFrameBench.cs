@@ -31,7 +31,16 @@ public class EngineFrameBench
         _host = new HeadlessHost(50);
         for (int i = 0; i < Count; i++)
             _workers.Add(new GameObject("w" + i).AddComponent<Worker>());
-        _host.Step(10);
+        // A second of frames and of the bare loop before any measurement: the runtime compiles both loops in their
+        // final, profile-guided form here rather than while BenchmarkDotNet's own code runs in between, which left
+        // the engine's passes, on some runs, compiled before their profile was complete.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            _host.Step(100);
+            for (int i = 0; i < 100; i++)
+                BareLoop();
+        }
     }
 
     [GlobalCleanup]

@@ -25,12 +25,15 @@ internal static class PerformanceReport
     /// <summary>The middleware's records of a sensor frame of one user, half of them per 60 Hz game frame (tests/Scenes.Tests/AllocationTests).</summary>
     private const int RecordBytesPerGameFrame = 2200 / 2;
 
+    /// <summary>How often the engine tick is measured: its two rows are measured one after the other, so a spell of load on a shared machine moves one and not the other.</summary>
+    private const int EngineRuns = 3;
+
     // The engine tick runs first: once a game scene ran in this process, the tick's call sites have seen many
     // behaviour types and the runtime's profile-guided compiler leaves them virtual, while the bare loop's, which
     // only ever see the benchmark's one type, become direct calls — the comparison would no longer be like for like.
     private static readonly Type[] Benchmarks =
     [
-        typeof(EngineFrameBench), typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
+        typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
         typeof(GameFrameBench), typeof(CalibrationFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
         typeof(VisualizationFillBench),
     ];
@@ -41,16 +44,17 @@ internal static class PerformanceReport
     public static int Run(string[] args)
     {
         string output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "docs", "performance.md");
-        var config = DefaultConfig.Instance
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .AddDiagnoser(MemoryDiagnoser.Default)
-            .WithOption(ConfigOptions.DisableLogFile, true)
-            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "eggcatch-bench-report"));
+        var config = Config(Job.ShortRun);
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
         bool display = Engine.WindowHost.DisplayAvailable;
-        var summaries = Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config)).ToArray();
+        // The engine tick's rows are a few hundred nanoseconds each: longer than the short job, so that a burst of load
+        // moves their medians less.
+        var engineConfig = Config(Job.ShortRun.WithWarmupCount(10).WithIterationCount(15));
+        var engineSummaries = Enumerable.Range(0, EngineRuns).Select(_ => BenchmarkRunner.Run<EngineFrameBench>(engineConfig)).ToArray();
+        var summaries = engineSummaries.Concat(Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config))).ToArray();
         var results = new Results(summaries);
-        var rows = Goals(results).ToList();
+        var engineRatios = engineSummaries.Select(s => new Results([s]).Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop")).ToArray();
+        var rows = Goals(results, engineRatios).ToList();
 
         var table = new StringBuilder();
         table.AppendLine("| Goal | Target | Measured | Holds |");
@@ -109,6 +113,12 @@ internal static class PerformanceReport
         return rows.Any(r => r.Holds == false) ? 1 : 0;
     }
 
+    private static IConfig Config(Job job) => DefaultConfig.Instance
+        .AddJob(job.WithToolchain(InProcessEmitToolchain.Instance))
+        .AddDiagnoser(MemoryDiagnoser.Default)
+        .WithOption(ConfigOptions.DisableLogFile, true)
+        .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "eggcatch-bench-report"));
+
     /// <summary>What the calibration rows of this run say: which of its two goals holds, and what keeps the headless one from holding.</summary>
     private static string CalibrationParagraph(Results r)
     {
@@ -125,13 +135,13 @@ internal static class PerformanceReport
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"While the player calibrates, the simulated sensor draws its depth, user and colour pictures and the calibration panel builds its camera and silhouette textures from them, once a sensor frame (30 a second, so every second 60 Hz game frame). In this run one sensor frame's drawing took {Us(pictures)}, the camera texture {Us(camera)} and the silhouette texture {Us(silhouette)} (the user moving, so each frame's pictures differ from the last), against a play frame of {Us(play)}: measured each on its own (so their sum only estimates their share of the frame), those three spread over two game frames come to {Us((pictures + camera + silhouette) / 2)} a game frame, {X((pictures + camera + silhouette) / 2 / play)} a play frame. The headless calibration frame measured {X(calibration / play)} a play frame: the goal of 1.5× does **not** hold headless. The simulated device draws its pictures on the game's thread (a real sensor delivers them finished), and the two textures are rebuilt where the pictures changed; these pieces, which a play frame does not have, exceed the goal by themselves.");
         if (!double.IsNaN(window))
-            text.AppendLine(CultureInfo.InvariantCulture, $"In a window, where each frame also draws the scene, the calibration frame is {X(window)} a play frame: the goal {(window <= 1.5 ? "holds" : "does **not** hold")} there.");
+            text.AppendLine(CultureInfo.InvariantCulture, $"In a window, where each frame also draws the scene, the calibration frame is {X(window)} a play frame: the goal {(window <= 1.5 ? "holds" : "does **not** hold")} there. The game asks for 60 frames a second, so there both frames last about one period of that pace (16.7 ms): the window rows show that the calibration phase keeps the frame rate of play, not what its frame costs; the headless rows measure that.");
         return text.ToString();
     }
 
     private sealed record Row(string Goal, string Target, string Measured, bool? Holds);
 
-    private static IEnumerable<Row> Goals(Results r)
+    private static IEnumerable<Row> Goals(Results r, double[] engineRatios)
     {
         yield return AtMost("640 × 480 depth frame: Clone() and Dispose() against a copy of its bytes", 1.3,
             r.Ratio(typeof(CorvixCloneBench), "CloneAndDispose", "PlainCopy"));
@@ -160,8 +170,8 @@ internal static class PerformanceReport
         }
         yield return AtMost("Calibration phase's frame against a play frame, drawn in a 1280 × 720 window (as a player sees them)", 1.5,
             r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame"));
-        yield return AtMost("Engine tick of 200 behaviours against the bare loop of their calls", 1.5,
-            r.Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop"));
+        yield return new Row($"Engine tick of 200 behaviours against the bare loop of their calls, in {EngineRuns} runs", "≤ 1.5× in each (aim ≤ 1.3×)",
+            string.Join(", ", engineRatios.Select(Times)), engineRatios.Any(double.IsNaN) ? null : engineRatios.All(x => x <= 1.5));
         yield return new Row("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",
             $"{Times(r.Ratio(typeof(SyncPackBench), "Unpack", "CopyBytes"))}, {PerSecond(1e9 / r.Mean(typeof(SyncPackBench), "Unpack"))}", null);
         foreach (int objects in new[] { 10, 90 })
