@@ -28,9 +28,6 @@ internal static class PerformanceReport
     /// <summary>How often the engine tick is measured: its two rows are measured one after the other, so a spell of load on a shared machine moves one and not the other.</summary>
     private const int EngineRuns = 3;
 
-    // The engine tick runs first: once a game scene ran in this process, the tick's call sites have seen many
-    // behaviour types and the runtime's profile-guided compiler leaves them virtual, while the bare loop's, which
-    // only ever see the benchmark's one type, become direct calls — the comparison would no longer be like for like.
     private static readonly Type[] Benchmarks =
     [
         typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
@@ -47,7 +44,10 @@ internal static class PerformanceReport
         var config = Config(Job.ShortRun);
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
         bool display = Engine.WindowHost.DisplayAvailable;
-        // The engine tick's rows are a few hundred nanoseconds each: longer than the short job, so that a burst of load
+        // The engine tick runs first: once a game scene ran in this process, the tick's call sites have seen many
+        // behaviour types and the runtime's profile-guided compiler leaves them virtual, while the bare loop's, which
+        // only ever see the benchmark's one type, become direct calls — the comparison would no longer be like for
+        // like. Its rows are a few hundred nanoseconds each: a longer job than the short one, so that a burst of load
         // moves their medians less.
         var engineConfig = Config(Job.ShortRun.WithWarmupCount(10).WithIterationCount(15));
         var engineSummaries = Enumerable.Range(0, EngineRuns).Select(_ => BenchmarkRunner.Run<EngineFrameBench>(engineConfig)).ToArray();

@@ -196,8 +196,8 @@ public static class EngineRuntime
     private static void RunPendingStarts()
     {
         if (PendingStart.Count == 0)
-            return;
-        while (PendingStart.Count > 0)
+            return; // the common frame: nothing new to start
+        do
         {
             StartBatch.Clear();
             StartBatch.AddRange(PendingStart);
@@ -213,6 +213,7 @@ public static class EngineRuntime
                 b.InvokeStart();
             }
         }
+        while (PendingStart.Count > 0);
         StartBatch.Clear();
     }
 
