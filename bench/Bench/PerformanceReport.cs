@@ -13,10 +13,10 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 namespace Bench;
 
 /// <summary>
-/// Runs the benchmarks behind every performance goal of the project (short in-process jobs), prints each goal with
-/// the figure measured in this run and whether it holds, and writes the same table, with BenchmarkDotNet's own
-/// summaries, to docs/performance.md. Ratios are taken between the medians of rows of one run, so a loaded machine
-/// slows both sides.
+/// Runs the benchmarks behind every performance goal of the project (short in-process jobs; the engine tick in three
+/// longer ones), prints each goal with the figure measured in this run and whether it holds, and writes the same
+/// table, with BenchmarkDotNet's own summaries, to docs/performance.md. Ratios are taken between the medians of rows
+/// of one run, so a loaded machine slows both sides.
 /// </summary>
 internal static class PerformanceReport
 {
@@ -72,9 +72,9 @@ internal static class PerformanceReport
         doc.AppendLine();
         doc.AppendLine("    xvfb-run -a dotnet run -c Release --project bench/Bench -- report");
         doc.AppendLine();
-        doc.AppendLine("(BenchmarkDotNet short in-process jobs; without a display the window rows are left out). The figures are");
-        doc.AppendLine("ratios of the medians of rows of the same run, so machine load slows both sides of each; the runs below give");
-        doc.AppendLine("BenchmarkDotNet's own means. The game-frame rows send viewer datagrams to 127.0.0.1 only.");
+        doc.AppendLine("(BenchmarkDotNet short in-process jobs, the engine tick three longer ones; without a display the window rows are");
+        doc.AppendLine("left out). The figures are ratios of the medians of rows of the same run, so machine load slows both sides of");
+        doc.AppendLine("each; the runs below give BenchmarkDotNet's own means. The game-frame rows send viewer datagrams to 127.0.0.1 only.");
         doc.AppendLine();
         var env = summaries[0].HostEnvironmentInfo;
         doc.AppendLine(CultureInfo.InvariantCulture, $"Written {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {env.Cpu.Value.ProcessorName} ({Environment.ProcessorCount} logical cores), {env.RuntimeVersion}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; load average at the start: {load}.");
