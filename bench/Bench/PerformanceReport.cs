@@ -53,8 +53,8 @@ internal static class PerformanceReport
         var engineSummaries = Enumerable.Range(0, EngineRuns).Select(_ => BenchmarkRunner.Run<EngineFrameBench>(engineConfig)).ToArray();
         var summaries = engineSummaries.Concat(Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config))).ToArray();
         var results = new Results(summaries);
-        var engineRatios = engineSummaries.Select(s => new Results([s]).Ratio(typeof(EngineFrameBench), "EngineFrame", "BareLoop")).ToArray();
-        var rows = Goals(results, engineRatios).ToList();
+        var engineRuns = engineSummaries.Select(s => new Results([s])).Select(r => (Engine: r.Mean(typeof(EngineFrameBench), "EngineFrame"), Bare: r.Mean(typeof(EngineFrameBench), "BareLoop"))).ToArray();
+        var rows = Goals(results, engineRuns).ToList();
 
         var table = new StringBuilder();
         table.AppendLine("| Goal | Target | Measured | Holds |");
@@ -82,6 +82,10 @@ internal static class PerformanceReport
         doc.Append(table);
         doc.AppendLine();
         doc.AppendLine("\"—\": reported, no goal to hold. The benchmarks stay out of the test command.");
+        doc.AppendLine();
+        doc.AppendLine("The engine tick's row gives each run's two medians beside its ratio. The bare loop runs no engine code, so");
+        doc.AppendLine("where its own time differs between the runs, the machine's speed moved, and BenchmarkDotNet measures the two");
+        doc.AppendLine("rows of a run one after the other: a change of speed between them moves that run's ratio.");
         doc.AppendLine();
         doc.AppendLine("The point cloud's rows (`VisualizationFillBench`): the fill samples every fourth pixel of every fourth row of a");
         doc.AppendLine("640 × 480 depth, colour and user frame; it writes 230,400 bytes (three textures of 19,200 texels) and must read");
@@ -141,7 +145,7 @@ internal static class PerformanceReport
 
     private sealed record Row(string Goal, string Target, string Measured, bool? Holds);
 
-    private static IEnumerable<Row> Goals(Results r, double[] engineRatios)
+    private static IEnumerable<Row> Goals(Results r, (double Engine, double Bare)[] engineRuns)
     {
         yield return AtMost("640 × 480 depth frame: Clone() and Dispose() against a copy of its bytes", 1.3,
             r.Ratio(typeof(CorvixCloneBench), "CloneAndDispose", "PlainCopy"));
@@ -170,8 +174,12 @@ internal static class PerformanceReport
         }
         yield return AtMost("Calibration phase's frame against a play frame, drawn in a 1280 × 720 window (as a player sees them)", 1.5,
             r.Ratio(typeof(CalibrationWindowBench), "WindowCalibrationFrame", "WindowPlayFrame"));
-        yield return new Row($"Engine tick of 200 behaviours against the bare loop of their calls, in {EngineRuns} runs", "≤ 1.5× in each (aim ≤ 1.3×)",
-            string.Join(", ", engineRatios.Select(Times)), engineRatios.Any(double.IsNaN) ? null : engineRatios.All(x => x <= 1.5));
+        // Each run's two medians go with its ratio: the bare loop's own time, which no engine code touches, shows how
+        // far the machine's speed moved between the runs.
+        var engineRatios = engineRuns.Select(x => x.Engine / x.Bare).ToArray();
+        yield return new Row($"Engine tick of 200 behaviours against the bare loop of their calls, in {EngineRuns} runs (engine / bare loop)", "≤ 1.5× in each (aim ≤ 1.3×)",
+            string.Join(", ", engineRuns.Select(x => $"{Times(x.Engine / x.Bare)} ({Ns(x.Engine)} / {Ns(x.Bare)})")),
+            engineRatios.Any(double.IsNaN) ? null : engineRatios.All(x => x <= 1.5));
         yield return new Row("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",
             $"{Times(r.Ratio(typeof(SyncPackBench), "Unpack", "CopyBytes"))}, {PerSecond(1e9 / r.Mean(typeof(SyncPackBench), "Unpack"))}", null);
         foreach (int objects in new[] { 10, 90 })
@@ -205,6 +213,8 @@ internal static class PerformanceReport
     private static string Times(double ratio) => double.IsNaN(ratio) ? "not measured (a window benchmark needs a display)" : ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
 
     private static string Bytes(double bytes) => double.IsNaN(bytes) ? "not measured" : bytes.ToString("0", CultureInfo.InvariantCulture) + " B";
+
+    private static string Ns(double ns) => double.IsNaN(ns) ? "not measured" : ns.ToString("#,0", CultureInfo.InvariantCulture) + " ns";
 
     private static string PerSecond(double rate) => double.IsNaN(rate) ? "not measured" : rate.ToString("#,0", CultureInfo.InvariantCulture) + "/s";
 
