@@ -36,22 +36,18 @@ internal sealed class DepthRasterizer
     private readonly short[] _dirtyLo = new short[H];
     private readonly short[] _dirtyHi = new short[H];
 
-    /// <summary>Per pixel, the capsule of this drawing (an index into <see cref="_shades"/>) nearest the sensor; −1: the room.</summary>
+    /// <summary>Per pixel, the capsule of this drawing (an index into the shade terms below) nearest the sensor; −1: the room.</summary>
     private readonly int[] _nearest = new int[W * H + 8];
 
-    /// <summary>What a capsule of this drawing paints: user id, colour, and its nearest depth and shading slope.</summary>
-    private Shade[] _shades = new Shade[BodyCapsules.Bones.Length * 2];
+    // What each capsule of this drawing paints, one array a term (the vector path gathers them by capsule): user id,
+    // nearest depth, shading slope and base colour.
     private int _shadeCount;
-
-    // The same terms, one array each, for gathering by capsule.
     private int[] _shadeIds = new int[BodyCapsules.Bones.Length * 2];
     private float[] _shadeZMin = new float[BodyCapsules.Bones.Length * 2];
     private float[] _shadeSlope = new float[BodyCapsules.Bones.Length * 2];
     private float[] _shadeRed = new float[BodyCapsules.Bones.Length * 2];
     private float[] _shadeGreen = new float[BodyCapsules.Bones.Length * 2];
     private float[] _shadeBlue = new float[BodyCapsules.Bones.Length * 2];
-
-    private readonly record struct Shade(ushort Id, Color3 Color, float ZMin, float ShadeScale);
 
     /// <summary>How the capsules' pixels are found and tested.</summary>
     internal enum RasterPath
@@ -215,13 +211,11 @@ internal sealed class DepthRasterizer
     private void ResolvePixel(int i, int k, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
     {
         var t = _zBuffer[i];
-        var shade = _shades[k];
         depth[i] = (ushort)Math.Min(MaxDepth, MathF.Round(t));
-        users[i] = shade.Id;
+        users[i] = (ushort)_shadeIds[k];
         // Nearer surface is lit more: a cheap stand-in for facing the sensor squarely.
-        var lit = 1f - (t - shade.ZMin) * shade.ShadeScale;
-        var c = shade.Color;
-        color[i] = new Color3((byte)(c.Red * lit), (byte)(c.Green * lit), (byte)(c.Blue * lit));
+        var lit = 1f - (t - _shadeZMin[k]) * _shadeSlope[k];
+        color[i] = new Color3((byte)(_shadeRed[k] * lit), (byte)(_shadeGreen[k] * lit), (byte)(_shadeBlue[k] * lit));
     }
 
     /// <summary>
@@ -352,10 +346,9 @@ internal sealed class DepthRasterizer
             CBody = baba * Vector3.Dot(a, a) - baoa * baoa - rr * baba,
             Shade = _shadeCount,
         };
-        if (_shadeCount == _shades.Length)
+        if (_shadeCount == _shadeIds.Length)
         {
-            var n = 2 * _shades.Length;
-            Array.Resize(ref _shades, n);
+            var n = 2 * _shadeIds.Length;
             Array.Resize(ref _shadeIds, n);
             Array.Resize(ref _shadeZMin, n);
             Array.Resize(ref _shadeSlope, n);
@@ -363,11 +356,9 @@ internal sealed class DepthRasterizer
             Array.Resize(ref _shadeGreen, n);
             Array.Resize(ref _shadeBlue, n);
         }
-        var shade = new Shade(id, baseColor, zMin, 0.55f / MathF.Max(1f, zFar - zMin));
-        _shades[_shadeCount] = shade;
         _shadeIds[_shadeCount] = id;
-        _shadeZMin[_shadeCount] = shade.ZMin;
-        _shadeSlope[_shadeCount] = shade.ShadeScale;
+        _shadeZMin[_shadeCount] = zMin;
+        _shadeSlope[_shadeCount] = 0.55f / MathF.Max(1f, zFar - zMin);
         _shadeRed[_shadeCount] = baseColor.Red;
         _shadeGreen[_shadeCount] = baseColor.Green;
         _shadeBlue[_shadeCount] = baseColor.Blue;
