@@ -29,7 +29,7 @@ public static class GameScene
     public const string HeadHintDesktopText = "Move the mouse onto a button\nand hold it there";
     public const string HeadHintText = "Look at a button\nand hold your gaze there";
 
-    public static void Build()
+    public static void Build(IDesktopHooks? desktop)
     {
         var camera = CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         // A 4:3 window shows the hens at the sides too.
@@ -115,13 +115,13 @@ public static class GameScene
             t.generationEgg = generation;
         });
 
-        var menu = StartMenuRig(hud, music, headPoint);
+        var menu = StartMenuRig(hud, music, headPoint, desktop);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
         var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
         // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
-        operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;
@@ -380,7 +380,7 @@ public static class GameScene
     }
 
     /// <summary>The start menu: a plane in front of the player with the start and exit buttons, the two hand cursors and the head cursor.</summary>
-    private static GameObject StartMenuRig(GameObject hud, GameObject music, GameObject headPoint)
+    private static GameObject StartMenuRig(GameObject hud, GameObject music, GameObject headPoint, IDesktopHooks? desktop)
     {
         var menu = new GameObject(MenuName);
         menu.Transform.Position = GameLayout.MenuCentre;
@@ -411,7 +411,7 @@ public static class GameScene
         headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
         headCursor.SetActive(false);
         // On the desktop the mouse moves the head point.
-        var signText = SceneList.Desktop?.TPoseKeyHint is not null ? HeadHintDesktopText : HeadHintText;
+        var signText = desktop?.TPoseKeyHint is not null ? HeadHintDesktopText : HeadHintText;
         var signMesh = Text3d(menu.Transform, "HeadControlSign", signText, new Vector3(0f, 0.07f, -0.005f), 0.021f,
             new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30);
         signMesh.Alignment = TextAlignment.Center;
