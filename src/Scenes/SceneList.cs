@@ -31,7 +31,7 @@ public static class SceneList
         ("Consent", s => () => FrontScenes.BuildConsent(s)),
         ("Splash", _ => FrontScenes.BuildSplash),
         ("ModeChoice", s => () => FrontScenes.BuildModeChoice(s)),
-        ("Game", s => () => GameScene.Build(s.Desktop)),
+        ("Game", s => () => GameScene.Build(s)),
         ("TestControl", _ => TestControlScene.Build),
         ("TrackingSample", s => () => Samples.TrackingSampleScene.Build(s.Desktop)),
         ("CalibrationSample", s => () => Samples.CalibrationSampleScene.Build(s.Desktop)),
