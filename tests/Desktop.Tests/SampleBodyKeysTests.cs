@@ -1,4 +1,3 @@
-using Desktop;
 using Engine;
 using Scenes;
 using Scenes.Tests;
@@ -31,5 +30,4 @@ public sealed class SampleBodyKeysTests
         var rows = w.Settings.Desktop!.HelpFor(scene)!.Rows;
         Assert.Equal(tPose, rows.Contains(("T (hold)", "T-pose")));
     }
-
 }
