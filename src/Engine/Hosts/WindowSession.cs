@@ -31,7 +31,9 @@ internal sealed class WindowSession : IDisposable
     {
         if (!WindowHost.DisplayAvailable)
             throw new InvalidOperationException(WindowHost.NoDisplayMessage);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampled window: the scene is drawn into a render texture without multisampling and copied into
+        // the window pixel for pixel, where multisampling changes nothing and costs a third of a frame under Mesa.
+        ConfigFlags flags = 0;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden)

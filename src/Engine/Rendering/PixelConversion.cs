@@ -5,10 +5,53 @@ namespace Engine;
 
 /// <summary>
 /// Vector paths of the texture's colour setters for whole blocks of pixels; each returns how many pixels it wrote
-/// (the caller writes the rest one by one, with the same rule).
+/// (the caller writes the rest one by one, with the same rule). The two upload layouts below convert every pixel.
 /// </summary>
 internal static class PixelConversion
 {
+    /// <summary>A, R, G, B bytes → R, G, B, A: each 32-bit pixel turned one byte to the right.</summary>
+    public static void ArgbToRgba(ReadOnlySpan<byte> argb, Span<byte> rgba)
+    {
+        var src = MemoryMarshal.Cast<byte, uint>(argb);
+        var dst = MemoryMarshal.Cast<byte, uint>(rgba);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            for (; i <= src.Length - 8; i += 8)
+            {
+                var v = Vector256.Create(src.Slice(i, 8));
+                ((v >> 8) | (v << 24)).CopyTo(dst.Slice(i, 8));
+            }
+        }
+        for (int o = 4 * i; o < argb.Length; o += 4)
+        {
+            rgba[o] = argb[o + 1];
+            rgba[o + 1] = argb[o + 2];
+            rgba[o + 2] = argb[o + 3];
+            rgba[o + 3] = argb[o];
+        }
+    }
+
+    /// <summary>R, G, B bytes → R, G, B, 255: the 32-bit layout drivers take without converting.</summary>
+    public static void Rgb24ToRgba(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        int n = rgb.Length / 3, k = 0;
+        if (Vector128.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var order = Vector128.Create((byte)0, 1, 2, 0x80, 3, 4, 5, 0x80, 6, 7, 8, 0x80, 9, 10, 11, 0x80);
+            var opaque = Vector128.Create(0xFF000000u).AsByte();
+            for (; k + 6 <= n; k += 4) // a load of 16 bytes stays inside the pixels
+                (Vector128.Shuffle(Vector128.Create(rgb.Slice(3 * k, 16)), order) | opaque).CopyTo(rgba.Slice(4 * k, 16));
+        }
+        for (; k < n; k++)
+        {
+            rgba[4 * k] = rgb[3 * k];
+            rgba[4 * k + 1] = rgb[3 * k + 1];
+            rgba[4 * k + 2] = rgb[3 * k + 2];
+            rgba[4 * k + 3] = 255;
+        }
+    }
+
     /// <summary>R, G, B, A bytes → A, R, G, B: each 32-bit pixel turned one byte to the left.</summary>
     public static int Colors32ToArgb(ReadOnlySpan<Color32> colors, Span<byte> argb)
     {

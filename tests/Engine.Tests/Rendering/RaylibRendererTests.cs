@@ -156,6 +156,46 @@ public class RaylibRendererTests
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 0, 0, 255)], pixels);
     }
 
+    /// <summary>
+    /// Every layout reaches the screen with its channels in place, where the GPU orders an ARGB texture's channels
+    /// and where the bytes are reordered before the upload; the texture keeps its own bytes either way.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(TextureFormat.ARGB32, false)]
+    [InlineData(TextureFormat.ARGB32, true)]
+    [InlineData(TextureFormat.RGBA32, false)]
+    [InlineData(TextureFormat.RGB24, false)]
+    public void A_texture_of_each_layout_shows_its_colours(TextureFormat format, bool noSwizzle)
+    {
+        var (renderer, _) = Scene("Unlit/Texture");
+        renderer.SharedMaterial!.Color = Color.White;
+        var tex = new Texture2D(4, 4, format);
+        var colour = new Color32(200, 100, 50, 255);
+        tex.SetPixels32(Enumerable.Repeat(colour, 16).ToArray());
+        tex.Apply();
+        var before = tex.GetRawTextureData();
+        renderer.SharedMaterial.MainTexture = tex;
+        var seen = new List<Color32>();
+        GlTextureSwizzle.Disabled = noSwizzle;
+        try
+        {
+            RunFrames(3, (frame, r) =>
+            {
+                if (frame == 2)
+                    seen.Add(r.PixelAt(80, 60));
+                // A second upload into the same GPU texture.
+                if (frame == 1)
+                    tex.Apply();
+            });
+        }
+        finally
+        {
+            GlTextureSwizzle.Disabled = false;
+        }
+        Assert.Equal([colour], seen);
+        Assert.Equal(before, tex.GetRawTextureData());
+    }
+
     [DisplayFact]
     public void Stereo_draws_one_view_per_eye_side_by_side_only_while_XR_is_on()
     {

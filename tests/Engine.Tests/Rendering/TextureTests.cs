@@ -176,4 +176,24 @@ public class TexturePixelSetterTests
             Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixels32(colors, first, count));
         Assert.Throws<ArgumentException>(() => tex.SetPixels32(new Color32[5], 0, 2));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(91)]
+    public void The_upload_layouts_hold_each_pixel_in_red_green_blue_alpha(int pixels)
+    {
+        var random = new Random(pixels);
+        var argb = new byte[4 * pixels];
+        var rgb = new byte[3 * pixels];
+        random.NextBytes(argb);
+        random.NextBytes(rgb);
+        var fromArgb = new byte[4 * pixels];
+        var fromRgb = new byte[4 * pixels];
+        PixelConversion.ArgbToRgba(argb, fromArgb);
+        PixelConversion.Rgb24ToRgba(rgb, fromRgb);
+        Assert.Equal(argb.Chunk(4).SelectMany(p => new[] { p[1], p[2], p[3], p[0] }), fromArgb);
+        Assert.Equal(rgb.Chunk(3).SelectMany(p => new[] { p[0], p[1], p[2], (byte)255 }), fromRgb);
+    }
 }

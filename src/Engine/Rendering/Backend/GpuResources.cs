@@ -28,10 +28,13 @@ internal sealed unsafe class GpuResources : IDisposable
 
     // GPU textures of destroyed or collected textures, kept for the next new texture of the same size and format
     // (a camera picture per frame then rewrites one instead of making and freeing one each frame).
-    private readonly Dictionary<(int W, int H, PixelFormat F), Stack<uint>> _spareTextures = [];
+    private readonly Dictionary<(int W, int H, TextureFormat F), Stack<uint>> _spareTextures = [];
     private const int MaxSparePerSize = 2;
     private byte[] _staging = [];
     private RlTexture _white;
+
+    // Whether ARGB textures go up unreordered, their channels ordered by the GPU's swizzle.
+    private readonly bool _swizzle = GlTextureSwizzle.Available;
 
     public GpuResources()
     {
@@ -254,7 +257,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         var format = GpuFormat(t.Format);
         uint id;
-        if (_spareTextures.TryGetValue((t.Width, t.Height, format), out var spares) && spares.TryPop(out id))
+        if (_spareTextures.TryGetValue((t.Width, t.Height, t.Format), out var spares) && spares.TryPop(out id))
         {
             Upload(t, id);
         }
@@ -263,11 +266,13 @@ internal sealed unsafe class GpuResources : IDisposable
             var data = Pixels(t);
             fixed (byte* p = data)
                 id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
+            if (t.Format == TextureFormat.ARGB32 && _swizzle)
+                GlTextureSwizzle.ArgbAsRgba(id);
             TextureUploads++;
         }
         var gpu = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
         ApplySampling(t, gpu);
-        _textures[t.Id] = new TextureEntry(new WeakReference<Texture2D>(t), gpu) { Version = t.Version, PixelVersion = t.PixelVersion };
+        _textures[t.Id] = new TextureEntry(new WeakReference<Texture2D>(t), gpu, t.Format) { Version = t.Version, PixelVersion = t.PixelVersion };
         return gpu;
     }
 
@@ -279,27 +284,37 @@ internal sealed unsafe class GpuResources : IDisposable
         TextureUploads++;
     }
 
-    /// <summary>The pixels as the GPU takes them: ARGB is reordered to RGBA, the rest goes as it is.</summary>
+    /// <summary>
+    /// The pixels as the GPU takes them. ARGB goes as it is, its channels put in order by the texture's swizzle
+    /// (reordered here only where the swizzle cannot be set); 24-bit pixels go as 32-bit ones, which drivers copy
+    /// (Mesa converts 24-bit uploads pixel by pixel, about ten times slower); the rest goes as it is.
+    /// </summary>
     private ReadOnlySpan<byte> Pixels(Texture2D t)
     {
         var raw = t.RawData;
-        if (t.Format != TextureFormat.ARGB32)
-            return raw;
-        if (_staging.Length < raw.Length)
-            _staging = new byte[raw.Length];
-        for (int i = 0; i < raw.Length; i += 4)
+        switch (t.Format)
         {
-            _staging[i] = raw[i + 1];
-            _staging[i + 1] = raw[i + 2];
-            _staging[i + 2] = raw[i + 3];
-            _staging[i + 3] = raw[i];
+            case TextureFormat.ARGB32 when !_swizzle:
+                PixelConversion.ArgbToRgba(raw, Staging(raw.Length));
+                return _staging.AsSpan(0, raw.Length);
+            case TextureFormat.RGB24:
+                int size = raw.Length / 3 * 4;
+                PixelConversion.Rgb24ToRgba(raw, Staging(size));
+                return _staging.AsSpan(0, size);
+            default:
+                return raw;
         }
-        return _staging.AsSpan(0, raw.Length);
+    }
+
+    private Span<byte> Staging(int size)
+    {
+        if (_staging.Length < size)
+            _staging = new byte[size];
+        return _staging.AsSpan(0, size);
     }
 
     private static PixelFormat GpuFormat(TextureFormat f) => f switch
     {
-        TextureFormat.RGB24 => PixelFormat.UncompressedR8G8B8,
         TextureFormat.RFloat => PixelFormat.UncompressedR32,
         _ => PixelFormat.UncompressedR8G8B8A8,
     };
@@ -383,8 +398,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         foreach (var id in _dead)
         {
-            var gpu = _textures[id].Gpu;
-            var key = (gpu.Width, gpu.Height, gpu.Format);
+            var (gpu, format) = (_textures[id].Gpu, _textures[id].Format);
+            var key = (gpu.Width, gpu.Height, format);
             if (!_spareTextures.TryGetValue(key, out var spares))
                 _spareTextures[key] = spares = new Stack<uint>(MaxSparePerSize);
             if (spares.Count < MaxSparePerSize)
@@ -434,10 +449,11 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version, Vertices, Normals, Uv, Uv2, Uv3, Colors, Triangles;
     }
 
-    private struct TextureEntry(WeakReference<Texture2D> owner, RlTexture gpu)
+    private struct TextureEntry(WeakReference<Texture2D> owner, RlTexture gpu, TextureFormat format)
     {
         public readonly WeakReference<Texture2D> Owner = owner;
         public readonly RlTexture Gpu = gpu;
+        public readonly TextureFormat Format = format;
         public int Version;
         public int PixelVersion;
     }
