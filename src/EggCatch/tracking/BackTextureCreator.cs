@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using corvix;
@@ -25,10 +24,10 @@ public sealed class BackTextureCreator : Behaviour
     /// <summary>A scene object whose mesh renderer shows the camera texture. Set by designers; may be empty.</summary>
     public GameObject? wall;
 
+    // The two pictures are built straight into the textures' own A, R, G, B pixels, with no arrays of colours
+    // between: the texture's pixels are the only copy, and what is uploaded is what was built.
     private Texture2D? tex;
     private Texture2D? userTex;
-    private Color32[]? newTexture32;
-    private Color[]? newTexture;
     private DepthFrame? depthFrame;
 
     /// <summary>User id → silhouette colour: nobody transparent, every user red.</summary>
@@ -49,10 +48,11 @@ public sealed class BackTextureCreator : Behaviour
     public Texture2D? GetRGBTexture => tex;
     public Texture2D? GetUserTexture => userTex;
 
-    /// <summary>The camera pixels of the latest texture, before they were loaded into it.</summary>
-    internal Color32[]? CameraPixels => newTexture32;
+    /// <summary>The camera pixels of the latest texture.</summary>
+    internal Color32[]? CameraPixels => tex?.GetPixels32();
 
-    internal Color[]? SilhouettePixels => newTexture;
+    /// <summary>The silhouette pixels of the latest texture, as the colours they were built from.</summary>
+    internal Color[]? SilhouettePixels => userTex?.GetPixels32().Select(c => new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f)).ToArray();
 
     protected override void Start()
     {
@@ -89,8 +89,6 @@ public sealed class BackTextureCreator : Behaviour
     /// <summary>Fills the camera texture from <paramref name="color"/>, or from the stored depth frame when it is null.</summary>
     internal void BuildCameraTexture(ColorFrame? color, int w, int h)
     {
-        if (newTexture32 is null || newTexture32.Length != w * h)
-            newTexture32 = new Color32[w * h];
         if (tex is null || tex.Width != w || tex.Height != h)
         {
             tex = new Texture2D(w, h, TextureFormat.ARGB32, mipChain: false) { Name = "CameraBackground" };
@@ -102,11 +100,10 @@ public sealed class BackTextureCreator : Behaviour
             if (color is not null)
             {
                 FillFromColor(color, w, h);
-                tex.Apply();
                 newTextureEvent?.Invoke(tex, userTex);
                 return;
             }
-            FillFromDepth(depthFrame ?? throw new InvalidOperationException("no depth frame"), w, h, newTexture32);
+            FillFromDepth(depthFrame ?? throw new InvalidOperationException("no depth frame"), w, h, tex.GetPixelData<uint>());
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or CorvixException or InvalidOperationException or IndexOutOfRangeException)
         {
@@ -115,72 +112,91 @@ public sealed class BackTextureCreator : Behaviour
             return;
         }
         _shownColorTex = null;
-        tex.SetPixels32(newTexture32);
         tex.Apply();
         newTextureEvent?.Invoke(tex, userTex);
     }
 
     /// <summary>
-    /// The camera pixels from a colour frame, each row mirrored, into <see cref="newTexture32"/> and the texture:
-    /// the whole picture, or, when the texture already shows the last colour frame, the run of each row that
-    /// differs from it.
+    /// The camera pixels from a colour frame, each row mirrored, into the texture: the whole picture, or, when the
+    /// texture already shows the last colour frame, the run of each row that differs from it; only the rows that
+    /// changed are applied.
     /// </summary>
     private void FillFromColor(ColorFrame frame, int w, int h)
     {
         if (frame.Cols != w || frame.Rows != h)
             throw new ArgumentOutOfRangeException(nameof(frame));
-        var into = newTexture32!;
         var pixels = frame.Pixels;
+        var into = tex!.GetPixelData<uint>();
         if (_shownColor is null || _shownColor.Length != w * h)
             (_shownColor, _shownColorTex) = (new Color3[w * h], null);
         bool whole = _shownColorTex != tex;
         var shown = _shownColor!;
+        int firstRow = h, endRow = 0;
         for (int r = 0; r < h; r++)
         {
             var row = pixels.Slice(r * w, w);
             var last = shown.AsSpan(r * w, w);
             for (int from = 0; NextRun(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 3, whole, ref from, out int lo, out int hi);)
             {
-                MirrorColours(row[lo..(hi + 1)], into.AsSpan(r * w + w - 1 - hi, hi - lo + 1));
+                MirrorColours(row[lo..(hi + 1)], into.Slice(r * w + w - 1 - hi, hi - lo + 1));
                 row[lo..(hi + 1)].CopyTo(last[lo..]);
-                if (!whole)
-                    tex!.SetPixels32(into, r * w + w - 1 - hi, hi - lo + 1);
+                (firstRow, endRow) = (Math.Min(firstRow, r), r + 1);
             }
         }
-        if (whole)
-            tex!.SetPixels32(into);
         _shownColorTex = tex;
+        if (whole)
+            tex.Apply();
+        else if (endRow > firstRow)
+            tex.ApplyRows(firstRow, endRow - firstRow);
     }
 
-    /// <summary>Colour pixels as opaque camera pixels in reverse order: the last of <paramref name="reversed"/> is the first pixel.</summary>
-    private static void MirrorColours(ReadOnlySpan<Color3> pixels, Span<Color32> reversed)
+    /// <summary>Colour pixels as opaque A, R, G, B camera pixels in reverse order: the last of <paramref name="reversed"/> is the first pixel.</summary>
+    private static void MirrorColours(ReadOnlySpan<Color3> pixels, Span<uint> reversed)
     {
         int n = pixels.Length, k = 0;
         if (Vector128.IsHardwareAccelerated && BitConverter.IsLittleEndian)
         {
-            // Four pixels (blue, green, red) at a time into four (red, green, blue, 255), last first.
+            // Four pixels (blue, green, red) at a time into four (255, red, green, blue), last first.
             var bytes = MemoryMarshal.AsBytes(pixels);
-            var output = MemoryMarshal.Cast<Color32, uint>(reversed);
-            var order = Vector128.Create((byte)11, 10, 9, 0x80, 8, 7, 6, 0x80, 5, 4, 3, 0x80, 2, 1, 0, 0x80);
-            var opaque = Vector128.Create(0xFF000000u).AsByte();
+            var order = Vector128.Create((byte)0x80, 11, 10, 9, 0x80, 8, 7, 6, 0x80, 5, 4, 3, 0x80, 2, 1, 0);
+            var opaque = Vector128.Create(0xFFu).AsByte();
             for (; k + 6 <= n; k += 4) // a load of 16 bytes stays inside the pixels
-                (Vector128.Shuffle(Vector128.Create(bytes.Slice(3 * k, 16)), order) | opaque).AsUInt32().CopyTo(output.Slice(n - 4 - k, 4));
+                (Vector128.Shuffle(Vector128.Create(bytes.Slice(3 * k, 16)), order) | opaque).AsUInt32().CopyTo(reversed.Slice(n - 4 - k, 4));
         }
         for (; k < n; k++)
-        {
-            var p = pixels[k];
-            reversed[n - 1 - k] = new Color32(p.Red, p.Green, p.Blue, 255);
-        }
+            reversed[n - 1 - k] = Argb(255, pixels[k].Red, pixels[k].Green, pixels[k].Blue);
     }
 
-    /// <summary>The silhouette colours of user ids in reverse order: <paramref name="mine"/> for user <paramref name="u"/>, else <paramref name="none"/>.</summary>
-    private static void MirrorSilhouette(ReadOnlySpan<ushort> ids, int u, Color mine, Color none, Span<Color> reversed)
+    /// <summary>One pixel of an ARGB32 texture as a 32-bit value: its bytes A, R, G, B in memory.</summary>
+    private static uint Argb(byte a, byte r, byte g, byte b) =>
+        BitConverter.IsLittleEndian ? (uint)(a | r << 8 | g << 16 | b << 24) : (uint)(a << 24 | r << 16 | g << 8 | b);
+
+    /// <summary>A colour as the texture's setters store it: each channel clamped, times 255, rounded.</summary>
+    private static uint Argb(Color c) => Argb(ToByte(c.A), ToByte(c.R), ToByte(c.G), ToByte(c.B));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    /// <summary>The silhouette pixels of user ids in reverse order: <paramref name="mine"/> for user <paramref name="u"/>, else <paramref name="none"/>.</summary>
+    private static void MirrorSilhouette(ReadOnlySpan<ushort> ids, int u, uint mine, uint none, Span<uint> reversed)
     {
-        if (reversed.Length < ids.Length)
+        int n = ids.Length, k = 0;
+        if (reversed.Length < n)
             throw new ArgumentOutOfRangeException(nameof(reversed));
-        ref var last = ref Unsafe.Add(ref MemoryMarshal.GetReference(reversed), ids.Length - 1);
-        for (int k = 0; k < ids.Length; k++)
-            Unsafe.Subtract(ref last, k) = ids[k] == u ? mine : none;
+        if (Vector256.IsHardwareAccelerated && (uint)u <= ushort.MaxValue)
+        {
+            // Sixteen ids at a time: the mask of the user's, sign-extended to pixels, chooses; the two halves go last first.
+            var user = Vector256.Create((ushort)u);
+            var (mineV, noneV) = (Vector256.Create(mine), Vector256.Create(none));
+            var backwards = Vector256.Create(7u, 6, 5, 4, 3, 2, 1, 0);
+            for (; k + 16 <= n; k += 16)
+            {
+                var (low, high) = Vector256.Widen(Vector256.Equals(Vector256.Create(ids.Slice(k, 16)), user).AsInt16());
+                Vector256.Shuffle(Vector256.ConditionalSelect(low.AsUInt32(), mineV, noneV), backwards).CopyTo(reversed.Slice(n - 8 - k, 8));
+                Vector256.Shuffle(Vector256.ConditionalSelect(high.AsUInt32(), mineV, noneV), backwards).CopyTo(reversed.Slice(n - 16 - k, 8));
+            }
+        }
+        for (; k < n; k++)
+            reversed[n - 1 - k] = ids[k] == u ? mine : none;
     }
 
     /// <summary>
@@ -218,7 +234,7 @@ public sealed class BackTextureCreator : Behaviour
     private static bool Same(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int size, int start, int count) =>
         now.Slice(start * size, count * size).SequenceEqual(before.Slice(start * size, count * size));
 
-    private static void FillFromDepth(DepthFrame frame, int w, int h, Color32[] into)
+    private static void FillFromDepth(DepthFrame frame, int w, int h, Span<uint> into)
     {
         if (frame.Cols < w || frame.Rows < h)
             throw new ArgumentOutOfRangeException(nameof(frame));
@@ -231,7 +247,7 @@ public sealed class BackTextureCreator : Behaviour
             for (int c = 0; c < w; c++, o--)
             {
                 byte g = (byte)(row[c] % 16384 / 64);
-                into[o] = new Color32(g, g, g, 255);
+                into[o] = Argb(255, g, g, g);
             }
         }
     }
@@ -241,8 +257,6 @@ public sealed class BackTextureCreator : Behaviour
     {
         int w = frame.Cols, h = frame.Rows;
         int u = CurrentUserTracker.CurrentUser;
-        if (newTexture is null || newTexture.Length != w * h)
-            newTexture = new Color[w * h];
         if (userTex is null || userTex.Width != w || userTex.Height != h)
             userTex = new Texture2D(w, h, TextureFormat.ARGB32, mipChain: false) { Name = "UserSilhouette" };
         var none = UsersColor[0];
@@ -254,22 +268,25 @@ public sealed class BackTextureCreator : Behaviour
         bool whole = _shownUserTex != userTex || _shownUser != u || !_shownMine.Equals(mine) || !_shownNone.Equals(none);
         var shown = _shownIds!;
         var ids = frame.Pixels;
+        var into = userTex.GetPixelData<uint>();
+        uint mineArgb = Argb(mine), noneArgb = Argb(none);
+        int firstRow = h, endRow = 0;
         for (int r = 0; r < h; r++)
         {
             var row = ids.Slice(r * w, w);
             var last = shown.AsSpan(r * w, w);
             for (int from = 0; NextRun(MemoryMarshal.AsBytes(row), MemoryMarshal.AsBytes(last), 2, whole, ref from, out int lo, out int hi);)
             {
-                MirrorSilhouette(row[lo..(hi + 1)], u, mine, none, newTexture.AsSpan(r * w + w - 1 - hi, hi - lo + 1));
+                MirrorSilhouette(row[lo..(hi + 1)], u, mineArgb, noneArgb, into.Slice(r * w + w - 1 - hi, hi - lo + 1));
                 row[lo..(hi + 1)].CopyTo(last[lo..]);
-                if (!whole)
-                    userTex.SetPixels(newTexture, r * w + w - 1 - hi, hi - lo + 1);
+                (firstRow, endRow) = (Math.Min(firstRow, r), r + 1);
             }
         }
-        if (whole)
-            userTex.SetPixels(newTexture);
         (_shownUserTex, _shownUser, _shownMine, _shownNone) = (userTex, u, mine, none);
-        userTex.Apply();
+        if (whole)
+            userTex.Apply();
+        else if (endRow > firstRow)
+            userTex.ApplyRows(firstRow, endRow - firstRow);
     }
 
     internal static void ResetStatics() => newTextureEvent = null;

@@ -71,9 +71,31 @@ public sealed class Texture2D : Texture
     public void Apply(bool updateMipmaps)
     {
         _ = updateMipmaps;
+        ApplyRows(0, Height);
+    }
+
+    /// <summary>
+    /// Like <see cref="Apply()"/> where only rows <paramref name="first"/> to <paramref name="first"/> +
+    /// <paramref name="count"/> − 1 changed: the next upload then takes only the rows changed since the last one.
+    /// </summary>
+    public void ApplyRows(int first, int count)
+    {
+        if (first < 0 || count < 0 || first > Height - count)
+            throw new ArgumentOutOfRangeException(nameof(first), $"Rows {first} to {first + count - 1} are not all inside the {Width}x{Height} texture.");
+        (DirtyFirstRow, DirtyEndRow) = DirtyEndRow > DirtyFirstRow
+            ? (Math.Min(DirtyFirstRow, first), Math.Max(DirtyEndRow, first + count))
+            : (first, first + count);
         PixelVersion++;
         Version++;
     }
+
+    /// <summary>The rows applied since the backend last uploaded the pixels (all of them before the first upload).</summary>
+    internal int DirtyFirstRow { get; private set; }
+
+    internal int DirtyEndRow { get; private set; }
+
+    /// <summary>The backend took the pixels up.</summary>
+    internal void Uploaded() => (DirtyFirstRow, DirtyEndRow) = (0, 0);
 
     /// <summary>
     /// The pixels to read and write in place, in <see cref="Format"/>'s layout, bottom row first, as

@@ -196,6 +196,33 @@ public class RaylibRendererTests
         Assert.Equal(before, tex.GetRawTextureData());
     }
 
+    [DisplayTheory]
+    [InlineData(TextureFormat.ARGB32)]
+    [InlineData(TextureFormat.RGB24)]
+    public void Rows_applied_alone_reach_the_screen_in_their_place(TextureFormat format)
+    {
+        var (renderer, _) = Scene("Unlit/Texture");
+        renderer.SharedMaterial!.Color = Color.White;
+        var tex = new Texture2D(2, 4, format) { FilterMode = FilterMode.Point };
+        Color32 red = new(255, 0, 0, 255), green = new(0, 255, 0, 255);
+        tex.SetPixels32(Enumerable.Repeat(red, 8).ToArray());
+        tex.Apply();
+        renderer.SharedMaterial.MainTexture = tex;
+        var seen = new List<Color32>();
+        RunFrames(3, (frame, r) =>
+        {
+            if (frame == 1)
+            {
+                // Row 2 of 4 turns green on the CPU, rows 0 and 3 too but only row 2 is applied.
+                tex.SetPixels32(Enumerable.Range(0, 8).Select(i => i / 2 == 1 ? red : green).ToArray());
+                tex.ApplyRows(2, 1);
+            }
+            if (frame == 2)
+                seen.AddRange([r.PixelAt(80, 15), r.PixelAt(80, 45), r.PixelAt(80, 75), r.PixelAt(80, 105)]);
+        });
+        Assert.Equal([red, red, green, red], seen);
+    }
+
     [DisplayFact]
     public void Stereo_draws_one_view_per_eye_side_by_side_only_while_XR_is_on()
     {

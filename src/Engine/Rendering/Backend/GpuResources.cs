@@ -248,7 +248,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.Version == t.Version)
                 return e.Gpu;
             if (e.PixelVersion != t.PixelVersion)
-                Upload(t, e.Gpu.Id);
+                Upload(t, e.Gpu.Id, t.DirtyFirstRow, t.DirtyEndRow);
             ApplySampling(t, e.Gpu);
             e.Version = t.Version;
             e.PixelVersion = t.PixelVersion;
@@ -259,7 +259,7 @@ internal sealed unsafe class GpuResources : IDisposable
         uint id;
         if (_spareTextures.TryGetValue((t.Width, t.Height, t.Format), out var spares) && spares.TryPop(out id))
         {
-            Upload(t, id);
+            Upload(t, id, 0, t.Height);
         }
         else
         {
@@ -268,6 +268,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
             if (t.Format == TextureFormat.ARGB32 && _swizzle)
                 GlTextureSwizzle.ArgbAsRgba(id);
+            t.Uploaded();
             TextureUploads++;
         }
         var gpu = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
@@ -276,11 +277,17 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    private void Upload(Texture2D t, uint id)
+    /// <summary>Takes rows <paramref name="first"/> to <paramref name="end"/> − 1 of the pixels up.</summary>
+    private void Upload(Texture2D t, uint id, int first, int end)
     {
-        var data = Pixels(t);
-        fixed (byte* p = data)
-            Rlgl.UpdateTexture(id, 0, 0, t.Width, t.Height, GpuFormat(t.Format), p);
+        if (end > first)
+        {
+            int rowBytes = t.RawData.Length / t.Height;
+            var data = Pixels(t, first * rowBytes, (end - first) * rowBytes);
+            fixed (byte* p = data)
+                Rlgl.UpdateTexture(id, 0, first, t.Width, end - first, GpuFormat(t.Format), p);
+        }
+        t.Uploaded();
         TextureUploads++;
     }
 
@@ -289,9 +296,11 @@ internal sealed unsafe class GpuResources : IDisposable
     /// (reordered here only where the swizzle cannot be set); 24-bit pixels go as 32-bit ones, which drivers copy
     /// (Mesa converts 24-bit uploads pixel by pixel, about ten times slower); the rest goes as it is.
     /// </summary>
-    private ReadOnlySpan<byte> Pixels(Texture2D t)
+    private ReadOnlySpan<byte> Pixels(Texture2D t) => Pixels(t, 0, t.RawData.Length);
+
+    private ReadOnlySpan<byte> Pixels(Texture2D t, int start, int length)
     {
-        var raw = t.RawData;
+        var raw = t.RawData.Slice(start, length);
         switch (t.Format)
         {
             case TextureFormat.ARGB32 when !_swizzle:
