@@ -29,6 +29,12 @@ internal sealed class SimRuntime : ISensorFeed
     private TrackingFrame? _spare;
     private bool _exposed;
     private bool _ownCurrent;
+    // How closed each user's hands are (left, right per skeleton): the current frame's, whose hands are estimated
+    // on first use, and the one being synthesised.
+    private float[] _grips = [];
+    private float[] _nextGrips = [];
+    private bool _handsPending;
+    private bool _nextHandsPending;
 
     public SimRuntime(ISensorClock clock, IBodySource source, SensorModel sensor, bool mirror)
     {
@@ -103,6 +109,10 @@ internal sealed class SimRuntime : ISensorFeed
             _spare = Current;
         Current = frame;
         _ownCurrent = _source is not IRecordedSource;
+        if (_ownCurrent)
+            (_grips, _nextGrips, _handsPending) = (_nextGrips, _grips, _nextHandsPending);
+        else
+            _handsPending = false;
         _exposed = false;
         Seq++;
         if (CorvixSimulation.HasFrameListeners)
@@ -117,13 +127,13 @@ internal sealed class SimRuntime : ISensorFeed
     public TrackingFrame Expose()
     {
         var f = Current;
-        if (f.HandsPending)
+        if (_handsPending)
         {
             var hands = new UserHands[f.Skeletons.Length];
             for (var i = 0; i < hands.Length; i++)
-                hands[i] = HandEstimator.Estimate(f.Skeletons[i], f.Grips[2 * i], f.Grips[2 * i + 1], f.Mirrored);
+                hands[i] = HandEstimator.Estimate(f.Skeletons[i], _grips[2 * i], _grips[2 * i + 1], f.Mirrored);
             f.Hands = hands;
-            f.HandsPending = false;
+            _handsPending = false;
         }
         _exposed = true;
         return f;
@@ -143,7 +153,7 @@ internal sealed class SimRuntime : ISensorFeed
         frame.FloorNormal = ToCorvix(Sensor.FloorNormal);
         frame.Skeletons = [];
         frame.Hands = [];
-        frame.HandsPending = false;
+        _nextHandsPending = false;
         frame.Gestures = [];
         frame.Issues = [];
         frame.UserIssues = [];
@@ -176,8 +186,8 @@ internal sealed class SimRuntime : ISensorFeed
         IssueDetector.Visibility(_bodies, Sensor, _conf, _occluded);
 
         var skeletons = spareSkeletons.Length == n ? spareSkeletons : new Skeleton[n];
-        if (frame.Grips.Length != 2 * n)
-            frame.Grips = new float[2 * n];
+        if (_nextGrips.Length != 2 * n)
+            _nextGrips = new float[2 * n];
         var userIssues = _userIssues;
         userIssues.Clear();
         for (var i = 0; i < n; i++)
@@ -185,8 +195,8 @@ internal sealed class SimRuntime : ISensorFeed
             var b = _bodies[i];
             var reuse = i < spareSkeletons.Length ? spareSkeletons[i] : null;
             skeletons[i] = BuildSkeleton(b, _conf[i], reuse);
-            frame.Grips[2 * i] = b.LeftGrip;
-            frame.Grips[2 * i + 1] = b.RightGrip;
+            _nextGrips[2 * i] = b.LeftGrip;
+            _nextGrips[2 * i + 1] = b.RightGrip;
             if (IssueDetector.Border(b, Sensor, Mirror) is { } border)
                 userIssues.Add((b.UserId, border));
             if (_occluded[i])
@@ -196,7 +206,7 @@ internal sealed class SimRuntime : ISensorFeed
         gestures.Clear();
         _gestures.Update(t, skeletons, Mirror, gestures);
         frame.Skeletons = skeletons;
-        frame.HandsPending = true;
+        _nextHandsPending = true;
         frame.Gestures = gestures.Count == 0 ? [] : [.. gestures];
         frame.UserIssues = userIssues.Count == 0 ? [] : [.. userIssues];
         var jitter = (tick * 7 % 5) * 0.2f;
@@ -250,8 +260,7 @@ internal sealed class SimRuntime : ISensorFeed
         }
         if (reuse is null)
             return new Skeleton(b.UserId, joints);
-        reuse.ID = b.UserId;
-        return reuse;
+        return reuse.Refill(b.UserId);
     }
 
     /// <summary>The head camera the host reports, turned from the world into the sensor's (tilted) frame.</summary>

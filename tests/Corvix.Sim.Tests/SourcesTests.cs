@@ -3,7 +3,9 @@ using corvix.sim;
 using static Corvix.Tests.Geometry;
 using NVector3 = System.Numerics.Vector3;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 public sealed class SourcesTests : SimFixture
 {

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix.body;
 
 /// <summary>A file the simulator was asked to write could not be written (a full disk, a read-only folder, a folder in its place).</summary>
 public sealed class OutputFileException : CorvixException

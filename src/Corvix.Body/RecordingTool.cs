@@ -1,10 +1,12 @@
 using System.Globalization;
 
-namespace corvix.sim;
+namespace corvix.body;
 
 /// <summary>
 /// The recording tool behind <c>eggcatch recording …</c>: record, convert, play and summarise recordings. The
-/// output of record and convert replaces an existing file only once it is complete.
+/// output of record and convert replaces an existing file only once it is complete. What reads an input and runs
+/// it through a sensor is the backend's (<see cref="IRecordingRunner"/>); the commands, their checks and the summary
+/// are the same for every backend.
 /// </summary>
 public static class RecordingTool
 {
@@ -36,10 +38,9 @@ public static class RecordingTool
         Exit codes: 0 done, 1 wrong use, 3 an input file unreadable, 4 an output file unwritable.
         """;
 
-    public static int Run(string[] args, TextWriter output) => Run(args, output, output);
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error, IRecordingRunner runner)
     {
+        ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -58,11 +59,12 @@ public static class RecordingTool
                     output.WriteLine(Help);
                     return ExitDone;
                 case "record" or "convert":
-                    return Record(args, output, WrongUse);
+                    return Record(args, output, WrongUse, runner);
                 case "play" or "summary" when args.Length != 2:
                     return WrongUse($"recording {command} takes one RECORDING, got {args.Length - 1} arguments");
                 case "play":
-                    return Play(args[1], output);
+                    runner.Play(Recording.Load(args[1]), output);
+                    return ExitDone;
                 case "summary":
                     Summary(Recording.Load(args[1]), output);
                     return ExitDone;
@@ -84,7 +86,7 @@ public static class RecordingTool
         }
     }
 
-    private static int Record(string[] args, TextWriter output, Func<string, int> wrongUse)
+    private static int Record(string[] args, TextWriter output, Func<string, int> wrongUse, IRecordingRunner runner)
     {
         var command = args[0];
         if (args.Length is not (3 or 5) || (args.Length == 5 && (command != "record" || args[3] != "--seconds")))
@@ -100,14 +102,13 @@ public static class RecordingTool
             return wrongUse("OUTPUT is an empty path");
         if (SameFile(args[1], args[2]))
             return wrongUse($"the output {args[2]} is the input; write to another file");
-        var (source, length) = OpenSource(args[1]);
-        var frames = RunHeadless(source, seconds ?? length, args[2]);
-        output.WriteLine($"recorded {frames} frames ({seconds ?? length:0.00} s) from {Path.GetFileName(args[1])} to {args[2]}");
+        var (frames, recorded) = runner.Record(args[1], seconds, args[2]);
+        output.WriteLine($"recorded {frames} frames ({recorded:0.00} s) from {Path.GetFileName(args[1])} to {args[2]}");
         return ExitDone;
     }
 
     /// <summary>True when two paths name one file (also through a symbolic link).</summary>
-    internal static bool SameFile(string a, string b)
+    public static bool SameFile(string a, string b)
     {
         static string Resolve(string p)
         {
@@ -122,117 +123,6 @@ public static class RecordingTool
             }
         }
         return a.Length > 0 && b.Length > 0 && string.Equals(Resolve(a), Resolve(b), StringComparison.Ordinal);
-    }
-
-    /// <summary>Opens any supported input as a body source, with its natural length in seconds.</summary>
-    public static (IBodySource Source, double Seconds) OpenSource(string path)
-    {
-        if (Directory.Exists(path))
-            throw new CorvixException($"{path}: is a folder, not a file");
-        if (!File.Exists(path))
-            throw new CorvixException($"{path}: no such file");
-        if (!CorvixFile.IsRegularFile(path))
-            throw new CorvixException($"{path}: is not a regular file");
-        if (path.EndsWith(".bvh", StringComparison.OrdinalIgnoreCase))
-        {
-            var clip = BvhImporter.Load(path);
-            return (new MotionClipSource(clip), clip.Duration + 1.0 / SensorModel.Fps);
-        }
-        string? first;
-        try
-        {
-            first = File.ReadLines(path).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CorvixException($"{path}: cannot read: {CorvixFile.Reason(e, path)}", e);
-        }
-        if (first is null)
-            throw new CorvixException($"{path}: the file is empty");
-        if (first.StartsWith(Recording.Magic, StringComparison.Ordinal))
-        {
-            var rec = Recording.Load(path);
-            return (new RecordingPlayback(rec), rec.DurationSeconds + 1.0 / SensorModel.Fps);
-        }
-        var fields = first.Split([' ', '\t', '\r', ','], StringSplitOptions.RemoveEmptyEntries);
-        if (fields.Length is 81 or 61 && double.TryParse(fields[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-        {
-            var clip = KinectSkeletonImporter.Load(path);
-            return (new MotionClipSource(clip), clip.Duration + 1.0 / SensorModel.Fps);
-        }
-        var scenario = ScriptedSource.FromFile(path);
-        return (scenario, scenario.Duration);
-    }
-
-    /// <summary>Runs a source on a fixed clock for the given time and records every frame. Settings are restored afterwards.</summary>
-    public static int RunHeadless(IBodySource source, double seconds, string outputPath) => OnSimulator(source, manual =>
-    {
-        using var recorder = new Recorder(outputPath);
-        Corvix.Init("", CorvixMode.RELEASE);
-        Corvix.Run();
-        var ticks = (long)Math.Ceiling(Math.Min(seconds, SensorModel.MaxInputSeconds) * SensorModel.Fps);
-        for (var i = 0; i < ticks; i++)
-        {
-            Corvix.Update();
-            manual.Advance(1.0 / SensorModel.Fps);
-        }
-        recorder.Finish();
-        return recorder.FramesWritten;
-    });
-
-    /// <summary>
-    /// Runs <paramref name="run"/> on the simulated sensor (whatever backend was installed) with a manual clock and
-    /// <paramref name="source"/>; the middleware is released and the simulator's settings are restored afterwards.
-    /// </summary>
-    private static int OnSimulator(IBodySource source, Func<ManualClock, int> run)
-    {
-        if (Corvix.IsInitialised)
-            throw new CorvixException("the recording tool cannot run while the middleware is running");
-        var (clock, src, log, backend) = (CorvixSimulation.Clock, CorvixSimulation.Source, CorvixSimulation.Log, Corvix.Backend);
-        var manual = new ManualClock();
-        try
-        {
-            CorvixSimulation.Install();
-            CorvixSimulation.Clock = manual;
-            CorvixSimulation.Source = source;
-            return run(manual);
-        }
-        finally
-        {
-            Corvix.Release();
-            CorvixSimulation.Clock = clock;
-            CorvixSimulation.Source = src;
-            CorvixSimulation.Log = log;
-            Corvix.Backend = backend;
-        }
-    }
-
-    private static int Play(string path, TextWriter output)
-    {
-        var rec = Recording.Load(path);
-        return OnSimulator(new RecordingPlayback(rec), manual =>
-        {
-            Corvix.Init("", CorvixMode.RELEASE);
-            var skel = SkeletonTracker.Create();
-            var gestures = GestureRecognizer.Create();
-            Corvix.Run();
-            int users = 0, frames = 0;
-            var seen = new List<string>();
-            skel.OnSkeletonUpdateEvent += f => { users = f.NumUsers; frames++; };
-            gestures.OnNewGesturesEvent += g => seen.AddRange(g.Gestures.Select(x => $"{x.Type} by {x.UserID}"));
-            var ticks = (long)Math.Ceiling((Math.Min(rec.DurationSeconds, SensorModel.MaxInputSeconds) + 0.1) * SensorModel.Fps);
-            for (var i = 0; i <= ticks; i++)
-            {
-                Corvix.Update();
-                if (i % SensorModel.Fps == 0 || i == ticks)
-                {
-                    output.WriteLine($"{manual.Seconds,7:0.00} s  frames {frames,5}  users {users}{(seen.Count > 0 ? "  " + string.Join(", ", seen) : "")}");
-                    seen.Clear();
-                }
-                manual.Advance(1.0 / SensorModel.Fps);
-            }
-            return ExitDone;
-        });
     }
 
     public static void Summary(Recording rec, TextWriter output)

@@ -1,7 +1,9 @@
 using corvix;
 using corvix.sim;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 /// <summary>
 /// The smallest inputs that once crashed, hung or lost a file: each parser bounds what an input may claim before
@@ -80,7 +82,7 @@ public sealed class BadInputTests : SimFixture
     private (int Code, string Out, string Err) Tool(params string[] args)
     {
         var (output, error) = (new StringWriter(), new StringWriter());
-        int code = RecordingTool.Run(args, output, error);
+        int code = SimulatorRecordings.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
     }
 

@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 using corvix;
 using corvix.sim;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Body.Tests;
 
 /// <summary>
 /// The simulated sensor redraws only what the bodies covered, eight pixels at a time: its pictures must stay those of

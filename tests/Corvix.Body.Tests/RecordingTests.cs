@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using corvix;
 using corvix.sim;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Body.Tests;
 
 public sealed class RecordingTests : SimFixture
 {
@@ -56,7 +58,7 @@ public sealed class RecordingTests : SimFixture
         var path = Path.Combine(TempDir, "walk.rec");
         var recorded = new List<TrackingFrame>();
         CorvixSimulation.FrameProduced += recorded.Add;
-        var n = RecordingTool.RunHeadless(ScriptedSource.Parse(Walk), 2.5, path);
+        var n = SimulatorRecordings.RunHeadless(ScriptedSource.Parse(Walk), 2.5, path);
         Assert.Equal(75, n);
 
         var rec = Recording.Load(path);
@@ -87,8 +89,8 @@ public sealed class RecordingTests : SimFixture
     {
         var a = Path.Combine(TempDir, "a.rec");
         var b = Path.Combine(TempDir, "b.rec");
-        RecordingTool.RunHeadless(ScriptedSource.Parse(Walk), 2.5, a);
-        RecordingTool.RunHeadless(ScriptedSource.Parse(Walk), 2.5, b);
+        SimulatorRecordings.RunHeadless(ScriptedSource.Parse(Walk), 2.5, a);
+        SimulatorRecordings.RunHeadless(ScriptedSource.Parse(Walk), 2.5, b);
         Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
     }
 
@@ -99,21 +101,21 @@ public sealed class RecordingTests : SimFixture
         File.WriteAllText(scenario, Walk);
         var rec = Path.Combine(TempDir, "walk.rec");
         var output = new StringWriter();
-        Assert.Equal(0, RecordingTool.Run(["convert", scenario, rec], output));
+        Assert.Equal(0, SimulatorRecordings.Run(["convert", scenario, rec], output));
         Assert.Contains("recorded", output.ToString());
         output = new StringWriter();
-        Assert.Equal(0, RecordingTool.Run(["summary", rec], output));
+        Assert.Equal(0, SimulatorRecordings.Run(["summary", rec], output));
         var text = output.ToString();
         Assert.Contains("users: 1, 2", text);
         Assert.True(text.Contains("gestures: GestureWaving 1" + Environment.NewLine, StringComparison.Ordinal), text);
         Assert.True(text.Contains("sensor lost in 6 frames", StringComparison.Ordinal), text);
         output = new StringWriter();
-        Assert.Equal(0, RecordingTool.Run(["play", rec], output));
+        Assert.Equal(0, SimulatorRecordings.Run(["play", rec], output));
         Assert.Contains("users 2", output.ToString());
-        Assert.Equal(1, RecordingTool.Run(["record", scenario, rec, "--seconds", "-3"], new StringWriter()));
-        Assert.Equal(1, RecordingTool.Run([], new StringWriter()));
+        Assert.Equal(1, SimulatorRecordings.Run(["record", scenario, rec, "--seconds", "-3"], new StringWriter()));
+        Assert.Equal(1, SimulatorRecordings.Run([], new StringWriter()));
         output = new StringWriter();
-        Assert.Equal(RecordingTool.ExitInputUnreadable, RecordingTool.Run(["summary", Path.Combine(TempDir, "missing.rec")], output));
+        Assert.Equal(RecordingTool.ExitInputUnreadable, SimulatorRecordings.Run(["summary", Path.Combine(TempDir, "missing.rec")], output));
         Assert.Contains("missing.rec", output.ToString());
     }
 

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix.body;
 
 using System.Numerics;
 using System.Runtime.Intrinsics;
@@ -11,7 +11,7 @@ using Vector3 = System.Numerics.Vector3;
 /// bodies were drawn last and draws each body's capsules, row by row within the band around each capsule's
 /// projected axis, with a depth test.
 /// </summary>
-internal sealed class DepthRasterizer
+public sealed class DepthRasterizer
 {
     public const int W = SensorModel.XRes;
     public const int H = SensorModel.YRes;
@@ -50,7 +50,7 @@ internal sealed class DepthRasterizer
     private float[] _shadeBlue = new float[BodyCapsules.Bones.Length * 2];
 
     /// <summary>How the capsules' pixels are found and tested.</summary>
-    internal enum RasterPath
+    public enum RasterPath
     {
         /// <summary>Within each row's band, eight pixels at a time (where the CPU has 256-bit vectors).</summary>
         Vector,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace corvix.sim;
+namespace corvix.body;
 
 /// <summary>
 /// Our recording of tracking output: every frame's timestamp, sensor state, floor, processing times, skeletons

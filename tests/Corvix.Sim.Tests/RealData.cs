@@ -1,4 +1,6 @@
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 /// <summary>
 /// The recordings of real people live outside the repository (their licences forbid copying them in): in a

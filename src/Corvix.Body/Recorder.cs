@@ -1,10 +1,10 @@
 using System.Text;
 
-namespace corvix.sim;
+namespace corvix.body;
 
 /// <summary>
-/// Writes every tracking frame the running sensor produces to a recording file, as it goes, into a temporary file
-/// beside it: <see cref="Finish"/> puts the whole recording in place, disposing without it leaves an existing file
+/// Writes the tracking frames it is given (<see cref="Add"/>, called by the backend for every frame it produces)
+/// to a recording file, as it goes, into a temporary file beside it: <see cref="Finish"/> puts the whole recording in place, disposing without it leaves an existing file
 /// as it was. A write that fails (a full disk) stops the recording; <see cref="Finish"/> reports it.
 /// </summary>
 public sealed class Recorder : IDisposable
@@ -28,7 +28,6 @@ public sealed class Recorder : IDisposable
             _file?.Dispose();
             throw Unwritable(path, e);
         }
-        CorvixSimulation.FrameProduced += OnFrame;
     }
 
     public string Path { get; }
@@ -38,7 +37,8 @@ public sealed class Recorder : IDisposable
 
     internal static OutputFileException Unwritable(string path, Exception e) => new($"{path}: cannot write the recording: {CorvixFile.Reason(e, path)}", e);
 
-    private void OnFrame(TrackingFrame frame)
+    /// <summary>Appends one frame; after a failed write or once finished it does nothing.</summary>
+    public void Add(TrackingFrame frame)
     {
         if (_disposed || _failure is not null)
             return;
@@ -57,7 +57,6 @@ public sealed class Recorder : IDisposable
     public void Finish()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        CorvixSimulation.FrameProduced -= OnFrame;
         try
         {
             if (_failure is not null)
@@ -80,7 +79,6 @@ public sealed class Recorder : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        CorvixSimulation.FrameProduced -= OnFrame;
         _file.Dispose();
     }
 }

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix.body;
 
 using System.Numerics;
 using Vector3 = System.Numerics.Vector3;
@@ -72,7 +72,7 @@ public static class JointOrientations
 
     private static (Vector3, Vector3, Vector3) Frame(Vector3 x, Vector3 up)
     {
-        var y = BodyModel.Orthogonal(up, x);
+        var y = Orthogonal(up, x);
         return (x, y, Vector3.Cross(x, y));
     }
 
@@ -90,8 +90,21 @@ public static class JointOrientations
         if (c > 0.999999f)
             return Quaternion.Identity;
         if (c < -0.999999f)
-            return Quaternion.CreateFromAxisAngle(BodyModel.Orthogonal(Vector3.UnitY, a), MathF.PI);
+            return Quaternion.CreateFromAxisAngle(Orthogonal(Vector3.UnitY, a), MathF.PI);
         var axis = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(axis, 1f + c));
+    }
+
+    /// <summary>The part of <paramref name="v"/> at right angles to the unit vector <paramref name="n"/>, normalised.</summary>
+    public static Vector3 Orthogonal(Vector3 v, Vector3 n)
+    {
+        var o = v - n * Vector3.Dot(v, n);
+        if (o.LengthSquared() < 1e-6f)
+        {
+            o = Vector3.Cross(n, Vector3.UnitX);
+            if (o.LengthSquared() < 1e-6f)
+                o = Vector3.Cross(n, Vector3.UnitZ);
+        }
+        return Vector3.Normalize(o);
     }
 }

@@ -2,7 +2,9 @@ using corvix;
 using corvix.sim;
 using NVector3 = System.Numerics.Vector3;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Body.Tests;
 
 public sealed class SensorModelTests : SimFixture
 {

@@ -1,7 +1,9 @@
 using corvix;
 using corvix.sim;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Body.Tests;
 
 public sealed class GestureTests : SimFixture
 {

@@ -2,7 +2,9 @@ using corvix;
 using corvix.sim;
 using static Corvix.Tests.Geometry;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Body.Tests;
 
 public sealed class SkeletonGeometryTests : SimFixture
 {

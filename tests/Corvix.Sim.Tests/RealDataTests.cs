@@ -2,7 +2,9 @@ using corvix;
 using corvix.sim;
 using static Corvix.Tests.Geometry;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 public sealed class RealDataTests : SimFixture
 {
@@ -14,7 +16,7 @@ public sealed class RealDataTests : SimFixture
     [InlineData("bvh-bandai/dataset-2_wave-right-hand_normal_001.bvh")]
     public void Each_file_imports_and_runs_through_the_sensor(string file)
     {
-        var (source, seconds) = RecordingTool.OpenSource(RealData.File(file));
+        var (source, seconds) = SimulatorRecordings.OpenSource(RealData.File(file));
         var clip = ((MotionClipSource)source).Clip;
         Assert.True(clip.Rows.Count > 100);
         var start = clip.Rows.First(r => r.Positions is not null).Time - clip.Rows[0].Time;

@@ -4,7 +4,9 @@ using corvix;
 using corvix.sim;
 using Xunit.Abstractions;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 /// <summary>
 /// Seeded fuzzing of the simulator's input parsers: a valid file of each kind mutated at random (characters,
@@ -123,7 +125,7 @@ public sealed class ParserFuzzTests(ITestOutputHelper output) : SimFixture
     private string RecordingSeed()
     {
         var path = Path.Combine(TempDir, "seed.rec");
-        RecordingTool.RunHeadless(ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 wave right\n"), 0.2, path);
+        SimulatorRecordings.RunHeadless(ScriptedSource.Parse("user 1 enter 0 at 0 2.2\nuser 1 wave right\n"), 0.2, path);
         CorvixSimulation.Clock = Clock;
         return File.ReadAllText(path);
     }

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix.body;
 
 /// <summary>Opens the files the simulator reads (scenarios, recordings, imported motion) with one kind of error for each fault.</summary>
 public static class InputFile

@@ -1,4 +1,4 @@
-namespace corvix.sim;
+namespace corvix.body;
 
 using System.Numerics;
 using Vector3 = System.Numerics.Vector3;

@@ -4,7 +4,9 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 
-namespace Corvix.Tests;
+using Corvix.Tests;
+
+namespace Corvix.Sim.Tests;
 
 public sealed class PropertyTests
 {
