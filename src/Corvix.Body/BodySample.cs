@@ -4,9 +4,9 @@ using System.Numerics;
 using Vector3 = System.Numerics.Vector3;
 
 /// <summary>
-/// One body as a source hands it to the simulated sensor for one instant: the 25 joint slots (indexed by
-/// <see cref="JointType"/>) in the sensor frame, millimetres, not mirrored, with the source's own confidence
-/// of each joint. Orientations and the camera joint are optional.
+/// One tracked body for one instant, as a body source of the simulator or a camera's tracker places it: the 25
+/// joint slots (indexed by <see cref="JointType"/>) in the sensor frame, millimetres, not mirrored, with the
+/// source's own confidence of each joint. Orientations and the camera joint are optional.
 /// </summary>
 public sealed class BodySample
 {

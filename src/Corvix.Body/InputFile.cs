@@ -1,6 +1,6 @@
 namespace corvix.body;
 
-/// <summary>Opens the files the simulator reads (scenarios, recordings, imported motion) with one kind of error for each fault.</summary>
+/// <summary>Opens the files a backend reads (scenarios, recordings, imported motion) with one kind of error for each fault.</summary>
 public static class InputFile
 {
     /// <summary>A reader over the file; a missing file, a folder or an unreadable file throws a message naming the path once.</summary>

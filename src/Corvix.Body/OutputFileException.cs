@@ -1,6 +1,6 @@
 namespace corvix.body;
 
-/// <summary>A file the simulator was asked to write could not be written (a full disk, a read-only folder, a folder in its place).</summary>
+/// <summary>A file a backend was asked to write could not be written (a full disk, a read-only folder, a folder in its place).</summary>
 public sealed class OutputFileException : CorvixException
 {
     public OutputFileException() { }

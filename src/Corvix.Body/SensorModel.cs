@@ -4,8 +4,9 @@ using System.Numerics;
 using Vector3 = System.Numerics.Vector3;
 
 /// <summary>
-/// The simulated depth sensor's geometry: 640 × 480 at 30 Hz, fields of view 1.02 / 0.81 rad, standing
-/// <see cref="HeightMm"/> above the floor and tilted <see cref="PitchDeg"/> degrees nose down.
+/// The depth sensor's geometry, the simulated one's and the optics a camera backend places its bodies in:
+/// 640 × 480 at 30 Hz, fields of view 1.02 / 0.81 rad, standing <see cref="HeightMm"/> above the floor and
+/// tilted <see cref="PitchDeg"/> degrees nose down.
 /// The world frame has its origin on the floor below the sensor: +x the sensor's right, +y up, +z horizontally
 /// away from the sensor, metres. The sensor frame (what <c>Joint.Real</c> holds) is the sensor's own: +x its right,
 /// +y its up, +z along its optical axis, millimetres.
@@ -16,7 +17,7 @@ public sealed class SensorModel
     public const int YRes = 480;
     public const int Fps = 30;
 
-    /// <summary>The longest input (scenario, recording, imported motion) the simulator plays: a day.</summary>
+    /// <summary>The longest input (scenario, recording, imported motion) a backend plays: a day.</summary>
     public const double MaxInputSeconds = 24 * 3600;
 
     /// <summary>A piece of an input file as an error message quotes it: at most 40 characters.</summary>
