@@ -149,8 +149,8 @@ internal sealed class SimRuntime : ISensorFeed
         frame.Timestamp = (ulong)Math.Round(t * 1_000_000.0);
         frame.Mirrored = Mirror;
         frame.SensorLost = false;
-        frame.Floor = ToCorvix(Mirror ? MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint);
-        frame.FloorNormal = ToCorvix(Sensor.FloorNormal);
+        frame.Floor = SkeletonBuilder.ToCorvix(Mirror ? SkeletonBuilder.MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint);
+        frame.FloorNormal = SkeletonBuilder.ToCorvix(Sensor.FloorNormal);
         frame.Skeletons = [];
         frame.Hands = [];
         _nextHandsPending = false;
@@ -225,43 +225,8 @@ internal sealed class SimRuntime : ISensorFeed
     }
 
     /// <summary>Builds a skeleton, into <paramref name="reuse"/> (a record nobody was handed) when there is one.</summary>
-    private Skeleton BuildSkeleton(BodySample b, float[] conf, Skeleton? reuse)
-    {
-        var joints = reuse?.Joints ?? new Joint[Skeleton.JointCount];
-        Span<Orientation> orient = stackalloc Orientation[Skeleton.JointCount];
-        if (b.Orientations is { } given)
-            given.AsSpan(0, Skeleton.JointCount).CopyTo(orient);
-        else
-            JointOrientations.Build(b.Positions, orient);
-        for (var j = 1; j < Skeleton.JointCount; j++)
-        {
-            var p = Mirror ? MirrorX(b.Positions[j]) : b.Positions[j];
-            joints[j] = new Joint
-            {
-                Type = (JointType)j,
-                Confidence = conf[j],
-                Real = ToCorvix(p),
-                Proj = ToCorvix(Sensor.Project(p)),
-                Orient = Mirror ? JointOrientations.Mirror(orient[j]) : orient[j],
-            };
-        }
-        joints[0] = new Joint { Type = JointType.None };
-        if ((b.Camera ?? WornCamera()) is { } cam)
-        {
-            var head = joints[(int)JointType.Head];
-            joints[0] = new Joint
-            {
-                Type = JointType.None,
-                Confidence = 1f,
-                Real = head.Real,
-                Proj = head.Proj,
-                Orient = Mirror ? JointOrientations.Mirror(cam) : cam,
-            };
-        }
-        if (reuse is null)
-            return new Skeleton(b.UserId, joints);
-        return reuse.Refill(b.UserId);
-    }
+    private Skeleton BuildSkeleton(BodySample b, float[] conf, Skeleton? reuse) =>
+        SkeletonBuilder.Build(b, conf, Sensor, Mirror, b.Camera is null ? WornCamera() : null, reuse);
 
     /// <summary>The head camera the host reports, turned from the world into the sensor's (tilted) frame.</summary>
     private Orientation? WornCamera()
@@ -278,8 +243,4 @@ internal sealed class SimRuntime : ISensorFeed
         _rasterizer ??= new DepthRasterizer(Sensor);
         _rasterizer.Draw(Current.Skeletons, depth, users, color, kept);
     }
-
-    internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);
-    private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
-
 }
