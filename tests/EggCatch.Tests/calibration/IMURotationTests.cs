@@ -46,6 +46,17 @@ public sealed class IMURotationTests
     }
 
     [Fact]
+    public void Distinct_components_are_stored_and_read_back_as_x_y_z_w_in_that_order()
+    {
+        // The Base64 of the little-endian floats 0.1, 0.2, 0.3, 0.9273618, written out by hand.
+        const string stored = "zczMPc3MTD6amZk+lWdtPw==";
+        var q = new Quaternion(0.1f, 0.2f, 0.3f, 0.9273618f);
+        Assert.Equal(stored, IMURotation.Encode(q));
+        Assert.True(IMURotation.TryDecode(stored, out var back));
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.9273618f), (back.X, back.Y, back.Z, back.W));
+    }
+
+    [Fact]
     public void A_stored_rotation_loads_as_its_yaw_alone_and_a_set_one_survives_a_restart()
     {
         var dir = Directory.CreateTempSubdirectory("eggcatch-imu").FullName;

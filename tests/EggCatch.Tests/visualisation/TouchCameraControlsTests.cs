@@ -41,6 +41,20 @@ public sealed class TouchCameraControlsTests
         Assert.False(marker.Enabled);
     }
 
+    [Fact]
+    public void A_downward_drag_stops_the_pitch_at_90_degrees()
+    {
+        using var world = new TestWorld();
+        var (controls, _, _) = Rig(world);
+        world.Input.SetTouch(0, new Vector2(100f, 300f));
+        world.Step(1);
+        world.Input.SetTouch(0, new Vector2(100f, 100f)); // 200 px down
+        world.Step(1);
+        Assert.Equal(90f, controls.xAngle);
+        world.Input.ReleaseTouch(0);
+        world.Step(1);
+    }
+
     /// <summary>A canvas with a button at (0, 0)–(200, 100) and a label that does not catch the pointer at (200, 0)–(400, 100).</summary>
     private static Button InterfaceRig()
     {

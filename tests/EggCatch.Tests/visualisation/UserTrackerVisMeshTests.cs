@@ -48,7 +48,7 @@ public sealed class UserTrackerVisMeshTests
         VisualizationTextures.FillSegmentation(users, palette, seg);
         for (int i = 0; i < n; i++)
         {
-            Assert.Equal(VisualizationTextures.Pack(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
+            Assert.Equal(VisRig.Argb(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
             Assert.Equal(depth[i] / 16384f, d[i]);
             Assert.Equal(palette[Math.Min((int)users[i], colours - 1)], seg[i]);
         }
@@ -117,8 +117,6 @@ public sealed class UserTrackerVisMeshTests
     [Fact]
     public void The_sample_places_samples_on_the_processor_and_wraps_user_ids()
     {
-        Assert.Equal(MathF.Tan(0.5f) * 1.8f / 160f, UserTrackerExampleScale(1.0f, 160), 7);
-
         using var world = new TestWorld();
         var logger = world.Add<ExceptionsLogger>();
         var example = world.Add<UserTrackerExample>(e =>
@@ -130,7 +128,8 @@ public sealed class UserTrackerVisMeshTests
         world.Step(1);
         Assert.Equal(Color.Red, example.ColourOf(4));
         Assert.Equal((4, 160, 2), (example.frameStep, example.hRes, example.parts));
-        Assert.Equal(MathF.Tan(FrameBorderIssue.hFov * 0.5f) * 1.8f / 160f, example.depthToScale, 7);
+        // tan(1.02 / 2) × 1.8 / 160: a sample of 1.8 texels of the 160 across the field of view, per metre.
+        Assert.Equal(0.0062927856f, example.depthToScale, 7);
         Assert.Empty(logger.stringsList);
 
         world.StepSensorFrames(3);
@@ -148,8 +147,6 @@ public sealed class UserTrackerVisMeshTests
         Assert.Contains(colours, c => c == Color.Red); // the interactive body is user 1
         Assert.Contains(colours, c => c == Color.Gray);
     }
-
-    private static float UserTrackerExampleScale(float hfov, int hRes) => MathF.Tan(hfov * 0.5f) * 1.8f / hRes;
 
     [Fact]
     public void A_failed_native_start_is_logged_with_the_state_name()
