@@ -40,7 +40,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
 
-    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+    public string? TPoseKeyHint => Engine.Core.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
 
     public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);
 

@@ -1,8 +1,10 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The plain stick figure: the current user's joints at their sensor positions in metres, with no yaw, pitch,

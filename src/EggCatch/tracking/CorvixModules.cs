@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Text;
+using EggCatch.Controllers;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// The visualisation scenes' owner of the middleware. Its six modules are switched on and off at run time; the

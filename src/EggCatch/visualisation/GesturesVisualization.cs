@@ -1,7 +1,10 @@
+using EggCatch.Controllers;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>Writes one line per recognised gesture into the on-screen log: "User 1: GestureSwipeLeft".</summary>
 public sealed class GesturesVisualization : Behaviour

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// The engine's animator pass: after the frame's updates and routines, every enabled animator advances and

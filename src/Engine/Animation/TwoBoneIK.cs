@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// Inverse kinematics for a limb of two bones (upper arm and forearm, thigh and shin): turns the root and middle

@@ -1,6 +1,7 @@
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays clips: one main voice (<see cref="Play"/>, optionally looping) and any number of one-shots, with a volume

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The game's sounds, made from arithmetic: the same samples on every run and machine (noise comes from a fixed

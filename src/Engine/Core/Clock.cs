@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The wall clock the system reads. Tests fix it; the frame loop itself never reads it.</summary>
 public static class Clock

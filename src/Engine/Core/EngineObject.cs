@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Maths;
+using Engine.Platform;
+
+namespace Engine.Core;
 
 /// <summary>Base of everything that lives in a scene: game objects and their components.</summary>
 public abstract class EngineObject

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Engine.Input;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The engine's one deterministic tick and the registry of live objects. A frame: input → Start of new behaviours →
@@ -521,7 +523,7 @@ public static class EngineRuntime
         Time.Reset();
         Clock.Reset();
         SceneManager.Reset();
-        Platform.ResetAll();
+        PlatformServices.ResetAll();
         StaticReset.RunAll();
     }
 }

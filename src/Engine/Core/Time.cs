@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Frame time as the engine measures it. Inside a fixed step, DeltaTime is the fixed step.</summary>
 public static class Time

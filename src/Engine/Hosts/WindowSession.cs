@@ -1,6 +1,12 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Rendering.Backend;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>
 /// An open raylib window with its renderer installed as the engine's render backend: one

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Input;
 
 /// <summary>What the system reads of the keyboard, mouse, touches and the phone's sensors this frame.</summary>
 public static class Input

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Input;
 
 /// <summary>
 /// The input snapshot of one frame. Hosts (the window, tests) set what is held; the engine turns it into

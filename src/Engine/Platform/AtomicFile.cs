@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// How the engine and the app write and read their files (preferences, settings, screenshots): a file is replaced

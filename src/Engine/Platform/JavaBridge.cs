@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Platform;
 
 /// <summary>A Java-side failure (an unknown class, field or method).</summary>
 public sealed class JavaException : Exception

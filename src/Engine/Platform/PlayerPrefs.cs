@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Stored integer preferences: one small text file ("key=value" lines) under the user's config directory, replaced

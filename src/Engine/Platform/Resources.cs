@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Platform;
 
 /// <summary>Named resources the scenes register and components load by name.</summary>
 public static class Resources

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+
+namespace Engine.Platform;
 
 /// <summary>
 /// XR rendering on or off, and the head tracking's origin. The head pose is the main camera's transform, which

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.UI;
+
+namespace Engine.Rendering;
 
 /// <summary>The programs the render backend ships with.</summary>
 internal enum BuiltInShader

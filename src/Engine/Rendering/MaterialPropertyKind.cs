@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>What a named material property holds.</summary>
 internal enum MaterialPropertyKind

@@ -1,6 +1,9 @@
 using System.Threading;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader program: one of the built-in ones (found by name) or GLSL stages loaded from files. A GLSL

@@ -1,4 +1,10 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A screen-space canvas: its UI elements (children with a <see cref="RectTransform"/>) are drawn over the
@@ -42,7 +48,7 @@ public sealed class Canvas : Behaviour
     /// <summary>The element under the mouse, if any.</summary>
     public Selectable? Hovered { get; private set; }
 
-    protected override void Update() => ProcessPointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+    protected override void Update() => ProcessPointer(Engine.Input.Input.MousePosition, Engine.Input.Input.GetMouseButtonDown(0), Engine.Input.Input.GetMouseButtonUp(0));
 
     protected override void OnDisable()
     {

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A font for UI and 3D text. <see cref="Default"/> is the window's built-in font. A font file that is

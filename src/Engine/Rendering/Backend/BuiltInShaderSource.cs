@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Rendering.Backend;
 
 /// <summary>GLSL 330 sources of the built-in shaders.</summary>
 internal static class BuiltInShaderSource

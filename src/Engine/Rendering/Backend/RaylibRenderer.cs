@@ -1,8 +1,15 @@
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using Color = Engine.Maths.Color;
+using Font = Engine.UI.Font;
 using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Draws the scene and the UI with raylib from the CPU-side data: every enabled camera (mono, or one view per

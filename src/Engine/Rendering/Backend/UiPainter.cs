@@ -1,10 +1,17 @@
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
+using Color = Engine.Maths.Color;
+using Font = Engine.UI.Font;
+using Image = Engine.UI.Image;
+using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
-using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Paints the screen canvases over the scene: images (colour, sprite, linear or radial fill) and texts, in

@@ -1,0 +1,21 @@
+// The engine's and the system's namespaces, one per folder, for every file of this project.
+global using EggCatch.Avatars;
+global using EggCatch.Calibration;
+global using EggCatch.Controllers;
+global using EggCatch.Game;
+global using EggCatch.Game.Menus;
+global using EggCatch.Game.Platform;
+global using EggCatch.Game.Sync;
+global using EggCatch.Tracking;
+global using EggCatch.Visualisation;
+global using Engine.Animation;
+global using Engine.Audio;
+global using Engine.Core;
+global using Engine.Hosts;
+global using Engine.Input;
+global using Engine.Maths;
+global using Engine.Physics;
+global using Engine.Platform;
+global using Engine.Rendering;
+global using Engine.Rendering.Backend;
+global using Engine.UI;
