@@ -18,4 +18,5 @@ global using Engine.Physics;
 global using Engine.Platform;
 global using Engine.Rendering;
 global using Engine.Rendering.Backend;
+global using Engine.Timing;
 global using Engine.UI;

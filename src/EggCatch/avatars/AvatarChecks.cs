@@ -1,4 +1,3 @@
-using Engine.Maths;
 using Engine.Platform;
 using Quaternion = Engine.Maths.Quaternion;
 using Vector3 = Engine.Maths.Vector3;

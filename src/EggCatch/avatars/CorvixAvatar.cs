@@ -1,7 +1,6 @@
 using EggCatch.Calibration;
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;
 using Vector3 = Engine.Maths.Vector3;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Maths;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Maths;
 using corvix;
 using Vector3 = Engine.Maths.Vector3;
 

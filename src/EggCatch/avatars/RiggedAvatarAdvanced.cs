@@ -2,7 +2,6 @@ using System.Collections;
 using EggCatch.Calibration;
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Platform;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;

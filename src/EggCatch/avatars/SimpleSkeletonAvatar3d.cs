@@ -1,8 +1,6 @@
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using corvix;
-using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Avatars;
 

@@ -2,6 +2,7 @@ using EggCatch.Tracking;
 using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
+using Engine.Timing;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;
 using Vector3 = Engine.Maths.Vector3;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace EggCatch.Calibration;
 

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.UI;
 
 namespace EggCatch.Calibration;

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 
 namespace EggCatch.Calibration;
 

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;
 using Vector3 = Engine.Maths.Vector3;

@@ -1,6 +1,5 @@
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Rendering;
 using corvix;
 using Vector3 = Engine.Maths.Vector3;

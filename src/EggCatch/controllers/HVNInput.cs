@@ -1,5 +1,4 @@
 using Engine.Maths;
-using Engine.UI;
 using corvix;
 
 namespace EggCatch.Controllers;

@@ -2,8 +2,8 @@ using EggCatch.Tracking;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 using corvix;
-using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Controllers;
 

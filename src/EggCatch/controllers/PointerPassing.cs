@@ -1,6 +1,5 @@
 using EggCatch.Avatars;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Platform;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;

@@ -1,6 +1,6 @@
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
+using Engine.Timing;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;
 

@@ -1,7 +1,7 @@
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 using corvix;
 using Vector3 = Engine.Maths.Vector3;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
-using Engine.UI;
+using Engine.Timing;
 
 namespace EggCatch.Game;
 

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Maths;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace EggCatch.Game;
 

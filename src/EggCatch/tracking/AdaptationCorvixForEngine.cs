@@ -1,4 +1,3 @@
-using Engine.Maths;
 using corvix;
 using Vector2 = Engine.Maths.Vector2;
 using Vector3 = Engine.Maths.Vector3;

@@ -1,5 +1,4 @@
 using System.Collections;
-using EggCatch.Controllers;
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;

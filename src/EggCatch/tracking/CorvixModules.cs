@@ -1,11 +1,8 @@
 using System.Globalization;
 using System.Text;
-using EggCatch.Controllers;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
-using Engine.UI;
 using corvix;
 
 namespace EggCatch.Tracking;

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Core;
+using Engine.Timing;
 using Engine.UI;
 
 namespace EggCatch.Tracking;

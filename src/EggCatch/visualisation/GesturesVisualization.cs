@@ -1,8 +1,6 @@
-using EggCatch.Controllers;
 using EggCatch.Tracking;
 using Engine.Core;
 using Engine.Platform;
-using corvix;
 
 namespace EggCatch.Visualisation;
 

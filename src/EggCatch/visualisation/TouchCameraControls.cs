@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.UI;
 using Vector2 = Engine.Maths.Vector2;
 using Vector3 = Engine.Maths.Vector3;

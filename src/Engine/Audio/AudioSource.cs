@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Timing;
 using Raylib_cs;
 
 namespace Engine.Audio;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Platform;
+using Engine.Timing;
 
 namespace Engine.Core;
 

@@ -1,5 +1,6 @@
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 
 namespace Engine.Core;
 

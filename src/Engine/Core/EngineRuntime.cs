@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Input;
 using Engine.Platform;
+using Engine.Timing;
 
 namespace Engine.Core;
 
@@ -30,7 +31,11 @@ public static class EngineRuntime
     // A pass list gained a behaviour of a lower order than its last one: it is sorted before its next pass.
     private static bool _fixedUnsorted, _updateUnsorted, _lateUnsorted;
 
-    public static InputState Input { get; private set; } = new();
+    public static InputState Input
+    {
+        get => InputState.Current;
+        private set => InputState.Current = value;
+    }
 
     public static IPhysicsBackend? PhysicsBackend { get; set; }
 

@@ -3,7 +3,10 @@ using Engine.UI;
 
 namespace Engine.Core;
 
-/// <summary>Puts every platform service back to its initial state (part of the engine's reset).</summary>
+/// <summary>
+/// Puts every platform service back to its initial state (part of the engine's reset). The services of the layers
+/// above (rendering, UI) register their own resets with <see cref="StaticReset"/>.
+/// </summary>
 internal static class PlatformServices
 {
     internal static void ResetAll()
@@ -12,12 +15,8 @@ internal static class PlatformServices
         Application.Reset();
         Screen.Reset();
         PlayerPrefs.Reset();
-        Resources.Reset();
-        XRSettings.Reset();
         Permission.Reset();
         JavaBridge.Reset();
         PluginClasses.Reset();
-        Font.Reset();
-        Canvas.Reset();
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Timing;
 
 namespace Engine.Hosts;
 

@@ -1,8 +1,6 @@
 using Engine.Core;
-using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
-using Engine.Rendering;
 using Engine.Rendering.Backend;
 using Raylib_cs;
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Maths;
+using Engine.Timing;
 
 namespace Engine.Input;
 
@@ -9,6 +10,9 @@ namespace Engine.Input;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The state the engine's frame fills and <see cref="Input"/> reads; a new one at each engine reset.</summary>
+    public static InputState Current { get; internal set; } = new();
+
     private const int MouseButtons = 3;
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _prevHeld = new bool[(int)Key.Count];

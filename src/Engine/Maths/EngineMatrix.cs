@@ -1,4 +1,3 @@
-using Engine.Core;
 using Num = System.Numerics;
 
 namespace Engine.Maths;

@@ -1,5 +1,4 @@
-using Engine.Core;
-
+using Engine.Timing;
 namespace Engine.Maths;
 
 /// <summary>An opacity of a <see cref="Gradient"/> at a time 0…1.</summary>

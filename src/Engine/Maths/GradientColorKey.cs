@@ -1,5 +1,4 @@
-using Engine.Core;
-
+using Engine.Timing;
 namespace Engine.Maths;
 
 /// <summary>A colour of a <see cref="Gradient"/> at a time 0…1 (its alpha is ignored; alpha keys carry that).</summary>

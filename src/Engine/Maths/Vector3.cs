@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Timing;
 using Num = System.Numerics;
 
 namespace Engine.Maths;

@@ -1,5 +1,3 @@
-using Engine.Input;
-
 namespace Engine.Physics;
 
 /// <summary>Two colliders in contact (or overlapping, for a trigger pair); <see cref="A"/> is the older one.</summary>

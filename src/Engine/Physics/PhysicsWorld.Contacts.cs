@@ -1,8 +1,6 @@
 using Engine.Core;
-using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

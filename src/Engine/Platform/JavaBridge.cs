@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Engine.Platform;
 
 /// <summary>A Java-side failure (an unknown class, field or method).</summary>

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Engine.Platform;
 
 /// <summary>Android runtime permissions. On the desktop every permission is granted; tests can deny some.</summary>

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Engine.Platform;
 
 /// <summary>What an optional plug-in's class offers to a lookup by name: static properties and methods of its objects.</summary>

@@ -1,5 +1,3 @@
-using Engine.Maths;
-
 namespace Engine.Rendering;
 
 /// <summary>What a named material property holds.</summary>

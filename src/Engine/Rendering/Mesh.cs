@@ -1,4 +1,3 @@
-using System.Threading;
 using Engine.Core;
 using Engine.Maths;
 

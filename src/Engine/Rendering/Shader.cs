@@ -1,7 +1,5 @@
-using System.Threading;
 using Engine.Maths;
 using Engine.Platform;
-using Engine.UI;
 
 namespace Engine.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Maths;
+using Engine.Timing;
 using Num = System.Numerics;
 
 namespace Engine.Rendering;

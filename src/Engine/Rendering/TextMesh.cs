@@ -30,7 +30,7 @@ public sealed class TextMesh : Renderer
 
     private Font? _font;
 
-    /// <summary>The font; <see cref="Engine.UI.Font.Standard"/> unless one is set.</summary>
+    /// <summary>The font; <see cref="Engine.Rendering.Font.Standard"/> unless one is set.</summary>
     public Font Font
     {
         get => _font ?? Font.Standard;

@@ -1,4 +1,3 @@
-using System.Threading;
 using Engine.Core;
 
 namespace Engine.Rendering;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Maths;
+using Engine.Timing;
 
 namespace Engine.Rendering;
 
@@ -52,7 +53,7 @@ public sealed class TrailRenderer : Renderer
     public Vector3 GetPosition(int index) => _points[index].Position;
 
     /// <summary>Age share 0 (new) … 1 (about to vanish) of a stored point.</summary>
-    internal float Age(int index) => Time > 0f ? Math.Clamp((Engine.Core.Time.ElapsedTime - _points[index].Time) / Time, 0f, 1f) : 1f;
+    internal float Age(int index) => Time > 0f ? Math.Clamp((Engine.Timing.Time.ElapsedTime - _points[index].Time) / Time, 0f, 1f) : 1f;
 
     public void Clear()
     {
@@ -64,7 +65,7 @@ public sealed class TrailRenderer : Renderer
 
     protected override void LateUpdate()
     {
-        float now = Engine.Core.Time.ElapsedTime;
+        float now = Engine.Timing.Time.ElapsedTime;
         int expired = 0;
         while (expired < _points.Count && now - _points[expired].Time >= Time)
             expired++;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
@@ -14,6 +13,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    static Canvas() => StaticReset.Register(typeof(Canvas), Reset);
+
     private readonly List<Selectable> _selectables = new(16);
     private static readonly List<Graphic> Graphics = new(32);
     private Selectable? _pressed;

@@ -1,8 +1,8 @@
 using EggCatch.Tracking;
 using Engine.Core;
-using Engine.Maths;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Timing;
 using corvix;
 using Vector2 = Engine.Maths.Vector2;
 using Vector3 = Engine.Maths.Vector3;

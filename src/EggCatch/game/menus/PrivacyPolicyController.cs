@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace EggCatch.Game.Menus;

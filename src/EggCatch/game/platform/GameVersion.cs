@@ -1,5 +1,5 @@
-using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace EggCatch.Game.Platform;
 

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace EggCatch.Game.Platform;
 
 /// <summary>The build targets a platform record can name.</summary>

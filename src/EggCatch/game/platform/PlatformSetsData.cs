@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace EggCatch.Game.Platform;
 
 /// <summary>The build's platform records and the platform of this build; loaded as the resource "PlatformChangerData".</summary>

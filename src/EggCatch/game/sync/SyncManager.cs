@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using EggCatch.Game;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
+using Engine.Timing;
 using Engine.UI;
 
 namespace EggCatch.Game.Sync;

@@ -1,9 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine.Maths;
 using Engine.Platform;
-using Engine.Rendering;
 using Raylib_cs;
-using Color = Engine.Maths.Color;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;

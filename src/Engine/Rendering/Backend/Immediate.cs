@@ -1,10 +1,8 @@
-using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using Color = Engine.Maths.Color;
-using Font = Engine.UI.Font;
 using RlFont = Raylib_cs.Font;
 
 namespace Engine.Rendering.Backend;

@@ -2,10 +2,11 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.UI;
 using Raylib_cs;
 using Color = Engine.Maths.Color;
-using Font = Engine.UI.Font;
+using Font = Engine.Rendering.Font;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 

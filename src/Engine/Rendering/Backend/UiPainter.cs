@@ -1,10 +1,8 @@
-using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
-using Color = Engine.Maths.Color;
-using Font = Engine.UI.Font;
+using Font = Engine.Rendering.Font;
 using Image = Engine.UI.Image;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;

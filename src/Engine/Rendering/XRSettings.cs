@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
 
-namespace Engine.Platform;
+namespace Engine.Rendering;
 
 /// <summary>
 /// XR rendering on or off, and the head tracking's origin. The head pose is the main camera's transform, which
@@ -12,6 +12,8 @@ namespace Engine.Platform;
 /// </summary>
 public static class XRSettings
 {
+    static XRSettings() => StaticReset.Register(typeof(XRSettings), Reset);
+
     private static bool _enabled;
 
     public static bool Enabled

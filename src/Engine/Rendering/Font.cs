@@ -1,6 +1,7 @@
+using Engine.Core;
 using Engine.Platform;
 
-namespace Engine.UI;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A font for UI and 3D text. <see cref="Default"/> is the window's built-in font. A font file that is
@@ -8,6 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Font
 {
+    static Font() => StaticReset.Register(typeof(Font), Reset);
+
     private Font(string? path, string name)
     {
         Path = path;

@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Timing;
 
 /// <summary>Frame time as the engine measures it. Inside a fixed step, DeltaTime is the fixed step.</summary>
 public static class Time

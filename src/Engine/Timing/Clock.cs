@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Timing;
 
 /// <summary>The wall clock the system reads. Tests fix it; the frame loop itself never reads it.</summary>
 public static class Clock

@@ -1,11 +1,13 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Engine.Platform;
+namespace Engine.Rendering;
 
 /// <summary>Named resources the scenes register and components load by name.</summary>
 public static class Resources
 {
+    static Resources() => StaticReset.Register(typeof(Resources), Reset);
+
     private static readonly Dictionary<string, object> Named = new(StringComparer.Ordinal);
 
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/>; the rendering layer frees what nothing references.</summary>
