@@ -53,15 +53,21 @@ internal static class FolderUses
     /// The edges of <paramref name="graph"/> that <paramref name="may"/> does not allow, as "from -> to (types)".
     /// </summary>
     public static string[] Undeclared(
-        SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph, Func<string, string, bool> may) =>
+        SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph,
+        Func<string, string, IReadOnlySet<string>, bool> may) =>
     [
         .. graph.SelectMany(e => e.Value
-            .Where(use => !may(e.Key, use.Key))
+            .Where(use => !may(e.Key, use.Key, use.Value))
             .Select(use => $"{e.Key} -> {use.Key} ({string.Join(", ", use.Value)})")),
     ];
 
-    /// <summary>A cycle of <paramref name="graph"/> as "a -> b -> a", or null where it has none.</summary>
-    public static string? FindCycle(SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph)
+    /// <summary>
+    /// A cycle of <paramref name="graph"/> as "a -> b -> a", or null where it has none; the edges that
+    /// <paramref name="ignored"/> names are left out.
+    /// </summary>
+    public static string? FindCycle(
+        SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph,
+        Func<string, string, IReadOnlySet<string>, bool> ignored)
     {
         var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
         var path = new List<string>();
@@ -69,7 +75,8 @@ internal static class FolderUses
         {
             state[node] = 1;
             path.Add(node);
-            foreach (var next in graph.TryGetValue(node, out var uses) ? uses.Keys.ToArray() : [])
+            var uses = graph.GetValueOrDefault(node);
+            foreach (var next in uses?.Keys.Where(to => !ignored(node, to, uses[to])).ToArray() ?? [])
             {
                 if (state.GetValueOrDefault(next) == 1)
                     return string.Join(" -> ", path.Skip(path.IndexOf(next)).Append(next));
