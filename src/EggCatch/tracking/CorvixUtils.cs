@@ -1,9 +1,7 @@
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Engine.Animation;
 using Engine.Maths;
-using Engine.Platform;
 using Engine.Rendering;
 using corvix;
 using Quaternion = Engine.Maths.Quaternion;

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
-using Engine.Timing;
 
 namespace Engine.Animation;
 

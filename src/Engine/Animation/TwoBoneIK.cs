@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Maths;
-using Engine.Physics;
 
 namespace Engine.Animation;
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Maths;
 using Engine.Platform;
 using Engine.Rendering.Backend;
 using Raylib_cs;

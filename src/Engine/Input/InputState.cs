@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Maths;
 using Engine.Timing;
 

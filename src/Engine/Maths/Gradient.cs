@@ -1,4 +1,3 @@
-using Engine.Timing;
 namespace Engine.Maths;
 
 /// <summary>

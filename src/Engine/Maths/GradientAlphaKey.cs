@@ -1,4 +1,3 @@
-using Engine.Timing;
 namespace Engine.Maths;
 
 /// <summary>An opacity of a <see cref="Gradient"/> at a time 0…1.</summary>

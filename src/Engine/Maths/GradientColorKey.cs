@@ -1,4 +1,3 @@
-using Engine.Timing;
 namespace Engine.Maths;
 
 /// <summary>A colour of a <see cref="Gradient"/> at a time 0…1 (its alpha is ignored; alpha keys carry that).</summary>

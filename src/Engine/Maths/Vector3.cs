@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Engine.Core;
 using Engine.Timing;
 using Num = System.Numerics;
 

@@ -1,6 +1,5 @@
 using Engine.Maths;
 using Engine.Platform;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Engine.Input;
 using Engine.UI;
 
 namespace Engine.Platform;

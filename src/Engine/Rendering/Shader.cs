@@ -1,4 +1,3 @@
-using Engine.Maths;
 using Engine.Platform;
 
 namespace Engine.Rendering;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Maths;
-using Engine.Rendering;
 
 namespace Engine.Rendering;
 

@@ -1,4 +1,3 @@
-using EggCatch.Game;
 using EggCatch.Tracking;
 using Engine.Core;
 using Engine.Platform;

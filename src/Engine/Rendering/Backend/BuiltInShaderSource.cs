@@ -1,5 +1,3 @@
-using Engine.UI;
-
 namespace Engine.Rendering.Backend;
 
 /// <summary>GLSL 330 sources of the built-in shaders.</summary>

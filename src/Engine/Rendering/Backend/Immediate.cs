@@ -1,5 +1,4 @@
 using Engine.Maths;
-using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using Color = Engine.Maths.Color;

@@ -1,12 +1,10 @@
 using Engine.Core;
 using Engine.Maths;
 using Engine.Platform;
-using Engine.Rendering;
 using Engine.Timing;
 using Engine.UI;
 using Raylib_cs;
 using Color = Engine.Maths.Color;
-using Font = Engine.Rendering.Font;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 

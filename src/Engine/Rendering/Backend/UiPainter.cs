@@ -1,8 +1,6 @@
 using Engine.Platform;
-using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
-using Font = Engine.Rendering.Font;
 using Image = Engine.UI.Image;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
