@@ -4,8 +4,8 @@ using EggCatch;
 using Engine;
 using static EggCatch.Tests.Calibration.CalibrationEventKind;
 using NVector3 = System.Numerics.Vector3;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Calibration;
 

@@ -1,6 +1,6 @@
 using corvix;
 using Engine;
-using Vector2 = Engine.Vector2;
+using Vector2 = Engine.Maths.Vector2;
 
 namespace EggCatch.Tests.visualisation;
 
@@ -73,7 +73,7 @@ public sealed class UserTrackerVisMeshTests
         Assert.Contains("xLow = 106; xHigh = 214; verts = 51840; tris = 102506", world.Log);
         Assert.Equal(6, vis.meshes.Length);
         Assert.Equal(51360, vis.meshes[0].VertexCount);
-        Assert.All(vis.meshes[0].Vertices, v => Assert.Equal(Engine.Vector3.Zero, v));
+        Assert.All(vis.meshes[0].Vertices, v => Assert.Equal(Engine.Maths.Vector3.Zero, v));
         Assert.Equal(new Vector2(106.5f / 640f, 0.5f / 480f), vis.meshes[1].UV[0]);
         Assert.Equal((640, 480), (vis.depthTexture!.Width, vis.depthTexture.Height));
 
@@ -139,7 +139,7 @@ public sealed class UserTrackerVisMeshTests
         // Sample 0 is depth pixel (0, 0): at its real place in metres, grown with its distance.
         var depth = example.depthFrame!;
         var real = example.depthSensor!.ConvertProjToRealCoords(0, 0, depth[0, 0]);
-        var p = new Engine.Vector3(real.X, real.Y, real.Z) * 0.001f;
+        var p = new Engine.Maths.Vector3(real.X, real.Y, real.Z) * 0.001f;
         var k1 = example.sampleVertices[1];
         var expected = k1 * (p.Z * example.depthToScale) + p;
         Assert.Equal(expected.X, verts[1].X, 4);

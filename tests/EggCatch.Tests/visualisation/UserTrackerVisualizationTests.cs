@@ -1,7 +1,7 @@
 using corvix;
 using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.visualisation;
 
