@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Sets a GPU texture's channel swizzle (OpenGL 3.3's GL_TEXTURE_SWIZZLE_RGBA), which raylib does not expose:
