@@ -8,16 +8,21 @@ using Vector3 = System.Numerics.Vector3;
 // time where the CPU has 256-bit vectors).
 public sealed partial class DepthRasterizer
 {
-    /// <summary>The capsule's terms that do not depend on the pixel: its screen band and the ray–capsule constants.</summary>
+    /// <summary>
+    /// The capsule's terms that do not depend on the pixel: its screen band and rectangle (rows R0–R1, columns C0–C1)
+    /// and the ray–capsule constants.
+    /// </summary>
     private struct Capsule
     {
-        public float Ax, Ay, Sx, Sy, SegLen2, Band2;
+        public float Ax, Ay, Sx, Sy, SegLen2, Band, Band2;
+        public int R0, R1, C0, C1;
         public Vector3 A, B, Ba;
         public float Baba, Baoa, Oaoa, Obob, Rr, CBody;
         public int Shade;
     }
 
-    private void DrawCapsule(Vector3 a, Vector3 b, float r, ushort id, Color3 baseColor)
+    /// <summary>Adds the capsule, with its shade terms, to this drawing's list, unless it cannot be seen.</summary>
+    private void AddCapsule(Vector3 a, Vector3 b, float r, ushort id, Color3 baseColor)
     {
         var zMin = MathF.Min(a.Z, b.Z) - r;
         if (zMin <= 50f)
@@ -42,7 +47,7 @@ public sealed partial class DepthRasterizer
         var rr = r * r;
         var cap = new Capsule
         {
-            Ax = ax, Ay = ay, Sx = bx - ax, Sy = by - ay, Band2 = band * band,
+            Ax = ax, Ay = ay, Sx = bx - ax, Sy = by - ay, Band = band, Band2 = band * band, R0 = r0, R1 = r1, C0 = c0, C1 = c1,
             A = a, B = b, Ba = ba, Baba = baba, Baoa = baoa, Oaoa = Vector3.Dot(a, a), Obob = Vector3.Dot(b, b), Rr = rr,
             CBody = baba * Vector3.Dot(a, a) - baoa * baoa - rr * baba,
             Shade = _shadeCount,
@@ -65,17 +70,25 @@ public sealed partial class DepthRasterizer
         _shadeBlue[_shadeCount] = baseColor.Blue;
         _shadeCount++;
         cap.SegLen2 = cap.Sx * cap.Sx + cap.Sy * cap.Sy;
-        for (var row = r0; row <= r1; row++)
+        if (_capsuleCount == _capsules.Length)
+            Array.Resize(ref _capsules, 2 * _capsules.Length);
+        _capsules[_capsuleCount++] = cap;
+    }
+
+    /// <summary>The capsule's pixels in rows <paramref name="first"/> to <paramref name="end"/> − 1 (those of its rectangle).</summary>
+    private void DrawCapsuleRows(ref Capsule cap, int first, int end)
+    {
+        for (int row = Math.Max(first, cap.R0), last = Math.Min(end - 1, cap.R1); row <= last; row++)
         {
-            var py = row + 0.5f - ay;
+            var py = row + 0.5f - cap.Ay;
             if (_path == RasterPath.PerPixel)
             {
-                DrawRowScalar(ref cap, row, py, c0, c1);
+                DrawRowScalar(ref cap, row, py, cap.C0, cap.C1);
                 continue;
             }
-            var (lo, hi) = BandColumns(cap.Sx, cap.Sy, band, py, ax);
-            lo = Math.Max(lo, c0);
-            hi = Math.Min(hi, c1);
+            var (lo, hi) = BandColumns(cap.Sx, cap.Sy, cap.Band, py, cap.Ax);
+            lo = Math.Max(lo, cap.C0);
+            hi = Math.Min(hi, cap.C1);
             if (lo > hi)
                 continue;
             if (_path == RasterPath.Vector)
@@ -204,7 +217,10 @@ public sealed partial class DepthRasterizer
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var shade = Vector256.Create(cap.Shade);
         var rowStart = row * W;
-        for (var col = lo; col <= hi; col += 8)
+        // Whole vectors stay inside the row (a row's pixels are one band's alone when bands are drawn in parallel):
+        // the row's last pixels go one at a time, which draws them bit for bit alike.
+        var col = lo;
+        for (; col <= hi && col + 8 <= W; col += 8)
         {
             var cols = Vector256.Create(col) + lanes;
             var px = Vector256.ConvertToSingle(cols) + half - ax;
@@ -265,6 +281,8 @@ public sealed partial class DepthRasterizer
             Vector256.ConditionalSelect(nearer, shade, Vector256.LoadUnsafe(ref nearest)).StoreUnsafe(ref nearest);
             MarkDrawn(row, col + System.Numerics.BitOperations.TrailingZeroCount(bits), col + 31 - System.Numerics.BitOperations.LeadingZeroCount(bits));
         }
+        if (col <= hi)
+            DrawRowScalar(ref cap, row, py, col, hi);
     }
 
     private void MarkDrawn(int row, int lo, int hi)

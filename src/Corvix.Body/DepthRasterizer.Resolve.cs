@@ -6,10 +6,10 @@ using System.Runtime.Intrinsics.X86;
 // The resolve: after the capsule tests, each pixel takes its nearest capsule's depth, user id and shaded colour.
 public sealed partial class DepthRasterizer
 {
-    /// <summary>Writes depth, id and shaded colour of every pixel a capsule is nearest at.</summary>
-    private void Resolve(Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    /// <summary>Writes depth, id and shaded colour of every pixel of rows <paramref name="first"/> to <paramref name="stop"/> − 1 a capsule is nearest at.</summary>
+    private void Resolve(int first, int stop, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
     {
-        for (var row = 0; row < H; row++)
+        for (var row = first; row < stop; row++)
         {
             int lo = _dirtyLo[row], hi = _dirtyHi[row];
             if (lo > hi)
@@ -53,8 +53,8 @@ public sealed partial class DepthRasterizer
         fixed (float* zMin = _shadeZMin, slope = _shadeSlope, baseRed = _shadeRed, baseGreen = _shadeGreen, baseBlue = _shadeBlue)
         fixed (int* ids = _shadeIds)
         {
-            // Whole vectors of depth and ids are loaded and stored, so the last ones stop short of the image's end.
-            for (; col <= hi && rowStart + col + 8 <= W * H; col += 8)
+            // Whole vectors of depth and ids are loaded and stored, so the last ones stop short of the row's end.
+            for (; col <= hi && col + 8 <= W; col += 8)
             {
                 var i = rowStart + col;
                 var k = Vector256.LoadUnsafe(ref _nearest[i]);

@@ -59,9 +59,14 @@ public sealed partial class DepthRasterizer
         PerPixel,
     }
 
-    public DepthRasterizer(SensorModel sensor, RasterPath path = RasterPath.Vector)
+    /// <param name="sensor">The sensor whose pictures are drawn.</param>
+    /// <param name="path">How the capsules' pixels are found.</param>
+    /// <param name="parallel">Draw bands of rows on several cores (where there are several).</param>
+    public DepthRasterizer(SensorModel sensor, RasterPath path = RasterPath.Vector, bool parallel = true)
     {
         _path = path == RasterPath.Vector && !Vector256.IsHardwareAccelerated ? RasterPath.Scalar : path;
+        _parallel = parallel && Environment.ProcessorCount > 1;
+        _drawBand = DrawBand;
         Array.Fill(_dirtyLo, (short)W);
         Array.Fill(_dirtyHi, (short)-1);
         _tanH = sensor.TanHalfH;
@@ -139,38 +144,19 @@ public sealed partial class DepthRasterizer
     /// <paramref name="kept"/> the buffers still hold what the last call drew into them, so only the pixels the
     /// bodies covered then are restored from the room before the bodies are drawn again. The capsules are first
     /// depth-tested into the z-buffer (each pixel keeps its nearest capsule); the nearest one's colour and id are
-    /// written after the last.
+    /// written after the last. Every row is drawn on its own (the capsules in the same order), so bands of rows go
+    /// to several cores at once and the pictures are those of one core drawing them all; the call returns when the
+    /// pictures are done.
     /// </summary>
-    public void Draw(IReadOnlyList<Skeleton> skeletons, Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept = false)
+    public unsafe void Draw(IReadOnlyList<Skeleton> skeletons, Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept = false)
     {
         // Bodies that stand exactly as they stood for the last drawing leave the kept pictures as they are.
         if (SameBodiesAsLast(skeletons) && kept)
             return;
-        if (!kept)
-        {
-            _bgDepth.CopyTo(depth);
-            users.Clear();
-            _bgColor.CopyTo(color);
-        }
-        for (var row = 0; row < H; row++)
-        {
-            int lo = _dirtyLo[row], hi = _dirtyHi[row];
-            if (lo > hi)
-                continue;
-            int start = row * W + lo, n = hi - lo + 1;
-            _bgZ.AsSpan(start, n).CopyTo(_zBuffer.AsSpan(start, n));
-            _nearest.AsSpan(start, n).Fill(-1);
-            if (kept)
-            {
-                _bgDepth.AsSpan(start, n).CopyTo(depth.Slice(start, n));
-                users.Slice(start, n).Clear();
-                _bgColor.AsSpan(start, n).CopyTo(color.Slice(start, n));
-            }
-            _dirtyLo[row] = W;
-            _dirtyHi[row] = -1;
-        }
-
+        if (depth.Length < W * H || users.Length < W * H || color.Length < W * H)
+            throw new ArgumentException($"The pictures need {W * H} pixels each.");
         _shadeCount = 0;
+        _capsuleCount = 0;
         for (var s = 0; s < skeletons.Count; s++)
         {
             var sk = skeletons[s];
@@ -181,10 +167,75 @@ public sealed partial class DepthRasterizer
                 var (ja, jb, radius) = BodyCapsules.Bones[k];
                 var a = ToVec(joints[(int)ja].Real);
                 var b = ToVec(joints[(int)jb].Real);
-                DrawCapsule(a, b, radius, (ushort)sk.ID, PartColor(BodyCapsules.Part[k], tint));
+                AddCapsule(a, b, radius, (ushort)sk.ID, PartColor(BodyCapsules.Part[k], tint));
             }
         }
-        Resolve(depth, users, color);
+        fixed (ushort* d = depth, u = users)
+        fixed (Color3* c = color)
+        {
+            (_depth, _users, _color, _kept) = ((nint)d, (nint)u, (nint)c, kept);
+            try
+            {
+                if (_parallel)
+                    ParallelBands.Shared.Run(Bands, _drawBand);
+                else
+                    DrawRows(0, H);
+            }
+            finally
+            {
+                (_depth, _users, _color) = (0, 0, 0);
+            }
+        }
+    }
+
+    /// <summary>Rows of one band of the picture drawn in parallel: 20 bands, a few for each core that draws.</summary>
+    private const int BandRows = 24;
+    private const int Bands = (H + BandRows - 1) / BandRows;
+
+    private readonly bool _parallel;
+    private readonly Action<int> _drawBand;
+
+    // The capsules of this drawing, and the pictures it draws into (pinned for the call).
+    private Capsule[] _capsules = new Capsule[BodyCapsules.Bones.Length * 2];
+    private int _capsuleCount;
+    private nint _depth, _users, _color;
+    private bool _kept;
+
+    private void DrawBand(int band) => DrawRows(band * BandRows, Math.Min(H, (band + 1) * BandRows));
+
+    /// <summary>Rows <paramref name="first"/> to <paramref name="end"/> − 1 of the pictures: the room where it shows again, the capsules, the resolve.</summary>
+    private unsafe void DrawRows(int first, int end)
+    {
+        var depth = new Span<ushort>((void*)_depth, W * H);
+        var users = new Span<ushort>((void*)_users, W * H);
+        var color = new Span<Color3>((void*)_color, W * H);
+        if (!_kept)
+        {
+            int start = first * W, n = (end - first) * W;
+            _bgDepth.AsSpan(start, n).CopyTo(depth.Slice(start, n));
+            users.Slice(start, n).Clear();
+            _bgColor.AsSpan(start, n).CopyTo(color.Slice(start, n));
+        }
+        for (var row = first; row < end; row++)
+        {
+            int lo = _dirtyLo[row], hi = _dirtyHi[row];
+            if (lo > hi)
+                continue;
+            int start = row * W + lo, n = hi - lo + 1;
+            _bgZ.AsSpan(start, n).CopyTo(_zBuffer.AsSpan(start, n));
+            _nearest.AsSpan(start, n).Fill(-1);
+            if (_kept)
+            {
+                _bgDepth.AsSpan(start, n).CopyTo(depth.Slice(start, n));
+                users.Slice(start, n).Clear();
+                _bgColor.AsSpan(start, n).CopyTo(color.Slice(start, n));
+            }
+            _dirtyLo[row] = W;
+            _dirtyHi[row] = -1;
+        }
+        for (var k = 0; k < _capsuleCount; k++)
+            DrawCapsuleRows(ref _capsules[k], first, end);
+        Resolve(first, end, depth, users, color);
     }
 
     private static Vector3 ToVec(corvix.Vector3 v) => new(v.X, v.Y, v.Z);

@@ -7,8 +7,8 @@ using Corvix.Tests;
 namespace Corvix.Body.Tests;
 
 /// <summary>
-/// The simulated sensor redraws only what the bodies covered, eight pixels at a time: its pictures must stay those of
-/// a drawing from scratch, pixel for pixel.
+/// The simulated sensor redraws only what the bodies covered, eight pixels at a time, in bands of rows on several
+/// cores: its pictures must stay those of a drawing from scratch on one core, pixel for pixel.
 /// </summary>
 public sealed class DepthRasterizerTests : SimFixture
 {
@@ -38,8 +38,8 @@ public sealed class DepthRasterizerTests : SimFixture
         // Every tick's bodies, then none: the room alone again.
         var frames = RunScenario(Moving, 7.0).Select(f => f.Skeletons).Append([]).ToList();
         var sensor = new SensorModel(1100f, 5f);
-        var kept = new[] { DepthRasterizer.RasterPath.Vector, DepthRasterizer.RasterPath.Scalar }
-            .Select(path => (Raster: new DepthRasterizer(sensor, path), Pictures: Buffers())).ToArray();
+        var kept = new[] { (DepthRasterizer.RasterPath.Vector, true), (DepthRasterizer.RasterPath.Vector, false), (DepthRasterizer.RasterPath.Scalar, true) }
+            .Select(way => (Raster: new DepthRasterizer(sensor, way.Item1, parallel: way.Item2), Pictures: Buffers())).ToArray();
         int withBodies = 0, empty = 0;
         for (int f = 0; f < frames.Count; f++)
         {
@@ -50,7 +50,7 @@ public sealed class DepthRasterizerTests : SimFixture
                 continue;
             // From scratch, every pixel of each capsule's rectangle tested one at a time.
             var (d, u, c) = Buffers();
-            new DepthRasterizer(sensor, DepthRasterizer.RasterPath.PerPixel).Draw(skeletons, d, u, c);
+            new DepthRasterizer(sensor, DepthRasterizer.RasterPath.PerPixel, parallel: false).Draw(skeletons, d, u, c);
             foreach (var (raster, (depth, users, color)) in kept)
             {
                 Assert.True(d.AsSpan().SequenceEqual(depth), $"depth differs in frame {f}");
