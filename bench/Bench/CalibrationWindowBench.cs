@@ -40,8 +40,7 @@ public class CalibrationWindowBench
         if (!WindowHost.DisplayAvailable)
             throw new InvalidOperationException(WindowHost.NoDisplayMessage);
         _host = host;
-        _session = WindowSession.Open(new WindowOptions { Hidden = true, Width = 1280, Height = 720, TargetFps = 0, Resizable = false })
-            ?? throw new InvalidOperationException("The window could not be opened.");
+        _session = BenchWindow.Open();
         for (int i = 0; i < 60; i++)
             _session.Frame(WindowHost.FixedFrameDelta);
     }

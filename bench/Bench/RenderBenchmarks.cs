@@ -43,8 +43,7 @@ public class RenderBenchmarks
             throw new InvalidOperationException(WindowHost.NoDisplayMessage);
         EngineRuntime.Reset();
         build?.Invoke();
-        _session = WindowSession.Open(new WindowOptions { Hidden = true, Width = 1280, Height = 720, TargetFps = 0, Resizable = false })
-            ?? throw new InvalidOperationException("The window could not be opened.");
+        _session = BenchWindow.Open();
         // Let the first uploads and the physics settle before measuring.
         for (int i = 0; i < 30; i++)
             _session.Frame(WindowHost.FixedFrameDelta);

@@ -90,8 +90,7 @@ public class SkinningBenchmarks
             holder.AddComponent<MeshFilter>().SharedMesh = mesh;
             holder.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
-        _session = WindowSession.Open(new WindowOptions { Hidden = true, Width = 1280, Height = 720, TargetFps = 0, Resizable = false })
-            ?? throw new InvalidOperationException("The window could not be opened.");
+        _session = BenchWindow.Open();
         for (int i = 0; i < 30; i++)
             Frame();
     }

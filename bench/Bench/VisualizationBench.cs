@@ -195,8 +195,7 @@ public class VisualizationRenderBench
             vis = VisualizationScene.PointCloudObject(160, 1.4f).GetComponent<UserTrackerVisualization>()!;
             vis.SetActive(true);
         }
-        _session = WindowSession.Open(new WindowOptions { Hidden = true, Width = 1280, Height = 720, TargetFps = 0, Resizable = false })
-            ?? throw new InvalidOperationException("The window could not be opened.");
+        _session = BenchWindow.Open();
         for (int i = 0; i < 10; i++)
             _session.Frame(WindowHost.FixedFrameDelta);
         if (modules is not null)

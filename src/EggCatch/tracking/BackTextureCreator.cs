@@ -134,7 +134,7 @@ public sealed class BackTextureCreator : Behaviour
             (_shownColor, _shownColorTex) = (new Color3[w * h], null);
         bool whole = _shownColorTex != tex;
         var shown = _shownColor!;
-        int firstRow = h, endRow = 0;
+        var changed = new Changed(w, h);
         for (int r = 0; r < h; r++)
         {
             var row = pixels.Slice(r * w, w);
@@ -143,14 +143,11 @@ public sealed class BackTextureCreator : Behaviour
             {
                 MirrorColours(row[lo..(hi + 1)], into.Slice(r * w + w - 1 - hi, hi - lo + 1));
                 row[lo..(hi + 1)].CopyTo(last[lo..]);
-                (firstRow, endRow) = (Math.Min(firstRow, r), r + 1);
+                changed.Add(r, w - 1 - hi, w - 1 - lo);
             }
         }
         _shownColorTex = tex;
-        if (whole)
-            tex.Apply();
-        else if (endRow > firstRow)
-            tex.ApplyRows(firstRow, endRow - firstRow);
+        changed.ApplyTo(tex);
     }
 
     /// <summary>Colour pixels as opaque A, R, G, B camera pixels in reverse order: the last of <paramref name="reversed"/> is the first pixel.</summary>
@@ -273,7 +270,7 @@ public sealed class BackTextureCreator : Behaviour
         var ids = frame.Pixels;
         var into = userTex.GetPixelData<uint>();
         uint mineArgb = Argb(mine), noneArgb = Argb(none);
-        int firstRow = h, endRow = 0;
+        var changed = new Changed(w, h);
         for (int r = 0; r < h; r++)
         {
             var row = ids.Slice(r * w, w);
@@ -282,14 +279,29 @@ public sealed class BackTextureCreator : Behaviour
             {
                 MirrorSilhouette(row[lo..(hi + 1)], u, mineArgb, noneArgb, into.Slice(r * w + w - 1 - hi, hi - lo + 1));
                 row[lo..(hi + 1)].CopyTo(last[lo..]);
-                (firstRow, endRow) = (Math.Min(firstRow, r), r + 1);
+                changed.Add(r, w - 1 - hi, w - 1 - lo);
             }
         }
         (_shownUserTex, _shownUser, _shownMine, _shownNone) = (userTex, u, mine, none);
-        if (whole)
-            userTex.Apply();
-        else if (endRow > firstRow)
-            userTex.ApplyRows(firstRow, endRow - firstRow);
+        changed.ApplyTo(userTex);
+    }
+
+    /// <summary>The rectangle around the texture pixels a new frame rewrote, applied as one.</summary>
+    private struct Changed(int w, int h)
+    {
+        private int _x0 = w, _x1 = -1, _y0 = h, _y1 = -1;
+
+        public void Add(int row, int fromCol, int toCol)
+        {
+            (_x0, _x1) = (Math.Min(_x0, fromCol), Math.Max(_x1, toCol));
+            (_y0, _y1) = (Math.Min(_y0, row), Math.Max(_y1, row));
+        }
+
+        public readonly void ApplyTo(Texture2D texture)
+        {
+            if (_x1 >= _x0)
+                texture.ApplyRegion(_x0, _y0, _x1 - _x0 + 1, _y1 - _y0 + 1);
+        }
     }
 
     internal static void ResetStatics() => newTextureEvent = null;

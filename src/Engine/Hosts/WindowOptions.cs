@@ -13,6 +13,9 @@ public sealed record WindowOptions
     /// <summary>Frames per second the loop is paced to, unless <see cref="Application.TargetFrameRate"/> asks for another.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Never pace the loop, whatever <see cref="Application.TargetFrameRate"/> asks: benchmarks time the frames' own cost.</summary>
+    public bool Unpaced { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Keep the window hidden (it still renders): screenshots and tests.</summary>

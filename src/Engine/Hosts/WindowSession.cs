@@ -61,7 +61,7 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>0 runs unpaced (benchmarks).</summary>
     public static int TargetFps(WindowOptions options) =>
-        Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Math.Max(options.TargetFps, 0);
+        options.Unpaced ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Math.Max(options.TargetFps, 0);
 
     public void FollowTargetFps()
     {

@@ -72,31 +72,42 @@ public sealed class Texture2D : Texture
     public void Apply(bool updateMipmaps)
     {
         _ = updateMipmaps;
-        ApplyRows(0, Height);
+        ApplyRegion(0, 0, Width, Height);
     }
 
     /// <summary>
-    /// Like <see cref="Apply()"/> where only rows <paramref name="first"/> to <paramref name="first"/> +
-    /// <paramref name="count"/> − 1 changed: the next upload then takes only the rows changed since the last one.
+    /// Like <see cref="Apply()"/> where only the pixels of the rectangle from (<paramref name="x"/>,
+    /// <paramref name="y"/>), <paramref name="width"/> × <paramref name="height"/>, changed: the next upload then
+    /// takes only the rectangle around what changed since the last one.
     /// </summary>
-    public void ApplyRows(int first, int count)
+    public void ApplyRegion(int x, int y, int width, int height)
     {
-        if (first < 0 || count < 0 || first > Height - count)
-            throw new ArgumentOutOfRangeException(nameof(first), $"Rows {first} to {first + count - 1} are not all inside the {Width}x{Height} texture.");
-        (DirtyFirstRow, DirtyEndRow) = DirtyEndRow > DirtyFirstRow
-            ? (Math.Min(DirtyFirstRow, first), Math.Max(DirtyEndRow, first + count))
-            : (first, first + count);
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x > Width - width || y > Height - height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"The {width}x{height} rectangle at ({x}, {y}) is not inside the {Width}x{Height} texture.");
         PixelVersion++;
         Version++;
+        if (width == 0 || height == 0)
+            return;
+        Dirty = Dirty.Width == 0
+            ? new RectInt(x, y, width, height)
+            : RectInt.Union(Dirty, new RectInt(x, y, width, height));
     }
 
-    /// <summary>The rows applied since the backend last uploaded the pixels (all of them before the first upload).</summary>
-    internal int DirtyFirstRow { get; private set; }
-
-    internal int DirtyEndRow { get; private set; }
+    /// <summary>The rectangle of pixels applied since the backend last uploaded them (empty: none).</summary>
+    internal RectInt Dirty { get; private set; }
 
     /// <summary>The backend took the pixels up.</summary>
-    internal void Uploaded() => (DirtyFirstRow, DirtyEndRow) = (0, 0);
+    internal void Uploaded() => Dirty = default;
+
+    /// <summary>A rectangle of whole pixels.</summary>
+    internal readonly record struct RectInt(int X, int Y, int Width, int Height)
+    {
+        public static RectInt Union(RectInt a, RectInt b)
+        {
+            int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+            return new RectInt(x, y, Math.Max(a.X + a.Width, b.X + b.Width) - x, Math.Max(a.Y + a.Height, b.Y + b.Height) - y);
+        }
+    }
 
     /// <summary>
     /// The pixels to read and write in place, in <see cref="Format"/>'s layout, bottom row first, as

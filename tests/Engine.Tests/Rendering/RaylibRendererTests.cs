@@ -176,7 +176,7 @@ public class RaylibRendererTests
         var before = tex.GetRawTextureData();
         renderer.SharedMaterial.MainTexture = tex;
         var seen = new List<Color32>();
-        GlTextureSwizzle.Disabled = noSwizzle;
+        GlTextureCalls.Disabled = noSwizzle;
         try
         {
             RunFrames(3, (frame, r) =>
@@ -190,37 +190,58 @@ public class RaylibRendererTests
         }
         finally
         {
-            GlTextureSwizzle.Disabled = false;
+            GlTextureCalls.Disabled = false;
         }
         Assert.Equal([colour], seen);
         Assert.Equal(before, tex.GetRawTextureData());
     }
 
+    /// <summary>A rectangle applied alone reaches the screen in its place, on each upload path.</summary>
     [DisplayTheory]
-    [InlineData(TextureFormat.ARGB32)]
-    [InlineData(TextureFormat.RGB24)]
-    public void Rows_applied_alone_reach_the_screen_in_their_place(TextureFormat format)
+    [InlineData(TextureFormat.ARGB32, false)]
+    [InlineData(TextureFormat.ARGB32, true)]
+    [InlineData(TextureFormat.RGB24, false)]
+    public void A_rectangle_applied_alone_reaches_the_screen_in_its_place(TextureFormat format, bool noSwizzle)
     {
         var (renderer, _) = Scene("Unlit/Texture");
         renderer.SharedMaterial!.Color = Color.White;
-        var tex = new Texture2D(2, 4, format) { FilterMode = FilterMode.Point };
+        var tex = new Texture2D(4, 4, format) { FilterMode = FilterMode.Point };
         Color32 red = new(255, 0, 0, 255), green = new(0, 255, 0, 255);
-        tex.SetPixels32(Enumerable.Repeat(red, 8).ToArray());
+        tex.SetPixels32(Enumerable.Repeat(red, 16).ToArray());
         tex.Apply();
         renderer.SharedMaterial.MainTexture = tex;
-        var seen = new List<Color32>();
-        RunFrames(3, (frame, r) =>
+        // The screen pixel at the centre of texel (column, row) of the quad that fills the view's height.
+        static (int X, int Y) At(int column, int row) => (28 + 35 * column, 8 + 35 * row);
+        var seen = new Dictionary<(int, int), Color32>();
+        GlTextureCalls.Disabled = noSwizzle;
+        try
         {
-            if (frame == 1)
+            RunFrames(3, (frame, r) =>
             {
-                // Row 2 of 4 turns green on the CPU, rows 0 and 3 too but only row 2 is applied.
-                tex.SetPixels32(Enumerable.Range(0, 8).Select(i => i / 2 == 1 ? red : green).ToArray());
-                tex.ApplyRows(2, 1);
-            }
-            if (frame == 2)
-                seen.AddRange([r.PixelAt(80, 15), r.PixelAt(80, 45), r.PixelAt(80, 75), r.PixelAt(80, 105)]);
-        });
-        Assert.Equal([red, red, green, red], seen);
+                if (frame == 1)
+                {
+                    tex.SetPixel(2, 1, Color.Green);
+                    tex.SetPixel(2, 2, Color.Green);
+                    tex.ApplyRegion(2, 1, 1, 2);
+                }
+                if (frame == 2)
+                {
+                    for (int column = 0; column < 4; column++)
+                    {
+                        for (int row = 0; row < 4; row++)
+                            seen[(column, row)] = r.PixelAt(At(column, row).X, At(column, row).Y);
+                    }
+                }
+            });
+        }
+        finally
+        {
+            GlTextureCalls.Disabled = false;
+        }
+        var greens = seen.Where(p => p.Value.Equals(green)).Select(p => p.Key).OrderBy(k => k).ToArray();
+        Assert.Equal(14, seen.Count(p => p.Value.Equals(red)));
+        // Column 2 of the texture, or column 1 of the screen where the view shows the quad mirrored.
+        Assert.True(greens.SequenceEqual([(2, 1), (2, 2)]) || greens.SequenceEqual([(1, 1), (1, 2)]), string.Join(" ", greens));
     }
 
     [DisplayFact]

@@ -36,7 +36,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private RlTexture _white;
 
     // Whether ARGB textures go up unreordered, their channels ordered by the GPU's swizzle.
-    private readonly bool _swizzle = GlTextureSwizzle.Available;
+    private readonly bool _swizzle = GlTextureCalls.Available;
 
     public GpuResources()
     {
@@ -250,7 +250,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.Version == t.Version)
                 return e.Gpu;
             if (e.PixelVersion != t.PixelVersion)
-                Upload(t, e.Gpu.Id, t.DirtyFirstRow, t.DirtyEndRow);
+                Upload(t, e.Gpu.Id, t.Dirty);
             ApplySampling(t, e.Gpu);
             e.Version = t.Version;
             e.PixelVersion = t.PixelVersion;
@@ -261,7 +261,7 @@ internal sealed unsafe class GpuResources : IDisposable
         uint id;
         if (_spareTextures.TryGetValue((t.Width, t.Height, t.Format), out var spares) && spares.TryPop(out id))
         {
-            Upload(t, id, 0, t.Height);
+            Upload(t, id, new Texture2D.RectInt(0, 0, t.Width, t.Height));
         }
         else
         {
@@ -269,7 +269,7 @@ internal sealed unsafe class GpuResources : IDisposable
             fixed (byte* p = data)
                 id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
             if (t.Format == TextureFormat.ARGB32 && _swizzle)
-                GlTextureSwizzle.ArgbAsRgba(id);
+                GlTextureCalls.ArgbAsRgba(id);
             t.Uploaded();
             TextureUploads++;
         }
@@ -279,15 +279,33 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>Takes rows <paramref name="first"/> to <paramref name="end"/> − 1 of the pixels up.</summary>
-    private void Upload(Texture2D t, uint id, int first, int end)
+    /// <summary>
+    /// Takes the rectangle of the pixels up: straight from the texture's pixels where they go as they are, else the
+    /// rectangle's whole rows converted.
+    /// </summary>
+    private void Upload(Texture2D t, uint id, Texture2D.RectInt r)
     {
-        if (end > first)
+        if (r.Width > 0 && r.Height > 0)
         {
-            int rowBytes = t.RawData.Length / t.Height;
-            var data = Pixels(t, first * rowBytes, (end - first) * rowBytes);
-            fixed (byte* p = data)
-                Rlgl.UpdateTexture(id, 0, first, t.Width, end - first, GpuFormat(t.Format), p);
+            int bpp = Texture2D.BytesPerPixel(t.Format);
+            bool direct = _swizzle && t.Format != TextureFormat.RGB24;
+            if (!direct || r.Width == t.Width)
+            {
+                int rowBytes = t.Width * bpp;
+                var rows = Pixels(t, r.Y * rowBytes, r.Height * rowBytes);
+                fixed (byte* p = rows)
+                    Rlgl.UpdateTexture(id, 0, r.Y, t.Width, r.Height, GpuFormat(t.Format), p);
+            }
+            else
+            {
+                // The rectangle's rows lie a texture's width apart in its pixels.
+                fixed (byte* p = t.RawData[((r.Y * t.Width + r.X) * bpp)..])
+                {
+                    GlTextureCalls.UnpackRowLength(t.Width);
+                    Rlgl.UpdateTexture(id, r.X, r.Y, r.Width, r.Height, GpuFormat(t.Format), p);
+                    GlTextureCalls.UnpackRowLength(0);
+                }
+            }
         }
         t.Uploaded();
         TextureUploads++;
