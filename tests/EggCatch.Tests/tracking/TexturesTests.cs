@@ -145,6 +145,68 @@ public sealed class TexturesTests
     }
 
     [Fact]
+    public void The_rectangle_applied_holds_every_pixel_a_new_frame_changed_and_is_empty_for_the_same_frame()
+    {
+        var random = new Random(11);
+        const int Rows = 5, Cols = 37;
+        var colours = new Color3[Rows * Cols];
+        var ids = new ushort[Rows * Cols];
+        var camera = new uint[Rows * Cols];
+        var silhouette = new uint[Rows * Cols];
+        var (shownColours, shownIds) = (new Color3[Rows * Cols], new ushort[Rows * Cols]);
+        for (int step = 0; step < 60; step++)
+        {
+            // One pixel, a run, or nothing changes.
+            int at = random.Next(colours.Length), length = step % 3 == 0 ? 0 : step % 3 == 1 ? 1 : random.Next(2, 30);
+            for (int i = at; i < Math.Min(colours.Length, at + length); i++)
+            {
+                colours[i] = new Color3((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+                ids[i] = (ushort)random.Next(3);
+            }
+            var (cameraBefore, silhouetteBefore) = ((uint[])camera.Clone(), (uint[])silhouette.Clone());
+            var cameraRegion = PanelPixels.MirrorColours(colours, shownColours, step == 0, Cols, Rows, camera).Region;
+            var silhouetteRegion = PanelPixels.MirrorSilhouette(ids, shownIds, step == 0, Cols, Rows, 1, 0xFF0000FF, 0, silhouette).Region;
+            foreach (var (before, after, region) in new[] { (cameraBefore, camera, cameraRegion), (silhouetteBefore, silhouette, silhouetteRegion) })
+            {
+                var changed = Enumerable.Range(0, before.Length).Where(i => before[i] != after[i]).ToArray();
+                if (length == 0 && step > 0)
+                    Assert.Equal(0, region.Width * region.Height);
+                foreach (int i in changed)
+                {
+                    int x = i % Cols, y = i / Cols;
+                    Assert.True(x >= region.X && x < region.X + region.Width && y >= region.Y && y < region.Y + region.Height, $"step {step}: pixel ({x}, {y}) outside {region}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Building_both_pictures_from_new_frames_allocates_nothing()
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>(c => c.userColorizeEnable = true);
+        world.Step(1);
+        CurrentUserTracker.Choose(TestFrames.SkeletonFrame(1));
+        const int Rows = 48, Cols = 64;
+        var frames = Enumerable.Range(0, 2).Select(k => (
+            Colour: TestFrames.Color(Rows, Cols, Enumerable.Range(0, Rows * Cols).Select(i => new Color3((byte)(i * (k + 1)), 9, 7)).ToArray()),
+            Users: TestFrames.Users(Rows, Cols, Enumerable.Range(0, Rows * Cols).Select(i => (ushort)((i + k) % 3)).ToArray()))).ToArray();
+        for (int i = 0; i < 4; i++)
+        {
+            creator.OnColorUpdate(frames[i & 1].Colour);
+            creator.OnUserUpdate(frames[i & 1].Users);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            creator.OnColorUpdate(frames[i & 1].Colour);
+            creator.OnUserUpdate(frames[i & 1].Users);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.DoesNotContain("index out of frame", world.Log);
+    }
+
+    [Fact]
     public void On_the_running_sensor_the_background_follows_the_colour_frames_and_shows_on_the_wall()
     {
         using var world = new TestWorld();
