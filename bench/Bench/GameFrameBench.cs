@@ -76,6 +76,7 @@ public class CalibrationFrameBench
 {
     private HeadlessHost _host = null!;
     private corvix.body.DepthRasterizer _raster = null!;
+    private corvix.body.DepthRasterizer _oneCore = null!;
     private readonly Skeleton[][] _bodies = new Skeleton[2][];
     private readonly ushort[] _depth = new ushort[640 * 480];
     private readonly ushort[] _users = new ushort[640 * 480];
@@ -91,7 +92,7 @@ public class CalibrationFrameBench
     [GlobalSetup(Target = nameof(CalibrationFrame))]
     public void SetupCalibration() => _host = GameBenchRig.Calibrating();
 
-    [GlobalSetup(Target = nameof(SensorPictures))]
+    [GlobalSetup(Targets = [nameof(SensorPictures), nameof(SensorPicturesOneCore)])]
     public void SetupPictures()
     {
         _host = GameBenchRig.Calibrating();
@@ -103,7 +104,9 @@ public class CalibrationFrameBench
             _host.StepUntil(() => feed.Current.Skeletons.Length > 0 && feed.Current.Skeletons[0].Joints[(int)JointType.Head].Real != _bodies[i][0].Joints[(int)JointType.Head].Real, 10);
         }
         _raster = new corvix.body.DepthRasterizer(feed.Sensor);
+        _oneCore = new corvix.body.DepthRasterizer(feed.Sensor, parallel: false);
         _raster.Draw(_bodies[0], _depth, _users, _colour);
+        _oneCore.Draw(_bodies[0], _depth, _users, _colour);
     }
 
     [GlobalSetup(Targets = [nameof(CameraTexture), nameof(SilhouetteTexture)])]
@@ -132,6 +135,10 @@ public class CalibrationFrameBench
     /// <summary>The sensor's drawing of two successive frames in turn, into the pictures of the one before, as the middleware draws.</summary>
     [Benchmark]
     public void SensorPictures() => _raster.Draw(_bodies[_next++ & 1], _depth, _users, _colour, kept: true);
+
+    /// <summary>The same drawing with every band on the calling core.</summary>
+    [Benchmark]
+    public void SensorPicturesOneCore() => _oneCore.Draw(_bodies[_next++ & 1], _depth, _users, _colour, kept: true);
 
     [Benchmark]
     public void CameraTexture() => _creator.OnColorUpdate(_colourFrames[_next++ & 1]);

@@ -141,6 +141,15 @@ public class VisualizationFillBench
     [Benchmark(Baseline = true), BenchmarkCategory("surface")]
     public void CopySurfaceBytes() => _surfaceSource.AsSpan().CopyTo(_surfaceCopy);
 
+    /// <summary>What the surface must read: the three frames it fills from (2,150,400 bytes), the same ones each call.</summary>
+    [Benchmark, BenchmarkCategory("surface")]
+    public void CopySurfaceSourceFrames()
+    {
+        _depth.Data.CopyTo(_depthCopy);
+        _color.Data.CopyTo(_colorCopy);
+        _users.Data.CopyTo(_userCopy);
+    }
+
     [Benchmark, BenchmarkCategory("surface")]
     public void SurfaceFrame() => _surface.ProcessFrame(_depth, _color, _users);
 }

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bench;
+
+/// <summary>Whether a goal holds in a run: by more than its error bar, not by more than it, or undecided in between.</summary>
+internal enum Verdict
+{
+    None,
+    Yes,
+    No,
+    Undecided,
+}
+
+/// <summary>The report's goals: each with its target, the figure of this run with its error bar and margin, and its verdict.</summary>
+internal static class PerformanceGoals
+{
+    private const double SensorPeriodNs = 1e9 / 30.0;
+
+    /// <summary>The middleware's records of a sensor frame of one user, half of them per 60 Hz game frame (tests/Scenes.Tests/AllocationTests).</summary>
+    private const int RecordBytesPerGameFrame = 2200 / 2;
+
+    public sealed record Row(string Goal, string Target, string Measured, Verdict Verdict);
+
+    public static string Text(Verdict verdict) => verdict switch
+    {
+        Verdict.Yes => "yes",
+        Verdict.No => "**no**",
+        Verdict.Undecided => "*undecided*",
+        _ => "—",
+    };
+
+    public static IEnumerable<Row> Rows(BenchResults r, BenchResults[] engineRuns, WindowFramePairs.Result? pairs)
+    {
+        yield return AtMost("640 × 480 depth frame: Clone() and Dispose() against a copy of its bytes", 1.3,
+            r.RatioOf(typeof(CorvixCloneBench), "CloneAndDispose", "PlainCopy"));
+        foreach (var (kind, method, baseline) in new[] { ("Depth", "DepthToTexture", "CopyDepth"), ("Colour", "ColorToTexture", "CopyColor"), ("User", "UserToTexture", "CopyUsers") })
+            yield return AtMost($"{kind} frame → texture (640 × 480) against a copy of the frame's bytes", 3.0, r.RatioOf(typeof(TrackingTextureBench), method, baseline));
+        double tick = r.Mean(typeof(CorvixSynthesisBench), "WholeSensorTick");
+        yield return ShareAtMost("Simulated sensor tick of two users (skeletons, hands, gestures, issues, pictures, clones) in the 33.3 ms period", 0.15,
+            new Measure(tick / SensorPeriodNs, tick / SensorPeriodNs * r.RelativeError(typeof(CorvixSynthesisBench), "WholeSensorTick")));
+        double noEggs = r.Bytes(typeof(GameFrameBench), "EveryModuleOnNoNewEggs");
+        yield return new Row("Game frame, every module on, no new eggs: bytes allocated", $"≤ {RecordBytesPerGameFrame} B (the sensor records)",
+            Bytes(noEggs), double.IsNaN(noEggs) ? Verdict.None : noEggs <= RecordBytesPerGameFrame ? Verdict.Yes : Verdict.No);
+        yield return Info("Game frame, every module on, eggs included: bytes allocated", "— (+ ≈ 10 KB an egg)", Bytes(r.Bytes(typeof(GameFrameBench), "EveryModuleOn")));
+        yield return Info("Game frame as played: bytes allocated", "—", Bytes(r.Bytes(typeof(GameFrameBench), "AsPlayed")));
+        yield return Info("Game frame, every module on, against the scene with the game's components disabled", "—",
+            Times(r.RatioOf(typeof(GameFrameBench), "EveryModuleOn", "GameComponentsDisabled")));
+        yield return Info("Game frame as played against the scene with the game's components disabled", "—",
+            Times(r.RatioOf(typeof(GameFrameBench), "AsPlayed", "GameComponentsDisabled")));
+        yield return Info("Headless game frames a second, as played", "—", PerSecond(1e9 / r.Mean(typeof(GameFrameBench), "AsPlayed")));
+
+        var panel = typeof(CalibrationPanelBench);
+        yield return AtMost($"Calibration panel, once a sensor frame: its camera and silhouette textures built from new frames and uploaded, against a copy of the {CalibrationPanelBench.PanelBytes:#,0} bytes they hold", 2.0,
+            r.RatioOf(panel, "BuildAndUpload", "CopyPanelBytes"), $"{Us(r.Mean(panel, "BuildAndUpload"))} against {Us(r.Mean(panel, "CopyPanelBytes"))}");
+        var calibration = typeof(CalibrationFrameBench);
+        yield return AtMost("Calibration phase's frame in a 1280 × 720 window, unpaced, against a play frame: wall time, median of interleaved pairs", 1.15,
+            Measure.MedianOf(pairs?.WallRatios ?? []), pairs is null ? null : PairsText(pairs));
+        yield return Info("… the same pairs' process CPU time a frame (every thread: the game's, the software renderer's, the sensor's drawing)", "—",
+            pairs is null ? Times(Measure.MedianOf([])) : $"{Times(Measure.MedianOf(pairs.CpuRatios))}; {Ms(Median(pairs.Calibration.Select(f => f.CpuMs)))} against {Ms(Median(pairs.Play.Select(f => f.CpuMs)))} a frame");
+        yield return Info("Calibration phase's frame against a play frame, headless (the simulated device's drawing included)", "—",
+            Times(r.RatioOf(calibration, "CalibrationFrame", "PlayFrame")));
+        yield return Info("The simulated device drawing its three pictures once a sensor frame, in bands on several cores (on one core)", "—",
+            $"{Us(r.Mean(calibration, "SensorPictures"))} ({Us(r.Mean(calibration, "SensorPicturesOneCore"))}), {Times(r.RatioOf(calibration, "SensorPictures", "PlayFrame"))} a headless play frame");
+        yield return new Row("Window play frame's process CPU, unpaced, against a bare Raylib-cs program drawing the same meshes and materials", "≤ 1.5×",
+            "not measured: the bare program is not built yet", Verdict.Undecided);
+
+        for (int i = 0; i < engineRuns.Length; i++)
+        {
+            var run = engineRuns[i];
+            var t = typeof(EngineFrameBench);
+            yield return AtMost($"Engine tick of 200 behaviours against the bare loop of their calls, run {i + 1} of {engineRuns.Length} (engine / bare loop)", 1.5,
+                run.RatioOf(t, "EngineFrame", "BareLoop"), $"{Ns(run.Mean(t, "EngineFrame"))} / {Ns(run.Mean(t, "BareLoop"))}");
+        }
+        yield return Info("Viewer unpack of a 90-object datagram against a copy of its bytes", "—",
+            $"{Times(r.RatioOf(typeof(SyncPackBench), "Unpack", "CopyBytes"))}, {PerSecond(1e9 / r.Mean(typeof(SyncPackBench), "Unpack"))}");
+        foreach (int objects in new[] { 10, 90 })
+        {
+            var t = typeof(SyncReceiveBench);
+            double viewer = r.Mean(t, "ViewerAbsorbs", objects), bare = r.Mean(t, "BareReceiveLoop", objects);
+            double rate = 1e9 / viewer, share = bare / viewer;
+            double error = share * Math.Sqrt(Math.Pow(r.RelativeError(t, "ViewerAbsorbs", objects), 2) + Math.Pow(r.RelativeError(t, "BareReceiveLoop", objects), 2));
+            var verdict = double.IsNaN(share) ? Verdict.None
+                : share - error >= 0.8 && rate * (1 - r.RelativeError(t, "ViewerAbsorbs", objects)) >= 50_000 ? Verdict.Yes
+                : share + error < 0.8 || rate < 50_000 ? Verdict.No : Verdict.Undecided;
+            yield return new Row($"Viewer absorbs {objects}-object datagrams on loopback, against the bare receive loop",
+                "≥ 0.8× and ≥ 50,000/s", $"{Times(new Measure(share, error))} (margin {Signed(share - 0.8)}), {PerSecond(rate)}", verdict);
+        }
+        yield return AtMost("Skinned character of 5,000 vertices, twelve bones bending: its frame against the same mesh unskinned", 1.5,
+            r.RatioOf(typeof(SkinningBenchmarks), "SkinnedFrame", "UnskinnedFrame"));
+
+        var fill = typeof(VisualizationFillBench);
+        yield return AtMost("Point cloud: three 160 × 120 texture fills from a new set of frames (reads 537,600 B of sampled rows, writes 230,400 B) against a copy of what they read (537,600 B read and written)", 1.5,
+            r.RatioOf(fill, "CloudFrame", "CopyCloudSampledRows"), $"{Us(r.Mean(fill, "CloudFrame"))} against {Us(r.Mean(fill, "CopyCloudSampledRows"))}");
+        yield return Info("Point cloud fills against a copy of their 230,400 bytes out of a new set", "—", Times(r.RatioOf(fill, "CloudFrame", "CopyCloudBytes")));
+        yield return Info("Point cloud fills against the same 230,400 bytes copied from one buffer that stays in the core's cache", "—",
+            Times(r.RatioOf(fill, "CloudFrame", "CopyCloudBytesInCache")));
+        yield return AtMost("Depth surface: three 640 × 480 texture fills (reads 2,150,400 B, writes 3,686,400 B) against a copy of what they read (2,150,400 B read and written)", 1.5,
+            r.RatioOf(fill, "SurfaceFrame", "CopySurfaceSourceFrames"), $"{Us(r.Mean(fill, "SurfaceFrame"))} against {Us(r.Mean(fill, "CopySurfaceSourceFrames"))}");
+        yield return Info("Depth surface fills against a copy of the 3,686,400 bytes they write", "—", Times(r.RatioOf(fill, "SurfaceFrame", "CopySurfaceBytes")));
+    }
+
+    /// <summary>What the calibration and window rows of this run say, in figures.</summary>
+    public static string Notes(BenchResults r, WindowFramePairs.Result? pairs)
+    {
+        var t = typeof(CalibrationFrameBench);
+        double play = r.Mean(t, "PlayFrame") / 1000, pictures = r.Mean(t, "SensorPictures") / 1000, oneCore = r.Mean(t, "SensorPicturesOneCore") / 1000;
+        var text = new StringBuilder();
+        text.AppendLine("### The calibration phase");
+        text.AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"While the player calibrates, the simulated sensor draws its depth, user and colour pictures once a sensor frame (30 a second, every second 60 Hz game frame), and the calibration panel builds its camera and silhouette textures from them: each group of 16 pixels of a new frame is compared with the frame the texture shows, converted only where it differs, and only the rectangle around the changes goes up to the GPU. A real sensor delivers its pictures finished; the simulated one draws them in the game's process, in bands of rows on several cores ({pictures:0} µs a sensor frame here, {oneCore:0} µs on one core, against a headless play frame of {play:0.0} µs), so the headless calibration frame is reported apart and holds no goal.");
+        if (pairs is not null)
+        {
+            text.AppendLine();
+            text.AppendLine(CultureInfo.InvariantCulture, $"The window rows are {pairs.Play.Length} interleaved pairs of blocks (the order swapped from pair to pair), each block a scene booted, a hidden 1280 × 720 window opened, {WindowFramePairs.WarmUpFrames} frames of warm-up and {WindowFramePairs.TimedFrames} timed frames, unpaced (the 60 frames a second the session manager asks for hold in play, not here). Per pair, calibration / play, wall time: {string.Join(", ", pairs.WallRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}; process CPU time: {string.Join(", ", pairs.CpuRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}. Play frames: {string.Join(", ", pairs.Play.Select(f => $"{f.WallMs:0.0}/{f.CpuMs:0.0}"))} ms wall/CPU; calibration frames: {string.Join(", ", pairs.Calibration.Select(f => $"{f.WallMs:0.0}/{f.CpuMs:0.0}"))} ms.");
+        }
+        return text.ToString();
+    }
+
+    private static string PairsText(WindowFramePairs.Result pairs) =>
+        $"{Ms(Median(pairs.Calibration.Select(f => f.WallMs)))} against {Ms(Median(pairs.Play.Select(f => f.WallMs)))} a frame; pairs {pairs.WallRatios.Min().ToString("0.00", CultureInfo.InvariantCulture)}–{pairs.WallRatios.Max().ToString("0.00", CultureInfo.InvariantCulture)}×";
+
+    private static double Median(IEnumerable<double> values) => Measure.MedianOf([.. values]).Value;
+
+    private static Row Info(string goal, string target, string measured) => new(goal, target, measured, Verdict.None);
+
+    private static Row AtMost(string goal, double limit, Measure m, string? detail = null)
+    {
+        string figure = Times(m) + (m.Measured ? $" (margin {Signed(limit - m.Value)})" : "") + (detail is null || !m.Measured ? "" : "; " + detail);
+        return new Row(goal, "≤ " + limit.ToString("0.0#", CultureInfo.InvariantCulture) + "×", figure, Judge(limit - m.Value, m.Error));
+    }
+
+    private static Row ShareAtMost(string goal, double limit, Measure m) =>
+        new(goal, "≤ " + limit.ToString("0 %", CultureInfo.InvariantCulture),
+            m.Measured ? $"{m.Value.ToString("0.0 %", CultureInfo.InvariantCulture)} ± {m.Error.ToString("0.0 %", CultureInfo.InvariantCulture)}" : "not measured",
+            Judge(limit - m.Value, m.Error));
+
+    /// <summary>Holds by more than the error bar, fails by more than it, or neither.</summary>
+    private static Verdict Judge(double margin, double error) =>
+        double.IsNaN(margin) ? Verdict.None
+        : margin > (double.IsNaN(error) ? 0 : error) ? Verdict.Yes
+        : -margin > (double.IsNaN(error) ? 0 : error) ? Verdict.No
+        : Verdict.Undecided;
+
+    private static string Times(Measure m) =>
+        !m.Measured ? "not measured (a window benchmark needs a display)"
+        : double.IsNaN(m.Error) ? m.Value.ToString("0.00", CultureInfo.InvariantCulture) + "×"
+        : $"{m.Value.ToString("0.00", CultureInfo.InvariantCulture)}× ± {m.Error.ToString("0.00", CultureInfo.InvariantCulture)}";
+
+    private static string Signed(double x) => x.ToString("+0.00;−0.00", CultureInfo.InvariantCulture);
+
+    private static string Bytes(double bytes) => double.IsNaN(bytes) ? "not measured" : bytes.ToString("0", CultureInfo.InvariantCulture) + " B";
+
+    private static string Ns(double ns) => double.IsNaN(ns) ? "not measured" : ns.ToString("#,0", CultureInfo.InvariantCulture) + " ns";
+
+    private static string Us(double ns) => double.IsNaN(ns) ? "not measured" : (ns / 1000).ToString("#,0.0", CultureInfo.InvariantCulture) + " µs";
+
+    private static string Ms(double ms) => double.IsNaN(ms) ? "not measured" : ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms";
+
+    private static string PerSecond(double rate) => double.IsNaN(rate) ? "not measured" : rate.ToString("#,0", CultureInfo.InvariantCulture) + "/s";
+}
