@@ -196,12 +196,12 @@ public class RaylibRendererTests
         Assert.Equal(before, tex.GetRawTextureData());
     }
 
-    /// <summary>A rectangle applied alone reaches the screen in its place, on each upload path.</summary>
+    /// <summary>Rectangles applied alone reach the screen in their places, on each upload path.</summary>
     [DisplayTheory]
     [InlineData(TextureFormat.ARGB32, false)]
     [InlineData(TextureFormat.ARGB32, true)]
     [InlineData(TextureFormat.RGB24, false)]
-    public void A_rectangle_applied_alone_reaches_the_screen_in_its_place(TextureFormat format, bool noSwizzle)
+    public void Rectangles_applied_alone_reach_the_screen_in_their_places(TextureFormat format, bool noSwizzle)
     {
         var (renderer, _) = Scene("Unlit/Texture");
         renderer.SharedMaterial!.Color = Color.White;
@@ -216,15 +216,15 @@ public class RaylibRendererTests
         GlTextureCalls.Disabled = noSwizzle;
         try
         {
-            RunFrames(3, (frame, r) =>
+            // One texel a frame, each applied alone: the second goes to the other of the texture's two GPU copies.
+            RunFrames(4, (frame, r) =>
             {
-                if (frame == 1)
+                if (frame is 1 or 2)
                 {
-                    tex.SetPixel(2, 1, Color.Green);
-                    tex.SetPixel(2, 2, Color.Green);
-                    tex.ApplyRegion(2, 1, 1, 2);
+                    tex.SetPixel(2, frame, Color.Green);
+                    tex.ApplyRegion(2, frame, 1, 1);
                 }
-                if (frame == 2)
+                if (frame == 3)
                 {
                     for (int column = 0; column < 4; column++)
                     {

@@ -250,7 +250,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.Version == t.Version)
                 return e.Gpu;
             if (e.PixelVersion != t.PixelVersion)
-                Upload(t, e.Gpu.Id, t.Dirty);
+                Update(t, ref e);
             ApplySampling(t, e.Gpu);
             e.Version = t.Version;
             e.PixelVersion = t.PixelVersion;
@@ -277,6 +277,34 @@ internal sealed unsafe class GpuResources : IDisposable
         ApplySampling(t, gpu);
         _textures[t.Id] = new TextureEntry(new WeakReference<Texture2D>(t), gpu, t.Format) { Version = t.Version, PixelVersion = t.PixelVersion };
         return gpu;
+    }
+
+    /// <summary>
+    /// New pixels of a texture already on the GPU. A texture that changes goes to two GPU textures in turn: the one
+    /// the last frame drew from is left alone (a software renderer that may still be drawing it would make the
+    /// upload wait), and the other one takes up what changed since it was last written, the rectangles of both
+    /// updates since.
+    /// </summary>
+    private void Update(Texture2D t, ref TextureEntry e)
+    {
+        var changed = t.Dirty;
+        if (e.Back == 0)
+        {
+            var data = Pixels(t);
+            fixed (byte* p = data)
+                e.Back = Rlgl.LoadTexture(p, t.Width, t.Height, GpuFormat(t.Format), 1);
+            if (t.Format == TextureFormat.ARGB32 && _swizzle)
+                GlTextureCalls.ArgbAsRgba(e.Back);
+            t.Uploaded();
+            TextureUploads++;
+        }
+        else
+        {
+            var both = changed.Width == 0 ? e.BackStale : e.BackStale.Width == 0 ? changed : Texture2D.RectInt.Union(changed, e.BackStale);
+            Upload(t, e.Back, both);
+        }
+        (e.Gpu, e.Back) = (e.Gpu with { Id = e.Back }, e.Gpu.Id);
+        e.BackStale = changed;
     }
 
     /// <summary>
@@ -427,7 +455,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         foreach (var id in _dead)
         {
-            var (gpu, format) = (_textures[id].Gpu, _textures[id].Format);
+            var (gpu, format, back) = (_textures[id].Gpu, _textures[id].Format, _textures[id].Back);
+            if (back != 0)
+                Rlgl.UnloadTexture(back);
             var key = (gpu.Width, gpu.Height, format);
             if (!_spareTextures.TryGetValue(key, out var spares))
                 _spareTextures[key] = spares = new Stack<uint>(MaxSparePerSize);
@@ -447,7 +477,11 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var e in _meshes.Values)
             Raylib.UnloadMesh(e.Gpu);
         foreach (var e in _textures.Values)
+        {
             Rlgl.UnloadTexture(e.Gpu.Id);
+            if (e.Back != 0)
+                Rlgl.UnloadTexture(e.Back);
+        }
         foreach (var spares in _spareTextures.Values)
         {
             foreach (uint id in spares)
@@ -481,7 +515,13 @@ internal sealed unsafe class GpuResources : IDisposable
     private struct TextureEntry(WeakReference<Texture2D> owner, RlTexture gpu, TextureFormat format)
     {
         public readonly WeakReference<Texture2D> Owner = owner;
-        public readonly RlTexture Gpu = gpu;
+
+        /// <summary>The GPU texture drawn from.</summary>
+        public RlTexture Gpu = gpu;
+
+        /// <summary>The other GPU texture of a texture that changes (0 until it first does), and what it lacks.</summary>
+        public uint Back;
+        public Texture2D.RectInt BackStale;
         public readonly TextureFormat Format = format;
         public int Version;
         public int PixelVersion;
