@@ -30,7 +30,7 @@ internal static class PerformanceGoals
         _ => "—",
     };
 
-    public static IEnumerable<Row> Rows(BenchResults r, BenchResults[] engineRuns, WindowFramePairs.Result? pairs)
+    public static IEnumerable<Row> Rows(BenchResults r, BenchResults[] engineRuns, WindowFramePairs.Result? pairs, BareDrawPairs.Result? bare)
     {
         yield return AtMost("640 × 480 depth frame: Clone() and Dispose() against a copy of its bytes", 1.3,
             r.RatioOf(typeof(CorvixCloneBench), "CloneAndDispose", "PlainCopy"));
@@ -62,8 +62,9 @@ internal static class PerformanceGoals
             Times(r.RatioOf(calibration, "CalibrationFrame", "PlayFrame")));
         yield return Info("The simulated device drawing its three pictures once a sensor frame, in bands on several cores (on one core)", "—",
             $"{Us(r.Mean(calibration, "SensorPictures"))} ({Us(r.Mean(calibration, "SensorPicturesOneCore"))}), {Times(r.RatioOf(calibration, "SensorPictures", "PlayFrame"))} a headless play frame");
-        yield return new Row("Window play frame's process CPU, unpaced, against a bare Raylib-cs program drawing the same meshes and materials", "≤ 1.5×",
-            "not measured: the bare program is not built yet", Verdict.Undecided);
+        yield return AtMost("Window play frame's process CPU time, unpaced, against a bare Raylib-cs program drawing the same meshes with the same materials into the same render texture (median of interleaved pairs)", 1.5,
+            Measure.MedianOf(bare?.CpuRatios ?? []), bare is null ? null
+                : $"{Ms(Median(bare.Engine.Select(f => f.CpuMs)))} against {Ms(Median(bare.Bare.Select(f => f.CpuMs)))} a frame; wall time {Times(Measure.MedianOf(bare.WallRatios))}, {Ms(Median(bare.Engine.Select(f => f.WallMs)))} against {Ms(Median(bare.Bare.Select(f => f.WallMs)))}");
 
         for (int i = 0; i < engineRuns.Length; i++)
         {
@@ -101,7 +102,7 @@ internal static class PerformanceGoals
     }
 
     /// <summary>What the calibration and window rows of this run say, in figures.</summary>
-    public static string Notes(BenchResults r, WindowFramePairs.Result? pairs)
+    public static string Notes(BenchResults r, WindowFramePairs.Result? pairs, BareDrawPairs.Result? bare)
     {
         var t = typeof(CalibrationFrameBench);
         double play = r.Mean(t, "PlayFrame") / 1000, pictures = r.Mean(t, "SensorPictures") / 1000, oneCore = r.Mean(t, "SensorPicturesOneCore") / 1000;
@@ -113,6 +114,11 @@ internal static class PerformanceGoals
         {
             text.AppendLine();
             text.AppendLine(CultureInfo.InvariantCulture, $"The window rows are {pairs.Play.Length} interleaved pairs of blocks (the order swapped from pair to pair), each block a scene booted, a hidden 1280 × 720 window opened, {WindowFramePairs.WarmUpFrames} frames of warm-up and {WindowFramePairs.TimedFrames} timed frames, unpaced (the 60 frames a second the session manager asks for hold in play, not here). Per pair, calibration / play, wall time: {string.Join(", ", pairs.WallRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}; process CPU time: {string.Join(", ", pairs.CpuRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}. Play frames: {string.Join(", ", pairs.Play.Select(f => $"{f.WallMs:0.0}/{f.CpuMs:0.0}"))} ms wall/CPU; calibration frames: {string.Join(", ", pairs.Calibration.Select(f => $"{f.WallMs:0.0}/{f.CpuMs:0.0}"))} ms.");
+        }
+        if (bare is not null)
+        {
+            text.AppendLine();
+            text.AppendLine(CultureInfo.InvariantCulture, $"The bare Raylib-cs program (`BareDrawPairs`) replays one recorded play frame: its {bare.Draws} meshes, each with the uniforms, textures, matrix and culling the renderer gave it, into the renderer's render texture, which it then shows in the window as the engine does; it runs no engine code (no tick, no scene walk, no UI: {bare.Differing:0.0%} of its picture's pixels differ from the engine's by more than 8 of 255). Blocks of {WindowFramePairs.TimedFrames} engine frames and {WindowFramePairs.TimedFrames} bare frames alternate in the same window. Per pair, engine / bare, process CPU time: {string.Join(", ", bare.CpuRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}; wall time: {string.Join(", ", bare.WallRatios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}. Under Mesa's software renderer most of a frame's CPU time is the renderer's own threads rasterising, which both sides pay alike.");
         }
         return text.ToString();
     }

@@ -18,7 +18,8 @@ namespace Bench;
 /// error bar and whether it holds, and writes the same table, with BenchmarkDotNet's own summaries, to
 /// docs/performance.md. Ratios are taken between the medians of rows of one run, so a loaded machine slows both
 /// sides. A goal holds when its figure is inside the limit by more than its error bar, fails when it is outside by
-/// more, and is left undecided in between. The window frames are interleaved pairs of blocks (<see cref="WindowFramePairs"/>).
+/// more, and is left undecided in between. The window frames are interleaved pairs of blocks (<see cref="WindowFramePairs"/>,
+/// <see cref="BareDrawPairs"/>).
 /// </summary>
 internal static class PerformanceReport
 {
@@ -71,9 +72,10 @@ internal static class PerformanceReport
         var engineSummaries = Enumerable.Range(0, EngineRuns).Select(_ => BenchmarkRunner.Run<EngineFrameBench>(engineConfig)).ToArray();
         var summaries = engineSummaries.Concat(Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config))).ToArray();
         var pairs = display ? WindowFramePairs.Run(dry ? 1 : WindowPairs) : null;
+        var bare = display ? BareDrawPairs.Run(dry ? 1 : WindowPairs) : null;
         var results = new BenchResults(summaries);
         var engineRuns = engineSummaries.Select(s => new BenchResults([s])).ToArray();
-        var rows = PerformanceGoals.Rows(results, engineRuns, pairs).ToList();
+        var rows = PerformanceGoals.Rows(results, engineRuns, pairs, bare).ToList();
 
         var table = new StringBuilder();
         table.AppendLine("| Goal | Target | Measured | Holds |");
@@ -123,7 +125,7 @@ internal static class PerformanceReport
         doc.AppendLine("frames each call, larger than the core's cache) and writes 3,686,400; its goal's baseline,");
         doc.AppendLine("`CopySurfaceSourceFrames`, copies those three frames, and `CopySurfaceBytes` copies 3.7 MB from one buffer.");
         doc.AppendLine();
-        doc.Append(PerformanceGoals.Notes(results, pairs));
+        doc.Append(PerformanceGoals.Notes(results, pairs, bare));
         doc.AppendLine();
         doc.AppendLine("## The runs");
         foreach (var summary in summaries)

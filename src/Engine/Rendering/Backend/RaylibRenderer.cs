@@ -58,6 +58,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
 
     internal GpuResources Gpu => _gpu;
 
+    /// <summary>Set, the next frames' scene draws are added to it (benchmarks replay them as a bare raylib program).</summary>
+    internal DrawRecording? Recording { get; set; }
+
     /// <summary>One pixel of the last rendered frame, counted from the bottom-left corner.</summary>
     internal Color32 PixelAt(int x, int y)
     {
@@ -201,6 +204,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
+        var recordedView = Recording is { } recording
+            ? new DrawRecording.View(x, y, w, h,
+                camera.ClearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth ? null : ToRl(camera.ClearFlags == CameraClearFlags.Skybox ? camera.SkyHorizonColor : camera.BackgroundColor),
+                camera.ClearFlags == CameraClearFlags.Skybox ? (ToRl(camera.SkyTopColor), ToRl(camera.SkyHorizonColor)) : null,
+                Num.Matrix4x4.Transpose(projection), Num.Matrix4x4.Transpose(view), recording.Draws.Count)
+            : null;
         var light = Lighting();
         _transparent.Clear();
         foreach (var renderer in _renderers)
@@ -240,6 +249,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Restore2D();
+        if (recordedView is not null)
+        {
+            recordedView.DrawCount = Recording!.Draws.Count - recordedView.FirstDraw;
+            Recording.Views.Add(recordedView);
+        }
     }
 
     private void Clear(Camera camera, int x, int y, int w, int h)
@@ -337,17 +351,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                     break;
                 case MaterialPropertyKind.Float:
                     Raylib.SetShaderValue(program, loc, p.Float, ShaderUniformDataType.Float);
+                    Recording?.PendingUniforms.Add(new(program, loc, ShaderUniformDataType.Float, new Num.Vector4(p.Float, 0, 0, 0), null));
                     break;
                 case MaterialPropertyKind.Int:
                     Raylib.SetShaderValue(program, loc, p.Int, ShaderUniformDataType.Int);
+                    Recording?.PendingUniforms.Add(new(program, loc, ShaderUniformDataType.Int, new Num.Vector4(p.Int, 0, 0, 0), null));
                     break;
                 case MaterialPropertyKind.VectorArray when p.Vectors is { Length: > 0 } vs:
                     fixed (Vector4* v = vs)
                         Raylib.SetShaderValueV(program, loc, v, ShaderUniformDataType.Vec4, vs.Length);
+                    Recording?.PendingUniforms.Add(new(program, loc, ShaderUniformDataType.Vec4, default, vs));
                     break;
                 case MaterialPropertyKind.FloatArray when p.Floats is { Length: > 0 } fs:
                     fixed (float* f = fs)
                         Raylib.SetShaderValueV(program, loc, f, ShaderUniformDataType.Float, fs.Length);
+                    Recording?.PendingUniforms.Add(new(program, loc, ShaderUniformDataType.Float, default, fs));
                     break;
                 case MaterialPropertyKind.Texture when slot < GpuResources.TextureSlotCount:
                     var tex = name == Material.MainTextureProperty && mainOverride is not null ? mainOverride : p.Texture;
@@ -373,6 +391,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         Raylib.DrawMesh(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model));
         if (flipped)
             Rlgl.SetCullFace(CullFront);
+        if (Recording is { } recording)
+        {
+            recording.Draws.Add(new DrawRecording.Draw(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model), flipped, material.IsTransparent,
+                [.. recording.PendingUniforms], [.. recording.PendingBindings]));
+            recording.PendingUniforms.Clear();
+            recording.PendingBindings.Clear();
+        }
     }
 
     private void Bind(ShaderEntry entry, int index, int location, Texture? texture)
@@ -380,23 +405,29 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         int slot = GpuResources.SlotFor(index);
         entry.Material.Maps[slot].Texture = _gpu.Texture(texture);
         entry.Program.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = location;
+        Recording?.PendingBindings.Add(new(slot, entry.Material.Maps[slot].Texture, location));
     }
 
-    private static void SetVec4(ShaderEntry entry, string name, Num.Vector4 value)
+    private void SetVec4(ShaderEntry entry, string name, Num.Vector4 value)
     {
         int loc = entry.Location(name);
         if (loc >= 0)
             SetVec4(loc, entry.Program, value);
     }
 
-    private static void SetVec4(int loc, Raylib_cs.Shader program, Num.Vector4 value) =>
+    private void SetVec4(int loc, Raylib_cs.Shader program, Num.Vector4 value)
+    {
         Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
+        Recording?.PendingUniforms.Add(new(program, loc, ShaderUniformDataType.Vec4, value, null));
+    }
 
-    private static void SetVec3(ShaderEntry entry, string name, Num.Vector3 value)
+    private void SetVec3(ShaderEntry entry, string name, Num.Vector3 value)
     {
         int loc = entry.Location(name);
-        if (loc >= 0)
-            Raylib.SetShaderValue(entry.Program, loc, value, ShaderUniformDataType.Vec3);
+        if (loc < 0)
+            return;
+        Raylib.SetShaderValue(entry.Program, loc, value, ShaderUniformDataType.Vec3);
+        Recording?.PendingUniforms.Add(new(entry.Program, loc, ShaderUniformDataType.Vec3, new Num.Vector4(value, 0), null));
     }
 
     internal static RlColor ToRl(Color c) => new(Mesh.ToByte(c.R), Mesh.ToByte(c.G), Mesh.ToByte(c.B), Mesh.ToByte(c.A));
