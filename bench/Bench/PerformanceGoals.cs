@@ -78,8 +78,8 @@ internal static class PerformanceGoals
         foreach (int objects in new[] { 10, 90 })
         {
             var t = typeof(SyncReceiveBench);
-            double viewer = r.Mean(t, "ViewerAbsorbs", objects), bare = r.Mean(t, "BareReceiveLoop", objects);
-            double rate = 1e9 / viewer, share = bare / viewer;
+            double viewer = r.Mean(t, "ViewerAbsorbs", objects), receive = r.Mean(t, "BareReceiveLoop", objects);
+            double rate = 1e9 / viewer, share = receive / viewer;
             double error = share * Math.Sqrt(Math.Pow(r.RelativeError(t, "ViewerAbsorbs", objects), 2) + Math.Pow(r.RelativeError(t, "BareReceiveLoop", objects), 2));
             var verdict = double.IsNaN(share) ? Verdict.None
                 : share - error >= 0.8 && rate * (1 - r.RelativeError(t, "ViewerAbsorbs", objects)) >= 50_000 ? Verdict.Yes
