@@ -3,26 +3,25 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// The X display a window on Linux opens, checked before raylib is asked for a window, and kept open for the rest
-/// of the process. raylib's InitWindow goes on after its platform layer failed to open the display (it does not
-/// look at that result) and calls OpenGL through the previous window's function pointers, into a library that has
-/// since been unloaded: the process dies. And an X server resets itself when its last client leaves (Xvfb without
-/// -noreset), refusing connections for a moment, so a window opened right after another closed can meet exactly
-/// that. One connection of our own, held from the first window on, keeps the server from resetting under us; the
-/// first connection waits out a reset in progress.
+/// The X display a window on Linux opens, checked before raylib is asked for each window. raylib's InitWindow goes
+/// on after its platform layer failed to open the display (it does not look at that result) and calls OpenGL
+/// through the function pointers it loaded for the previous window: into libGL, which GLFW unloaded when that
+/// window closed, so the process dies (SIGSEGV at an address in no library). Three guards: libGL stays loaded for
+/// the rest of the process (the old pointers then reach its no-context stubs, and the failed window is reported
+/// like any other); each window first waits until the display accepts a connection; and one connection of our own,
+/// held from the first window on, keeps an X server from resetting itself (and refusing connections meanwhile)
+/// whenever a window closes.
 /// </summary>
 internal static partial class X11Display
 {
-    /// <summary>How long the first connection waits for a display that refuses it (a server resetting).</summary>
+    /// <summary>How long a window waits for a display that refuses connections before it gives up.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
     private static readonly object Gate = new();
     private static IntPtr s_held;
+    private static bool s_pinned;
 
-    /// <summary>
-    /// Whether the display named by DISPLAY accepts a connection (always true off Linux and BSD). Holds the first
-    /// connection that succeeds until the process ends.
-    /// </summary>
+    /// <summary>Whether the display named by DISPLAY accepts a connection now (always true off Linux and BSD).</summary>
     public static bool EnsureOpen(out string? problem)
     {
         problem = null;
@@ -30,16 +29,25 @@ internal static partial class X11Display
             return true;
         lock (Gate)
         {
-            if (s_held != IntPtr.Zero)
-                return true;
+            if (!s_pinned)
+            {
+                s_pinned = true;
+                NativeLibrary.TryLoad("libGL.so.1", out _);
+            }
             var until = DateTime.UtcNow + Patience;
             try
             {
                 while (true)
                 {
-                    s_held = XOpenDisplay(IntPtr.Zero);
-                    if (s_held != IntPtr.Zero)
+                    var connection = XOpenDisplay(IntPtr.Zero);
+                    if (connection != IntPtr.Zero)
+                    {
+                        if (s_held == IntPtr.Zero)
+                            s_held = connection;
+                        else
+                            _ = XCloseDisplay(connection);
                         return true;
+                    }
                     if (DateTime.UtcNow >= until)
                         break;
                     Thread.Sleep(50);
@@ -57,4 +65,7 @@ internal static partial class X11Display
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }
