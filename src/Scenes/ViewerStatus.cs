@@ -10,7 +10,8 @@ namespace Scenes;
 /// cannot listen at all. It speaks as a spectator: the Player's own instructions (the T-pose hint) read as what the
 /// player is doing. While nobody plays it shows no game: the mirrored objects and the eggs are hidden; and
 /// when the game it shows is another than before (the Player started again, or another Player is followed) the
-/// view starts afresh: count, basket icons, eggs.
+/// view starts afresh: count, basket icons, eggs. Given a silence, it ends the run once no datagram has come for that
+/// long after the first one (a Viewer that a script runs beside its Players ends when they have).
 /// </summary>
 public sealed class ViewerStatus : Behaviour
 {
@@ -31,8 +32,12 @@ public sealed class ViewerStatus : Behaviour
     /// <summary>The mirrored game-over display and its score, which shows the count this Viewer kept.</summary>
     public GameObject? gameOver;
     public Text? finalScore;
+    /// <summary>Seconds without any datagram after which the run ends; null: never.</summary>
+    public float? quitAfterSilence;
 
     private bool _wasFollowing;
+    private long _heard;
+    private float _lastHeard;
 
     protected override void Start()
     {
@@ -73,6 +78,24 @@ public sealed class ViewerStatus : Behaviour
         }
         _wasFollowing = following;
         Show();
+        if (quitAfterSilence is { } silence)
+            QuitAfter(silence);
+    }
+
+    private void QuitAfter(float silence)
+    {
+        var s = sync!;
+        long heard = s.DatagramsAccepted + s.DatagramsStale + s.DatagramsMalformed + s.DatagramsOutOfScene + s.DatagramsFromOtherSenders;
+        if (heard != _heard)
+        {
+            _heard = heard;
+            _lastHeard = Time.UnscaledTime;
+        }
+        else if (heard > 0 && Time.UnscaledTime - _lastHeard >= silence && !Application.IsQuitRequested)
+        {
+            Debug.Log($"No player has sent for {silence:0.#} s: the viewer quits.");
+            Application.Quit();
+        }
     }
 
     private void Show()

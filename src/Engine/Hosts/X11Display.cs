@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>
 /// The X display a window on Linux opens, checked before raylib is asked for each window. raylib's InitWindow goes

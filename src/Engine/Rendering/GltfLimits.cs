@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// What a character file may hold before the glTF library reads any of it, checked on the file's own header and

@@ -314,7 +314,7 @@ public sealed class SceneFlowTests
         Assert.True(hint.IsDestroyed);
         Assert.Equal("complete", op.errmsg);
         Assert.True(w.Logged(new string('A', 60)));
-        Assert.True(w.Logged("tPoseCalibration: "));
+        Assert.True(w.Logged("tPoseCalibration: none"));
 
         // Running it again finds nothing left to remove.
         op.OperationBeforeStart(Quaternion.Identity);
