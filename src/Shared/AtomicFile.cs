@@ -2,8 +2,9 @@ using System.Runtime.InteropServices;
 
 // One writer for the engine (as Engine.Platform.AtomicFile) and for the middleware binding (as corvix.CorvixFile):
 // each assembly compiles this file itself, since neither may reference the other. What differs between them is said
-// where it differs: the engine makes a missing folder and counts its failed writes; the binding writes a device
-// (/dev/stdout, a pipe) in place, so that a recording can go to a device.
+// where it differs: the engine makes a missing folder and counts its failed writes. Neither writes anything but a
+// regular file: a pipe in the target's place would block the writer until someone reads it, and a device would be
+// written half and never replaced.
 #if BINDING
 namespace corvix;
 #else
@@ -25,10 +26,8 @@ public static partial class AtomicFile
 {
 #if BINDING
     private static bool CreatesFolders => false;
-    private static bool WritesDevicesInPlace => true;
 #else
     private static bool CreatesFolders => true;
-    private static bool WritesDevicesInPlace => false;
 
     private static int _writeFailures;
 
@@ -55,8 +54,6 @@ public static partial class AtomicFile
     public static Pending Begin(string path)
     {
         var full = Target(path);
-        if (WritesDevicesInPlace && File.Exists(full) && !IsRegularFile(full))
-            return new Pending(new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite), full, null);
         var tmp = TemporaryPath(full);
         return new Pending(new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None), full, tmp);
     }
@@ -89,6 +86,8 @@ public static partial class AtomicFile
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
             throw new IOException("a folder is in its place");
+        if (File.Exists(full) && !IsRegularFile(full))
+            throw new IOException("it is not a regular file (a pipe or a device is not written)");
         if (CreatesFolders)
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         return full;
