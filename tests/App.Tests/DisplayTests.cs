@@ -14,6 +14,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test of what only Linux has (an X display to refuse a connection, /dev/full): skipped elsewhere, with the reason.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Linux only: it needs an X display name to refuse, or /dev/full.";
+    }
+}
+
 /// <summary>The demo scene drawn in a hidden window and saved, as `--frames N --screenshot FILE` does.</summary>
 public sealed class DisplayTests : IDisposable
 {
@@ -115,12 +125,10 @@ public sealed class DisplayTests : IDisposable
     /// last client left): raylib would go on into OpenGL without a context and the process would die. The app says
     /// so and exits with the no-display code instead.
     /// </summary>
-    [Fact]
+    [LinuxFact]
     [Trait("Category", "Slow")]
     public void A_display_that_refuses_the_connection_is_an_exit_with_a_message_not_a_crash()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,

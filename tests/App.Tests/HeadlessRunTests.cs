@@ -149,11 +149,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.StartsWith("scene=", Assert.Single(lines), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_full_disk_under_the_lock_file_says_so_and_exits_4_never_another_instance()
     {
-        if (!File.Exists("/dev/full"))
-            return;
         Directory.CreateDirectory(_dir);
         File.CreateSymbolicLink(Path.Combine(_dir, DataFolderLock.FileName), "/dev/full");
         var (code, lines, err) = RunApp("--headless", "--frames", "5");

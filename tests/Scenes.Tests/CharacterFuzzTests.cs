@@ -14,6 +14,7 @@ namespace Scenes.Tests;
 /// or is refused with a <see cref="ModelLoadException"/>; nothing else escapes. Seeded; EGGCATCH_FUZZ_CASES cases.
 /// </summary>
 [Trait("Category", "Fuzz")]
+[Trait("Category", "Slow")] // 4 s and more, with the machine's load
 public sealed partial class CharacterFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly long[] Interesting = [0, 1, -1, 2, 7, 34, 35, 255, 65535, 65536, int.MaxValue, int.MinValue, uint.MaxValue, 1L << 40];

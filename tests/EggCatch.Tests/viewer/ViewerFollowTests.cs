@@ -216,6 +216,22 @@ public sealed partial class ViewerFollowTests : IDisposable
         Assert.DoesNotContain(_rig.World.Log, l => Restart().IsMatch(l));
     }
 
+    [Fact]
+    public void A_new_port_after_the_silence_is_followed_as_a_player_not_taken_for_a_restart()
+    {
+        int changes = 0;
+        _rig.Sync.FollowedGameChanged += () => changes++;
+        _receiver.Offer(Wire.Datagram(500, WireObject.At(0.1f), WireObject.At(0.1f)), First);
+        Frame();
+        for (int k = 0; k < SyncReceiver.SilenceMilliseconds / 20; k++)
+            Frame();
+        _receiver.Offer(Wire.Datagram(400, WireObject.At(0.2f), WireObject.At(0.2f)), Reloaded);
+        Frame();
+        Assert.Equal((400, Reloaded, 1), (_rig.Sync.frame, _rig.Sync.FollowedPlayer, changes));
+        Assert.Equal($"SyncManager: following the player at {Reloaded} from datagram 400.", _rig.World.LogStartingWith("SyncManager: following the player at ")[^1]);
+        Assert.DoesNotContain(_rig.World.Log, l => Restart().IsMatch(l));
+    }
+
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [GeneratedRegex("^SyncManager: datagram (-?[0-9]+) after (-?[0-9]+): the sender started counting again\\.$")]

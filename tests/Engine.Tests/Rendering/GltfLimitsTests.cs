@@ -33,13 +33,26 @@ public sealed class GltfLimitsTests : IDisposable
         mk.WaitForExit();
     }
 
-    /// <summary>Each row: what the file is, and the words of the refusal.</summary>
-    public static TheoryData<string, string> Refused => new()
+    /// <summary>Each row: what the file is, and the words of the refusal (pipes and devices where there are such).</summary>
+    public static TheoryData<string, string> Refused => Rows();
+
+    private static TheoryData<string, string> Rows()
+    {
+        var rows = RowsEverywhere;
+        if (OperatingSystem.IsLinux())
+        {
+            rows.Add("a fifo", "is not a regular file");
+            rows.Add("/dev/zero", "is not a regular file");
+            rows.Add("uri to /dev/zero", "outside its own folder");
+            rows.Add("uri to a fifo beside it", "is not a regular file");
+        }
+        return rows;
+    }
+
+    private static TheoryData<string, string> RowsEverywhere => new()
     {
         { "a folder", "is a folder" },
         { "missing", "does not exist" },
-        { "a fifo", "is not a regular file" },
-        { "/dev/zero", "is not a regular file" },
         { "sparse 500 MB", "is too large" },
         { "351 nodes", "351 nodes" },
         { "331 joints", "331 joints" },
@@ -48,8 +61,6 @@ public sealed class GltfLimitsTests : IDisposable
         { "25001 vertices", "25001 vertices" },
         { "uri ../outside.bin", "outside its own folder" },
         { "uri /etc/passwd", "outside its own folder" },
-        { "uri to /dev/zero", "outside its own folder" },
-        { "uri to a fifo beside it", "is not a regular file" },
         { "uri to a big file beside it", "is too large" },
         { "glb length that lies", "binary header" },
         { "broken json", "JSON is broken" },
@@ -60,8 +71,6 @@ public sealed class GltfLimitsTests : IDisposable
     public async Task A_file_that_breaks_a_limit_is_refused_by_name_before_the_library_reads_it(string what, string words)
     {
         await Task.Yield();
-        if (!OperatingSystem.IsLinux() && (what.Contains("fifo", StringComparison.Ordinal) || what.Contains("/dev/", StringComparison.Ordinal)))
-            return;
         var path = Path.Combine(_model, "character.gltf");
         switch (what)
         {
