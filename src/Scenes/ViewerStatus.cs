@@ -29,6 +29,11 @@ public sealed class ViewerStatus : Behaviour
     public Text? waiting;
     /// <summary>The mirrored calibration hint's text, which a spectator reads as what the player does.</summary>
     public Text? calibrationHint;
+    /// <summary>
+    /// The mirrored start menu: while it is up the Player has calibrated (its hint then reads "Calibration Done"), so
+    /// the spectator's hint, which can only say that the player calibrates, is left out.
+    /// </summary>
+    public GameObject? startMenu;
     /// <summary>The mirrored game-over display and its score, which shows the count this Viewer kept.</summary>
     public GameObject? gameOver;
     public Text? finalScore;
@@ -77,6 +82,7 @@ public sealed class ViewerStatus : Behaviour
             HideGame();
         }
         _wasFollowing = following;
+        ShowHint(!(startMenu is not null && startMenu.ActiveSelf));
         Show();
         if (quitAfterSilence is { } silence)
             QuitAfter(silence);
@@ -119,6 +125,19 @@ public sealed class ViewerStatus : Behaviour
             var score = GenerationEgg.countCollected.ToString(CultureInfo.InvariantCulture);
             if (finalScore.Content != score)
                 finalScore.Content = score;
+        }
+    }
+
+    /// <summary>Shows or hides what the mirrored hint panel holds (the panel's own switch is the Player's).</summary>
+    private void ShowHint(bool shown)
+    {
+        if (calibrationHint?.Transform.Parent is not { } panel)
+            return;
+        for (int i = 0; i < panel.ChildCount; i++)
+        {
+            var child = panel.GetChild(i).GameObject;
+            if (child.ActiveSelf != shown)
+                child.SetActive(shown);
         }
     }
 

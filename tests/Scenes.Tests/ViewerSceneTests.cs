@@ -59,6 +59,7 @@ public sealed class ViewerSceneTests
         return d;
     }
 
+    private const int StartMenu = 3;
     private const int Score = 7;
     private const int GameOver = 8;
 
@@ -83,8 +84,11 @@ public sealed class ViewerSceneTests
 
         Frames(1, 20, Player, Calibrating);
         Assert.Equal(ViewerStatus.CalibratingText, Shown("CalibrationHint"));
+        // Calibrated, the Player's start menu is up and its hint reads "Calibration Done": the spectator's says nothing.
+        Frames(21, 25, Player, n => Showing(n, -1, StartMenu, CalibrationHint));
+        Assert.False(SceneWorld.Object("CalibrationHint").Transform.Find("Hint")!.GameObject.ActiveInHierarchy);
         // A game: an egg comes, and this Viewer has counted 15 catches and 2 broken eggs.
-        Frames(21, 40, Player, n => Showing(n, 2, Score));
+        Frames(26, 40, Player, n => Showing(n, 2, Score));
         Assert.True(Eggs > 0);
         GenerationEgg.countCollected = 15;
         GenerationEgg.countFail = 2;
