@@ -31,13 +31,7 @@ public class CalibrationPanelBench
     {
         _host = GameBenchRig.Calibrating();
         _creator = EngineObject.FindFirstObjectByType<BackTextureCreator>()!;
-        void KeepColour(ColorFrame f) => _colourFrames.Add(f.Clone());
-        void KeepUsers(UserFrame f) => _userFrames.Add(f.Clone());
-        CorvixManager.onColorUpdate += KeepColour;
-        CorvixManager.onUserTrackerUpdate += KeepUsers;
-        _host.StepUntil(() => _colourFrames.Count >= 2 && _userFrames.Count >= 2, 60);
-        CorvixManager.onColorUpdate -= KeepColour;
-        CorvixManager.onUserTrackerUpdate -= KeepUsers;
+        GameBenchRig.KeepPanelFrames(_host, _colourFrames, _userFrames);
         _session = BenchWindow.Open();
         _gpu = _session.Renderer.Gpu;
         for (int i = 0; i < 4; i++)

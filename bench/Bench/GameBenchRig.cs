@@ -35,6 +35,18 @@ internal static class GameBenchRig
         return host;
     }
 
+    /// <summary>Kept copies of the next two colour and user frames the calibrating scene's panel is handed.</summary>
+    public static void KeepPanelFrames(HeadlessHost host, List<corvix.ColorFrame> colour, List<corvix.UserFrame> users)
+    {
+        void KeepColour(corvix.ColorFrame f) => colour.Add(f.Clone());
+        void KeepUsers(corvix.UserFrame f) => users.Add(f.Clone());
+        CorvixManager.onColorUpdate += KeepColour;
+        CorvixManager.onUserTrackerUpdate += KeepUsers;
+        host.StepUntil(() => colour.Count >= 2 && users.Count >= 2, 60);
+        CorvixManager.onColorUpdate -= KeepColour;
+        CorvixManager.onUserTrackerUpdate -= KeepUsers;
+    }
+
     /// <summary>Every module of the session manager on, as the flags and as the subscriptions.</summary>
     public static void EveryModuleOn()
     {

@@ -114,13 +114,7 @@ public class CalibrationFrameBench
     {
         _host = GameBenchRig.Calibrating();
         _creator = EngineObject.FindFirstObjectByType<BackTextureCreator>()!;
-        void KeepColour(ColorFrame f) => _colourFrames.Add(f.Clone());
-        void KeepUsers(UserFrame f) => _userFrames.Add(f.Clone());
-        CorvixManager.onColorUpdate += KeepColour;
-        CorvixManager.onUserTrackerUpdate += KeepUsers;
-        _host.StepUntil(() => _colourFrames.Count >= 2 && _userFrames.Count >= 2, 60);
-        CorvixManager.onColorUpdate -= KeepColour;
-        CorvixManager.onUserTrackerUpdate -= KeepUsers;
+        GameBenchRig.KeepPanelFrames(_host, _colourFrames, _userFrames);
     }
 
     [GlobalCleanup]
