@@ -99,7 +99,9 @@ internal static class PerformanceReport
         doc.AppendLine("figure has its error bar (±): the half-width of the 99.9 % confidence intervals of its rows, added in quadrature,");
         doc.AppendLine("or for the interleaved window pairs the 95 % interval of their median. A goal holds (yes) when its figure is inside");
         doc.AppendLine("the limit by more than the error bar, fails (**no**) when outside by more, and is *undecided* in between; the");
-        doc.AppendLine("margin is the distance to the limit. The game-frame rows send viewer datagrams to 127.0.0.1 only.");
+        doc.AppendLine("margin is the distance to the limit. Headless game frames (20–60 µs) are timed after their 6 warm-up iterations,");
+        doc.AppendLine("more than 50,000 frames, beyond the ≈ 36,000 after which a frame's time is steady. The game-frame rows send viewer");
+        doc.AppendLine("datagrams to 127.0.0.1 only.");
         doc.AppendLine();
         var env = summaries[0].HostEnvironmentInfo;
         doc.AppendLine(CultureInfo.InvariantCulture, $"Written {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {env.Cpu.Value.ProcessorName} ({Environment.ProcessorCount} logical cores), {env.RuntimeVersion}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; load average at the start: {load}.");
