@@ -18,8 +18,11 @@ public sealed record TrackerSettings
     public float FilterMinCutoff { get; init; } = 1.0f;
     public float FilterBeta { get; init; } = 0.01f;
 
-    /// <summary>A pass whose person score is below this finds nobody.</summary>
-    public float MinScore { get; init; } = 0.5f;
+    /// <summary>
+    /// A pass whose person score is below this finds nobody. Measured on the street clip: passes scoring 0.7–0.8 on
+    /// small people gave upper arms of 4–15 cm; from 0.9 up the bones were human.
+    /// </summary>
+    public float MinScore { get; init; } = 0.8f;
 
     /// <summary>Frames between two searches with the people detector while nobody is tracked.</summary>
     public int DetectorInterval { get; init; } = 10;
