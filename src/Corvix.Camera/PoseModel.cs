@@ -57,8 +57,9 @@ public sealed class PoseModel : IDisposable
     /// <summary>The file name of a kind's model.</summary>
     public static string FileName(PoseModelKind kind) => $"pose_landmark_{kind.ToString().ToLowerInvariant()}.tflite";
 
-    /// <summary>Where the build puts the models: pose-models/ next to the app.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "pose-models");
+    /// <summary>Where the models are: $EGGCATCH_POSE_MODELS when set, else pose-models/ next to the app (where the build puts them).</summary>
+    public static string DefaultFolder =>
+        Environment.GetEnvironmentVariable("EGGCATCH_POSE_MODELS") is { Length: > 0 } dir ? dir : Path.Combine(AppContext.BaseDirectory, "pose-models");
 
     /// <summary>Loads a kind's model from <paramref name="folder"/> (the build's folder when null).</summary>
     public static PoseModel Load(PoseModelKind kind, string? folder = null) =>
