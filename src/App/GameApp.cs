@@ -184,6 +184,7 @@ public static class GameApp
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
+            ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;
     }
