@@ -152,8 +152,8 @@ public static class AppCommandLine
         };
         var poseModel = new Option<string>("--pose-model")
         {
-            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy [default: full]",
-            DefaultValueFactory = _ => "full",
+            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy (slower, more exact) [default: lite, the one that keeps up with a 30 fps camera here]",
+            DefaultValueFactory = _ => "lite",
             CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
         };
         var quitAfterSilence = new Option<float?>("--quit-after-silence")

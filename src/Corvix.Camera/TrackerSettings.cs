@@ -3,7 +3,7 @@ namespace corvix.camera;
 /// <summary>How the pose tracker runs: the model, the camera's optics and tilt, the smoothing.</summary>
 public sealed record TrackerSettings
 {
-    public PoseModelKind Model { get; init; } = PoseModelKind.Full;
+    public PoseModelKind Model { get; init; } = PoseModelKind.Lite;
 
     /// <summary>The camera's horizontal field of view, degrees.</summary>
     public float HFovDeg { get; init; } = CameraOptics.DefaultHFovDeg;

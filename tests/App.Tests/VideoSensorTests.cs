@@ -45,7 +45,7 @@ public sealed class VideoSensorTests : IDisposable
         {
             if (RealCamera() is null)
                 Skip = "the shared/realcamera material is not beside this checkout";
-            else if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "pose-models", "pose_landmark_full.tflite")))
+            else if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "pose-models", "pose_landmark_lite.tflite")))
                 Skip = "the pose models are not in the build (tools/pose-models.sh needs npm and the registry)";
         }
     }

@@ -128,7 +128,7 @@ public sealed class CameraFeedTests : IDisposable
         var e = Assert.Throws<CameraComponentMissingException>(() => CameraBackend.Open(
             () => throw new InvalidOperationException("the video is not opened before the model is found"),
             new CameraOptions { ModelFolder = _dir }, () => 0, _log.Add));
-        Assert.Contains("pose_landmark_full.tflite", e.Message);
+        Assert.Contains(PoseModel.FileName(new TrackerSettings().Model), e.Message);
         Assert.Contains("npm", e.Message);
     }
 }

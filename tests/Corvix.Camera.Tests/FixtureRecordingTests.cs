@@ -10,24 +10,26 @@ namespace Corvix.Camera.Tests;
 /// </summary>
 public sealed class FixtureRecordingTests
 {
-    public static TheoryData<string, string, bool> Photos => new()
+    public static TheoryData<string, string, bool, PoseModelKind> Photos => new()
     {
-        { "arms-out", "arms-out.jpg", false },
-        { "arms-out-mirrored", "arms-out.jpg", true },
-        { "three-people", "three-people.jpg", false },
+        { "arms-out", "arms-out.jpg", false, PoseModelKind.Full },
+        { "arms-out-mirrored", "arms-out.jpg", true, PoseModelKind.Full },
+        { "three-people", "three-people.jpg", false, PoseModelKind.Full },
+        { "arms-out-lite", "arms-out.jpg", false, PoseModelKind.Lite },
+        { "three-people-lite", "three-people.jpg", false, PoseModelKind.Lite },
     };
 
     [RealCameraTheory]
     [MemberData(nameof(Photos))]
-    public void The_recorded_landmarks_are_what_the_model_gives_on_the_photo(string name, string photo, bool flipped)
+    public void The_recorded_landmarks_are_what_the_model_gives_on_the_photo(string name, string photo, bool flipped, PoseModelKind model)
     {
         using var frame = Cv2.ImRead(RealCamera.File(photo));
         if (flipped)
             Cv2.Flip(frame, frame, FlipMode.Y);
-        using var tracker = new PoseTracker(new TrackerSettings { Smoothing = false });
+        using var tracker = new PoseTracker(new TrackerSettings { Smoothing = false, Model = model });
         var body = new TrackedBody();
         Assert.True(tracker.Track(frame, 0, body));
-        var now = LandmarkFixture.From(photo + (flipped ? " (flipped)" : ""), frame.Width, frame.Height, body.Landmarks);
+        var now = LandmarkFixture.From($"{photo}{(flipped ? " (flipped)" : "")}, {model} model", frame.Width, frame.Height, body.Landmarks);
         if (Environment.GetEnvironmentVariable("EGGCATCH_RECORD_FIXTURES") == "1")
         {
             var dir = Path.Combine(SourceDir(), "Fixtures");

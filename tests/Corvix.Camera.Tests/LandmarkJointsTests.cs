@@ -51,16 +51,21 @@ public sealed class LandmarkJointsTests
         Assert.InRange(Vector3.Distance(J(JointType.LeftCollar), (J(JointType.LeftShoulder) + J(JointType.RightShoulder)) / 2), 0f, 1f);
     }
 
+    private static readonly JointType[] All = [.. Enumerable.Range(1, 24).Select(j => (JointType)j)];
+    private static readonly JointType[] UpperBody =
+        [JointType.Head, JointType.Neck, JointType.LeftShoulder, JointType.RightShoulder, JointType.LeftHip, JointType.RightHip, JointType.Waist];
+    private static readonly JointType[] Legs =
+        [JointType.LeftKnee, JointType.RightKnee, JointType.LeftAnkle, JointType.RightAnkle, JointType.LeftFoot, JointType.RightFoot];
+
     public static TheoryData<string, JointType[], JointType[]> Seen => new()
     {
         // The man on the beach: every joint is in the picture and seen.
-        { "arms-out", [.. Enumerable.Range(1, 24).Select(j => (JointType)j)], [] },
-        // Three men from the waist up: heads, shoulders and hips seen; knees, ankles and feet out of the picture.
-        {
-            "three-people",
-            [JointType.Head, JointType.Neck, JointType.LeftShoulder, JointType.RightShoulder, JointType.LeftHip, JointType.RightHip, JointType.Waist],
-            [JointType.LeftKnee, JointType.RightKnee, JointType.LeftAnkle, JointType.RightAnkle, JointType.LeftFoot, JointType.RightFoot]
-        },
+        { "arms-out", All, [] },
+        { "arms-out-lite", All, [] },
+        // Three men from the waist up: heads, shoulders and hips seen; knees, ankles and feet out of the picture or
+        // behind the desk (the lite model places them on the desk, unsure of them).
+        { "three-people", UpperBody, Legs },
+        { "three-people-lite", UpperBody, Legs },
     };
 
     [Theory]

@@ -19,7 +19,8 @@ internal static class RealCamera
         return null;
     }
 
-    public static bool ModelsPresent => System.IO.File.Exists(Path.Combine(corvix.camera.PoseModel.DefaultFolder, "pose_landmark_full.tflite"));
+    public static bool ModelsPresent => Enum.GetValues<corvix.camera.PoseModelKind>().All(k =>
+        System.IO.File.Exists(Path.Combine(corvix.camera.PoseModel.DefaultFolder, corvix.camera.PoseModel.FileName(k))));
 
     public static string File(string name) => Path.Combine(Dir!, name);
 
