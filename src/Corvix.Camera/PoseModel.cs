@@ -28,6 +28,7 @@ public sealed class PoseModel : IDisposable
     private readonly float[] _one = new float[1];
     private readonly IntPtr[] _outPtrs;
     private readonly IntPtr[] _outNamePtrs;
+    private readonly IntPtr _inputName = Marshal.StringToHGlobalAnsi("");
     private readonly IntPtr _cropOut, _affineIn;
 
     public PoseModel(string path, PoseModelKind kind)
@@ -136,7 +137,7 @@ public sealed class PoseModel : IDisposable
         Check(NativeMethods.dnn_blobFromImage(_crop.CvPtr, 1 / 255.0, new Size(InputSize, InputSize), default, 1, 0, out var blob));
         try
         {
-            Check(NativeMethods.dnn_Net_setInput(_net.CvPtr, blob, ""));
+            Check(SetInput(_net.CvPtr, blob, _inputName));
             Check(Forward3(_net.CvPtr, _outPtrs, _outPtrs.Length, _outNamePtrs, _outNamePtrs.Length));
         }
         finally
@@ -146,7 +147,10 @@ public sealed class PoseModel : IDisposable
         GC.KeepAlive(_net);
     }
 
-    /// <summary>The same entry point as <c>NativeMethods.dnn_Net_forward3</c>, with the names marshalled once.</summary>
+    /// <summary>The entry points of <c>NativeMethods.dnn_Net_setInput</c> and <c>dnn_Net_forward3</c>, with the names marshalled once.</summary>
+    [DllImport("OpenCvSharpExtern", EntryPoint = "dnn_Net_setInput", ExactSpelling = true)]
+    private static extern ExceptionStatus SetInput(IntPtr net, IntPtr blob, IntPtr name);
+
     [DllImport("OpenCvSharpExtern", EntryPoint = "dnn_Net_forward3", ExactSpelling = true)]
     private static extern ExceptionStatus Forward3(IntPtr net, IntPtr[] outBlobs, int outBlobsLength, IntPtr[] outBlobNames, int outBlobNamesLength);
 
@@ -166,6 +170,7 @@ public sealed class PoseModel : IDisposable
     {
         foreach (var p in _outNamePtrs)
             Marshal.FreeHGlobal(p);
+        Marshal.FreeHGlobal(_inputName);
         NativeMethods.core_OutputArray_delete(_cropOut);
         NativeMethods.core_InputArray_delete(_affineIn);
         foreach (var m in _outs)
