@@ -121,17 +121,28 @@ public sealed class CameraFeedTests : IDisposable
         Assert.True(frames.Count(f => f.Skeletons.Length > 0) >= 5);
     }
 
+    private CameraBackend HeldArmsOut()
+    {
+        using var man = Clips.Photo("arms-out.jpg");
+        return Open(Clips.Write(Path.Combine(_dir, "held.avi"), (man, 3)));
+    }
+
+    /// <summary>The feed started and its first frame, handed out.</summary>
+    private (CameraFeed Feed, TrackingFrame Frame) FirstFrame(CameraBackend backend, bool mirror)
+    {
+        var feed = (CameraFeed)backend.Start(mirror);
+        _seconds = 0.05;
+        Assert.True(feed.Advance());
+        return (feed, feed.Expose());
+    }
+
     [RealCameraTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_pictures_are_the_video_the_persons_silhouette_and_a_depth_synthesised_from_his_skeleton(bool mirror)
     {
-        using var man = Clips.Photo("arms-out.jpg");
-        using var backend = Open(Clips.Write(Path.Combine(_dir, "held.avi"), (man, 3)));
-        var feed = (CameraFeed)backend.Start(mirror);
-        _seconds = 0.05;
-        Assert.True(feed.Advance());
-        var f = feed.Expose();
+        using var backend = HeldArmsOut();
+        var (feed, f) = FirstFrame(backend, mirror);
         var s = Assert.Single(f.Skeletons);
         const int w = CameraOptions.XRes, h = CameraOptions.YRes;
         var depth = new ushort[w * h];
@@ -162,12 +173,8 @@ public sealed class CameraFeedTests : IDisposable
     [RealCameraFact]
     public void The_hands_joint_orientations_and_the_floor_come_from_the_tracked_skeleton()
     {
-        using var man = Clips.Photo("arms-out.jpg");
-        using var backend = Open(Clips.Write(Path.Combine(_dir, "held.avi"), (man, 3)));
-        var feed = (CameraFeed)backend.Start(false);
-        _seconds = 0.05;
-        Assert.True(feed.Advance());
-        var f = feed.Expose();
+        using var backend = HeldArmsOut();
+        var (_, f) = FirstFrame(backend, false);
         var s = Assert.Single(f.Skeletons);
         var hands = Assert.Single(f.Hands);
         Assert.Equal(s.ID, hands.UserId);
