@@ -55,6 +55,9 @@ public sealed class KillDuringConvertTests : IDisposable
         int midRun = 0;
         for (int i = 0; i < 50; i++)
         {
+            // The machine's load moves how long a convert takes: the kills fall within the shortest run seen so far,
+            // so a slow probe does not push most of them past the end of faster runs.
+            var run = Stopwatch.StartNew();
             using var p = Convert(longScenario, recording);
             await Task.Delay(TimeSpan.FromMilliseconds(rng.NextDouble() * span.TotalMilliseconds));
             if (!p.HasExited)
@@ -63,11 +66,21 @@ public sealed class KillDuringConvertTests : IDisposable
                 p.Kill(entireProcessTree: true);
             }
             await p.WaitForExitAsync();
+            if (p.ExitCode == 0 && run.Elapsed < span)
+                span = run.Elapsed;
             var now = File.ReadAllBytes(recording);
             Assert.True(now.AsSpan().SequenceEqual(old) || now.AsSpan().SequenceEqual(complete), $"kill {i}: a recording of {now.Length} bytes is neither the old one nor the new one");
             if (!now.AsSpan().SequenceEqual(old))
                 File.WriteAllBytes(recording, old);
         }
         Assert.True(midRun >= 25, $"only {midRun} of 50 kills fell during a run");
+
+        // The killed runs' temporary files go with the next recording written into the folder.
+        using (var last = Convert(shortScenario, Path.Combine(_dir, "next.rec")))
+        {
+            await last.WaitForExitAsync();
+            Assert.Equal(0, last.ExitCode);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp*"));
     }
 }
