@@ -9,7 +9,7 @@ namespace Bench;
 /// </summary>
 internal sealed class BenchResults(Summary[] summaries)
 {
-    private BenchmarkReport? Find(Type type, string method, int? param)
+    private BenchmarkReport? Find(Type type, string method, object? param)
     {
         foreach (var summary in summaries)
         {
@@ -27,23 +27,23 @@ internal sealed class BenchResults(Summary[] summaries)
     }
 
     /// <summary>The median of the measured iterations: one iteration slowed by a burst of load on a shared machine moves it least.</summary>
-    public double Mean(Type type, string method, int? param = null) =>
+    public double Mean(Type type, string method, object? param = null) =>
         Find(type, method, param)?.ResultStatistics?.Median ?? double.NaN;
 
     /// <summary>The row's error bar as a share of its time.</summary>
-    public double RelativeError(Type type, string method, int? param = null) =>
+    public double RelativeError(Type type, string method, object? param = null) =>
         Find(type, method, param)?.ResultStatistics is { } s && s.Mean > 0 ? s.ConfidenceInterval.Margin / s.Mean : double.NaN;
 
-    public double Bytes(Type type, string method)
+    public double Bytes(Type type, string method, object? param = null)
     {
-        var report = Find(type, method, null);
+        var report = Find(type, method, param);
         return report?.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) is { } b ? b : double.NaN;
     }
 
     public double Ratio(Type type, string method, string baseline) => Mean(type, method) / Mean(type, baseline);
 
     /// <summary>The ratio of two rows with its error bar.</summary>
-    public Measure RatioOf(Type type, string method, string baseline, int? param = null)
+    public Measure RatioOf(Type type, string method, string baseline, object? param = null)
     {
         double ratio = Mean(type, method, param) / Mean(type, baseline, param);
         double a = RelativeError(type, method, param), b = RelativeError(type, baseline, param);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using corvix.camera;
 
 namespace Bench;
 
@@ -99,6 +100,36 @@ internal static class PerformanceGoals
         yield return AtMost("Depth surface: three 640 × 480 texture fills (reads 2,150,400 B, writes 3,686,400 B) against a copy of what they read (2,150,400 B read and written)", 1.5,
             r.RatioOf(fill, "SurfaceFrame", "CopySurfaceSourceFrames"), $"{Us(r.Mean(fill, "SurfaceFrame"))} against {Us(r.Mean(fill, "CopySurfaceSourceFrames"))}");
         yield return Info("Depth surface fills against a copy of the 3,686,400 bytes they write", "—", Times(r.RatioOf(fill, "SurfaceFrame", "CopySurfaceBytes")));
+        foreach (var row in CameraRows(r))
+            yield return row;
+    }
+
+    /// <summary>
+    /// The camera body source at 640 × 480, each model: its share of a 30 fps camera's period (the goal for the default
+    /// model: at most 60 %, median, by more than the error bar, the 99.9 % confidence interval's half width), frames a
+    /// second, the latency to the skeleton, allocations, beside the simulated sensor's tick of this run.
+    /// </summary>
+    private static IEnumerable<Row> CameraRows(BenchResults r)
+    {
+        var t = typeof(CameraTrackingBench);
+        var tick = r.Mean(typeof(CorvixSynthesisBench), "WholeSensorTick");
+        foreach (var model in new[] { PoseModelKind.Lite, PoseModelKind.Full, PoseModelKind.Heavy })
+        {
+            var name = model.ToString().ToLowerInvariant();
+            var isDefault = model == new TrackerSettings().Model;
+            var track = r.Mean(t, "TrackFrame", model);
+            var error = track * r.RelativeError(t, "TrackFrame", model);
+            var share = track / SensorPeriodNs;
+            var measured = double.IsNaN(track) ? "not measured (needs ../shared/realcamera)"
+                : $"{MsOfNs(track)} ± {MsOfNs(error)}, {share.ToString("0 %", CultureInfo.InvariantCulture)} of the period (margin {(0.6 - share).ToString("+0 %;−0 %", CultureInfo.InvariantCulture)}), {PerSecond(1e9 / track).Replace("/s", " frames/s", StringComparison.Ordinal)}; {(track / tick).ToString("0.00", CultureInfo.InvariantCulture)}× the simulated sensor's tick ({MsOfNs(tick)})";
+            yield return new Row($"Camera body source, {name} model{(isDefault ? " (the default)" : "")}: tracking a 640 × 480 frame in a 30 fps camera's 33.3 ms period",
+                isDefault ? "≤ 60 %, by more than the error bar" : "—", measured, isDefault ? Judge(0.6 * SensorPeriodNs - track, error) : Verdict.None);
+            yield return Info($"… {name} model: from a decoded frame to the delivered skeleton", "—", MsOfNs(r.Mean(t, "FrameToSkeleton", model)));
+            var bytes = CameraTrackingBench.AllocatedPerFrame(model);
+            var record = r.Bytes(t, "FrameToSkeleton", model) - r.Bytes(t, "TrackFrame", model);
+            yield return new Row($"… {name} model: managed bytes allocated tracking a frame after warm-up, counted over 60 frames (the skeleton record apart: {Bytes(record)})",
+                isDefault ? "0 B" : "—", Bytes(bytes), isDefault && !double.IsNaN(bytes) ? (bytes == 0 ? Verdict.Yes : Verdict.No) : Verdict.None);
+        }
     }
 
     /// <summary>What the calibration and window rows of this run say, in figures.</summary>
@@ -160,6 +191,8 @@ internal static class PerformanceGoals
     private static string Ns(double ns) => double.IsNaN(ns) ? "not measured" : ns.ToString("#,0", CultureInfo.InvariantCulture) + " ns";
 
     private static string Us(double ns) => double.IsNaN(ns) ? "not measured" : (ns / 1000).ToString("#,0.0", CultureInfo.InvariantCulture) + " µs";
+
+    private static string MsOfNs(double ns) => double.IsNaN(ns) ? "not measured" : (ns / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
 
     private static string Ms(double ms) => double.IsNaN(ms) ? "not measured" : ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms";
 
