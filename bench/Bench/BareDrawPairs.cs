@@ -20,17 +20,19 @@ internal static class BareDrawPairs
     private const int CullBack = 1;
 
     /// <param name="Draws">Meshes the bare frame draws.</param>
+    /// <param name="Triangles">Their triangles.</param>
     /// <param name="Differing">Share of the pixels of the bare frame's picture that differ from the engine's (by more than 8 of 255 in a channel): the UI and text it does not draw.</param>
-    public sealed record Result(WindowFramePairs.Frame[] Engine, WindowFramePairs.Frame[] Bare, int Draws, double Differing)
+    public sealed record Result(WindowFramePairs.Frame[] Engine, WindowFramePairs.Frame[] Bare, int Draws, int Triangles, double Differing)
     {
         public double[] CpuRatios => [.. Engine.Zip(Bare, (e, b) => e.CpuMs / b.CpuMs)];
 
         public double[] WallRatios => [.. Engine.Zip(Bare, (e, b) => e.WallMs / b.WallMs)];
     }
 
-    public static Result Run(int pairs)
+    /// <summary>The pairs on a play frame, or with <paramref name="calibrating"/> on a frame of the calibration phase.</summary>
+    public static Result Run(int pairs, bool calibrating = false)
     {
-        using var host = GameBenchRig.Playing();
+        using var host = calibrating ? GameBenchRig.Calibrating() : GameBenchRig.Playing();
         using var session = BenchWindow.Open();
         for (int i = 0; i < WindowFramePairs.WarmUpFrames; i++)
             session.Frame(WindowHost.FixedFrameDelta);
@@ -60,7 +62,7 @@ internal static class BareDrawPairs
                     engine.Add(Time(() => session.Frame(WindowHost.FixedFrameDelta)));
             }
         }
-        return new Result([.. engine], [.. bare], recording.Draws.Count, differing);
+        return new Result([.. engine], [.. bare], recording.Draws.Count, recording.Draws.Sum(d => d.Mesh.TriangleCount), differing);
     }
 
     private static unsafe double Differing(Raylib_cs.Image a, Raylib_cs.Image b)
