@@ -9,10 +9,13 @@ namespace corvix.body;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The process's workers and their signals live as long as the process.")]
 internal sealed class ParallelBands
 {
-    /// <summary>The process's workers, made on first use.</summary>
+    /// <summary>
+    /// The process's workers, made on first use: three beside the caller. More draw a sensor frame hardly sooner (waking
+    /// each costs about what its share of the bands saves) and take cores from a software renderer drawing the window.
+    /// </summary>
     public static ParallelBands Shared => s_shared.Value;
 
-    private static readonly Lazy<ParallelBands> s_shared = new(() => new ParallelBands(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
+    private static readonly Lazy<ParallelBands> s_shared = new(() => new ParallelBands(Math.Clamp(Environment.ProcessorCount - 1, 0, 3)));
 
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _go = new(0);
