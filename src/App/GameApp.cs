@@ -191,6 +191,7 @@ public static class GameApp
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
+            ViewsOff = options.ViewsOff,
             ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;

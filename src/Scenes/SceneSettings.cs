@@ -47,4 +47,10 @@ public sealed record SceneSettings
 
     /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
     public string? AvatarCharacter { get; init; }
+
+    /// <summary>
+    /// The settings of "what the sensor sees" that start switched off, by their toggles' labels in lower case
+    /// (<see cref="Samples.VisualizationScene.ViewNames"/>); empty: all on.
+    /// </summary>
+    public IReadOnlyList<string> ViewsOff { get; init; } = [];
 }

@@ -28,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--character", " ")]
     [InlineData("--quit-after-silence", "0")]
     [InlineData("--quit-after-silence", "-3")]
+    [InlineData("--views-off", "walls")]
+    [InlineData("--views-off", "background,,wall")]
     public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
@@ -72,6 +74,17 @@ public sealed class CommandLineTests
             PhoneYaw = 30f,
             QuitAfterSilence = 2.5f,
         }, o);
+    }
+
+    [Theory]
+    [InlineData("Background, colour", new[] { "background", "colour" })]
+    [InlineData("skeletons", new[] { "skeletons" })]
+    [InlineData(",", new string[0])]
+    public void Views_off_are_named_in_lower_case(string list, string[] expected)
+    {
+        var (code, _, err, o) = Parse("--scene", "7", "--views-off", list);
+        Assert.True(code == 0, err);
+        Assert.Equal(expected, o!.ViewsOff);
     }
 
     [Theory]
