@@ -53,7 +53,7 @@ public static class AppCommandLine
         var resetConsent = new Option<bool>("--reset-consent") { Description = "Forget the stored privacy consent before starting" };
         var sensor = new Option<SensorChoice?>("--sensor")
         {
-            Description = "Who moves the simulated body: " + SensorChoice.Help + " [default: interactive]",
+            Description = "Who moves the body: " + SensorChoice.Help + " (camera:N is the N-th camera listed in Settings, 0 the first; camera:file: plays a video as a camera) [default: the source chosen in Settings, else interactive]",
             HelpName = "source",
             CustomParser = r =>
             {
@@ -170,6 +170,7 @@ public static class AppCommandLine
             Scene = r.GetResult(scene) is null or { Implicit: true } && r.GetValue(mode) is not null ? SceneList.Game : r.GetValue(scene),
             ResetConsent = r.GetValue(resetConsent),
             Sensor = r.GetValue(sensor) ?? new SensorChoice(SensorKind.Interactive),
+            SensorGiven = r.GetValue(sensor) is not null,
             Tracking = AppOptions.TrackingNames[r.GetValue(tracking)!],
             Headless = r.GetValue(headless),
             Frames = r.GetValue(frames),

@@ -39,6 +39,9 @@ public sealed record SceneSettings
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 
+    /// <summary>The body source the player chooses in Settings (the cameras and the simulated body); null: no choice offered.</summary>
+    public IBodySourceSettings? BodySource { get; init; }
+
     /// <summary>The avatar sample's first avatar (an index of its list).</summary>
     public int StartAvatar { get; init; }
 
