@@ -28,6 +28,8 @@ public sealed class AppSettings
     /// <summary>The log file; null: the log is kept in memory only.</summary>
     public required string? LogFile { get; init; }
     public required string CorvixConfigFile { get; init; }
+    /// <summary>The body source chosen in Settings (beside the preferences).</summary>
+    public string BodySourceFile => Path.Combine(Path.GetDirectoryName(PreferencesFile)!, BodySourceStore.FileName);
     public string PrivacyPolicyUrl { get; private set; } = SceneSettings.DefaultPrivacyPolicyUrl;
 
     /// <summary>Where a Player sends the game, when the file says; otherwise the sync's own default (broadcast).</summary>

@@ -146,33 +146,103 @@ public static class GameApp
         Corvix.ConfigWritesRefused = settings.WritesRefused;
         // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
         DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
+        var bodySource = ChooseBodySource(options, settings, out var sensor);
         DesktopParts desktop;
-        try
+        if (sensor.Kind == SensorKind.Camera)
         {
-            desktop = options.Sensor.Kind switch
+            var camera = StartCamera(sensor.Camera!, bodySource, out var problem);
+            if (camera is null && options.SensorGiven)
             {
-                SensorKind.Autoplay => DesktopSimulator.Autoplay(),
-                SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
-                SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
-                _ => DesktopSimulator.Interactive(),
-            };
+                // The command line asked for this camera: the run cannot go on without it.
+                error.WriteLine(problem);
+                Debug.LogError(problem!);
+                return ExitCodes.ComponentMissing;
+            }
+            if (camera is null)
+            {
+                bodySource.Notice = problem + " The mouse and keyboard move the simulated body.";
+                Debug.LogWarning(bodySource.Notice);
+            }
+            desktop = camera ?? DesktopSimulator.Interactive();
         }
-        catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
+        else
         {
-            // The message names the file already.
-            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
-            return ExitCodes.InputUnreadable;
+            try
+            {
+                desktop = sensor.Kind switch
+                {
+                    SensorKind.Autoplay => DesktopSimulator.Autoplay(),
+                    SensorKind.Scenario => DesktopSimulator.Scenario(sensor.File!),
+                    SensorKind.Recording => DesktopSimulator.Recording(sensor.File!),
+                    _ => DesktopSimulator.Interactive(),
+                };
+            }
+            catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
+            {
+                // The message names the file already.
+                error.WriteLine($"--sensor {sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
+                return ExitCodes.InputUnreadable;
+            }
         }
+        bodySource.Switch = device => SwitchBodySource(device, bodySource, desktop);
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Notice = settings.ScreenNotice,
             Desktop = desktop,
             SharingSetBy = sharingSetBy,
+            BodySource = bodySource,
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
         };
         return ExitCodes.Done;
+    }
+
+    /// <summary>
+    /// This run's body source: the command line's, else the one kept in Settings; a kept camera that is gone falls
+    /// back to the simulated body, and the Settings say so.
+    /// </summary>
+    private static BodySourceChoice ChooseBodySource(AppOptions options, AppSettings settings, out SensorChoice sensor)
+    {
+        var store = BodySourceStore.Load(settings.BodySourceFile, settings.WritesRefused, BodySourceChoice.PoseModelNames);
+        foreach (var problem in store.Problems)
+            Debug.LogWarning(problem);
+        var choice = new BodySourceChoice(store, () => CameraDevices.List(), options.SensorGiven ? "the command line" : null);
+        sensor = options.Sensor;
+        if (options.SensorGiven || !store.Camera)
+            return choice;
+        if (BodySourceChoice.Find(store, CameraDevices.List()) is { } kept)
+        {
+            sensor = new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(Device: kept.Path));
+            return choice;
+        }
+        choice.Notice = BodySourceChoice.GoneMessage(store);
+        Debug.LogWarning(choice.Notice);
+        return choice;
+    }
+
+    /// <summary>The camera's desktop parts once it runs; null with the problem when it cannot start.</summary>
+    private static DesktopParts? StartCamera(CameraAddress address, BodySourceChoice choice, out string? problem)
+    {
+        CameraDevice? device = null;
+        if (address.VideoFile is null)
+        {
+            device = CameraResolver.Resolve(address, CameraDevices.List(), out problem);
+            if (device is null)
+                return null;
+            problem = CameraResolver.CheckAccess(device);
+            if (problem is not null)
+                return null;
+        }
+        return DesktopCamera.Start(new CameraStart(device, address.VideoFile, choice.PoseModel, choice.Smoothing), out problem);
+    }
+
+    /// <summary>Settings switch the body source during the run: to a camera, or back to the simulated body.</summary>
+    private static string? SwitchBodySource(CameraDevice? device, BodySourceChoice choice, DesktopParts desktop)
+    {
+        if (device is not null && CameraResolver.CheckAccess(device) is { } problem)
+            return problem;
+        return DesktopCamera.Switch(device is null ? null : new CameraStart(device, null, choice.PoseModel, choice.Smoothing), desktop);
     }
 }
