@@ -150,12 +150,18 @@ public static class AppCommandLine
             HelpName = "degrees",
             CustomParser = r => ParseFloat(r, 180f),
         };
+        var poseModel = new Option<string>("--pose-model")
+        {
+            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy [default: full]",
+            DefaultValueFactory = _ => "full",
+            CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
+        };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character,
+            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
         };
         root.Validators.Add(r =>
         {
@@ -190,6 +196,7 @@ public static class AppCommandLine
             Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
             GyroBias = r.GetValue(gyroBias),
             PhoneYaw = r.GetValue(phoneYaw),
+            PoseModel = Enum.Parse<corvix.camera.PoseModelKind>(r.GetValue(poseModel)!, ignoreCase: true),
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is

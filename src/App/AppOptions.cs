@@ -9,6 +9,9 @@ public enum SensorKind
     Autoplay,
     Scenario,
     Recording,
+    /// <summary>A video file: a pose model tracks the people in it (the camera body source).</summary>
+    Video,
+    /// <summary>A camera, live (or a video file played as one): a pose model tracks the people in front of it.</summary>
     Camera,
 }
 
@@ -28,17 +31,17 @@ public sealed record CameraAddress(int? Index = null, string? Device = null, str
 /// <summary>The body source of a run: a kind, the file for a scenario or a recording, the camera for a camera.</summary>
 public sealed record SensorChoice(SensorKind Kind, string? File = null, CameraAddress? Camera = null)
 {
-    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE | camera | camera:N | camera:/dev/videoN | camera:file:VIDEO";
+    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE | video:FILE | camera | camera:N | camera:/dev/videoN | camera:file:VIDEO";
 
     /// <summary>As the command line writes it.</summary>
     public override string ToString() => Kind switch
     {
         SensorKind.Camera => (Camera ?? CameraAddress.First).ToString(),
-        SensorKind.Scenario or SensorKind.Recording => Kind.ToString().ToLowerInvariant() + ":" + File,
+        SensorKind.Scenario or SensorKind.Recording or SensorKind.Video => Kind.ToString().ToLowerInvariant() + ":" + File,
         _ => Kind.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>Reads "interactive", "autoplay", "scenario:FILE" or "recording:FILE"; null with an error text otherwise.</summary>
+    /// <summary>Reads "interactive", "autoplay", "scenario:FILE", "recording:FILE" or "video:FILE"; null with an error text otherwise.</summary>
     public static SensorChoice? Parse(string text, out string? error)
     {
         error = null;
@@ -58,14 +61,15 @@ public sealed record SensorChoice(SensorKind Kind, string? File = null, CameraAd
         {
             var kind = text[..colon];
             var file = text[(colon + 1)..];
-            if (kind is "scenario" or "recording")
+            if (kind is "scenario" or "recording" or "video")
             {
                 if (file.Length == 0)
                 {
                     error = $"--sensor {kind}: needs a file after the colon ({kind}:FILE)";
                     return null;
                 }
-                return new SensorChoice(kind == "scenario" ? SensorKind.Scenario : SensorKind.Recording, file);
+                var k = kind switch { "scenario" => SensorKind.Scenario, "recording" => SensorKind.Recording, _ => SensorKind.Video };
+                return new SensorChoice(k, file);
             }
         }
         error = $"--sensor expects {Help}, got '{AppCommandLine.Shorten(text)}'";
@@ -125,6 +129,8 @@ public sealed record AppOptions
     public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
+    /// <summary>The pose landmark model of the camera body source.</summary>
+    public corvix.camera.PoseModelKind PoseModel { get; init; } = corvix.camera.PoseModelKind.Full;
 
     /// <summary>The build platform the run plays as.</summary>
     public Platform Platform { get; init; } = Platform.Default;

@@ -174,8 +174,20 @@ public static class GameApp
                     SensorKind.Autoplay => DesktopSimulator.Autoplay(),
                     SensorKind.Scenario => DesktopSimulator.Scenario(sensor.File!),
                     SensorKind.Recording => DesktopSimulator.Recording(sensor.File!),
+                    SensorKind.Video => CameraWiring.Video(sensor.File!, new corvix.camera.TrackerSettings { Model = options.PoseModel },
+                        realTime: interactiveRun || options.Realtime, settings.CorvixConfigFile),
                     _ => DesktopSimulator.Interactive(),
                 };
+            }
+            catch (corvix.camera.CameraComponentMissingException e)
+            {
+                error.WriteLine($"--sensor video: {e.Message}");
+                return ExitCodes.ComponentMissing;
+            }
+            catch (corvix.camera.VideoSourceException e)
+            {
+                error.WriteLine($"--sensor video: {e.Message}");
+                return ExitCodes.InputUnreadable;
             }
             catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
             {

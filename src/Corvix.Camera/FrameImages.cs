@@ -1,0 +1,82 @@
+using OpenCvSharp;
+
+namespace corvix.camera;
+
+/// <summary>
+/// The camera's pictures at the output mode's size: the colour frame is the video picture scaled to it; the user
+/// frame is the landmark model's person mask (above one half) carrying the user's id; the depth frame is
+/// synthesised from the tracked body, not measured (a camera has no depth). Mirrored as the sensor mirrors.
+/// </summary>
+internal sealed class FrameImages : IDisposable
+{
+    private readonly int _w, _h;
+    private readonly Mat _color;
+    private readonly Mat _mask;
+    private readonly Mat _affine = new(2, 3, MatType.CV_64FC1);
+    private bool _haveMask;
+
+    public FrameImages(int width, int height)
+    {
+        _w = width;
+        _h = height;
+        _color = new Mat(height, width, MatType.CV_8UC3);
+        _mask = new Mat(height, width, MatType.CV_32FC1, Scalar.All(0));
+    }
+
+    /// <summary>The mask the model gave over its crop, placed in the output picture (call right after the pass).</summary>
+    public void KeepMask(Mat modelMask, CropBox crop, int frameWidth, int frameHeight)
+    {
+        // Crop pixel m → frame pixel crop.Left + m·side/256 → output pixel × (w / frameWidth).
+        var k = crop.Side / PoseModel.InputSize;
+        var sx = (double)_w / frameWidth;
+        var sy = (double)_h / frameHeight;
+        _affine.Set(0, 0, k * sx);
+        _affine.Set(0, 1, 0.0);
+        _affine.Set(0, 2, crop.Left * sx);
+        _affine.Set(1, 0, 0.0);
+        _affine.Set(1, 1, k * sy);
+        _affine.Set(1, 2, crop.Top * sy);
+        using var plane = modelMask.Reshape(1, PoseModel.InputSize);
+        Cv2.WarpAffine(plane, _mask, _affine, new Size(_w, _h), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        _haveMask = true;
+    }
+
+    public unsafe void Draw(Mat picture, TrackingFrame frame, int userId, bool mirror, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    {
+        if (!picture.Empty())
+        {
+            Cv2.Resize(picture, _color, new Size(_w, _h), 0, 0, InterpolationFlags.Area);
+            if (mirror)
+                Cv2.Flip(_color, _color, FlipMode.Y);
+            // Color3 is laid out blue, green, red: the BGR rows copy as they are.
+            new ReadOnlySpan<Color3>((void*)_color.Data, _w * _h).CopyTo(color);
+        }
+        var mask = new ReadOnlySpan<float>((void*)_mask.Data, _w * _h);
+        var present = userId != 0 && _haveMask && frame.Skeletons.Length > 0;
+        var body = present ? BodyDepth(frame.Skeletons[0]) : (ushort)0;
+        for (var y = 0; y < _h; y++)
+        {
+            var row = y * _w;
+            for (var x = 0; x < _w; x++)
+            {
+                var src = row + (mirror ? _w - 1 - x : x);
+                var inside = present && mask[src] > 0.5f;
+                users[row + x] = inside ? (ushort)userId : (ushort)0;
+                depth[row + x] = inside ? body : (ushort)0;
+            }
+        }
+    }
+
+    private static ushort BodyDepth(Skeleton s)
+    {
+        var z = s.Joints[(int)JointType.Waist].Real.Z;
+        return (ushort)Math.Clamp(z, 0f, ushort.MaxValue);
+    }
+
+    public void Dispose()
+    {
+        _color.Dispose();
+        _mask.Dispose();
+        _affine.Dispose();
+    }
+}
