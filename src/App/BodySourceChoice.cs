@@ -58,7 +58,7 @@ public sealed class BodySourceChoice : IBodySourceSettings
 
     public string? Details => DesktopCamera.Running?.Details;
 
-    public string? Problem => DesktopCamera.Running?.Problem ?? Notice;
+    public string? Problem => DesktopCamera.Running?.Problem ?? DesktopCamera.SwitchProblem ?? Notice;
 
     /// <summary>
     /// The camera the kept choice names among <paramref name="cameras"/>: the same device with the same name, else
