@@ -29,5 +29,6 @@ public static class BodySourceRig
         Label(panel, "Title", LostTitle, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(720f, 56f), 44, new Color(1f, 0.85f, 0.3f, 1f));
         Label(panel, "Text", LostText, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(720f, 90f), 24, Color.White);
         Add<SourceLostPause>(new GameObject("SourceLostPause"), p => p.panel = panel);
+        CameraView.Build(canvas);
     }
 }
