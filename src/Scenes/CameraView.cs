@@ -60,6 +60,8 @@ public sealed class CameraView : Behaviour
         var picture = UiChild(root, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, Size).AddComponent<Image>();
         picture.RaycastTarget = false;
         picture.Color = new Color(0.25f, 0.25f, 0.25f, 1f);
+        // The camera texture holds the picture's top row first.
+        picture.FlipVertical = true;
         var hints = Label(root, HintsName, "", new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(Size.X + 120f, 64f), 18, new Color(1f, 0.9f, 0.5f, 1f), TextAnchor.LowerCenter);
         var left = Label(picture.GameObject, "L", "L", Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), 18, LeftColor);
         var right = Label(picture.GameObject, "R", "R", Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), 18, RightColor);
