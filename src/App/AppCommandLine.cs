@@ -156,12 +156,25 @@ public static class AppCommandLine
             DefaultValueFactory = _ => "full",
             CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
         };
+        var quitAfterSilence = new Option<float?>("--quit-after-silence")
+        {
+            Description = "As a viewer: quit once no player has sent for this many seconds (counted from the first datagram)",
+            HelpName = "seconds",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0f && v <= 3600f)
+                    return v;
+                r.AddError($"--quit-after-silence expects a number of seconds above 0, up to 3600, got '{Shorten(text)}'");
+                return null;
+            },
+        };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
+            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
         };
         root.Validators.Add(r =>
         {
@@ -191,6 +204,7 @@ public static class AppCommandLine
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),
+            QuitAfterSilence = r.GetValue(quitAfterSilence),
             Realtime = r.GetValue(realtime),
             Sharing = r.GetValue(sharing) is { } share ? share == "on" : null,
             Platform = AppOptions.PlatformNames[r.GetValue(platform)!],

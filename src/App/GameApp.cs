@@ -207,6 +207,7 @@ public static class GameApp
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
+            ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;
     }

@@ -42,6 +42,9 @@ public sealed record SceneSettings
     /// <summary>The body source the player chooses in Settings (the cameras and the simulated body); null: no choice offered.</summary>
     public IBodySourceSettings? BodySource { get; init; }
 
+    /// <summary>A Viewer quits once it has heard no Player for this many seconds (counted from the first datagram on); null: it never does.</summary>
+    public float? ViewerQuitAfterSilence { get; init; }
+
     /// <summary>The avatar sample's first avatar (an index of its list).</summary>
     public int StartAvatar { get; init; }
 

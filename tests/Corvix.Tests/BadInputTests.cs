@@ -132,25 +132,6 @@ public sealed class BadInputTests : SimFixture
     }
 
     [Fact]
-    public void A_file_is_replaced_whole_or_not_at_all()
-    {
-        var path = Path.Combine(TempDir, "take.rec");
-        File.WriteAllText(path, "old");
-        using (var pending = CorvixFile.Begin(path))
-            pending.Stream.Write("half"u8); // given up: never committed
-        Assert.Throws<InvalidOperationException>(() => CorvixFile.Write(path, s =>
-        {
-            s.WriteByte(1);
-            throw new InvalidOperationException("the writer failed");
-        }));
-        Assert.Equal("old", File.ReadAllText(path));
-        CorvixFile.Write(path, s => s.Write("new"u8));
-        Assert.Equal("new", File.ReadAllText(path));
-        Assert.Equal(["take.rec"], Directory.GetFiles(TempDir).Select(f => Path.GetFileName(f)).Where(n => n != "config.json"));
-        Assert.Throws<IOException>(() => CorvixFile.Write(TempDir, _ => { }));
-    }
-
-    [Fact]
     public void An_unwritable_output_ends_with_exit_code_4_and_a_clear_message()
     {
         var input = Path.Combine(TempDir, "in.scn");

@@ -101,6 +101,7 @@ public static class AvatarSampleScene
             a.LookTarget = camera.Transform;
             a.FirstAvatar = Math.Clamp(settings.StartAvatar, 0, AvatarNames.Length - 1);
             a.CharacterFile = settings.AvatarCharacter;
+            a.Desktop = settings.Desktop;
         });
     }
 
@@ -129,6 +130,9 @@ public static class AvatarSampleScene
 
         /// <summary>A character file of the user's own (glTF 2.0 with a skin and the farmer's bone names); null for the farmer.</summary>
         public string? CharacterFile;
+
+        /// <summary>The desktop whose keys and mouse move the body; null without a desktop.</summary>
+        public IDesktopHooks? Desktop;
 
         private ObjectTemplate? _characterTemplate;
 
@@ -162,7 +166,7 @@ public static class AvatarSampleScene
 
         protected override void Update()
         {
-            SceneList.Desktop?.DriveAvatarSampleBody();
+            Desktop?.DriveBody(SceneList.AvatarSample);
             if (Input.GetKeyDown(Key.Tab))
                 ShowAvatar((Mode + 1) % AvatarNames.Length);
             if (Input.GetKeyDown(Key.I) && _ik.IsAlive())

@@ -1,6 +1,8 @@
 using Desktop;
+using Scenes;
+using Scenes.Tests;
 
-namespace Scenes.Tests;
+namespace Desktop.Tests;
 
 /// <summary>The estimators' accuracy on the simulated phone, as the documented figures claim it.</summary>
 public sealed class OrientationAccuracyTests

@@ -1,9 +1,11 @@
 using corvix.sim;
 using Desktop;
+using Scenes;
+using Scenes.Tests;
 using EggCatch;
 using Engine;
 
-namespace Scenes.Tests;
+namespace Desktop.Tests;
 
 /// <summary>The F1 help of the game lists the phone's keys exactly where they turn the view.</summary>
 public sealed class PhoneKeysHelpTests

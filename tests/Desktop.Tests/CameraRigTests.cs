@@ -1,9 +1,11 @@
 using corvix.sim;
 using Desktop;
+using Scenes;
+using Scenes.Tests;
 using EggCatch;
 using Engine;
 
-namespace Scenes.Tests;
+namespace Desktop.Tests;
 
 /// <summary>The game's camera rig with the phone worn on the head, on the desktop's simulated phone.</summary>
 public sealed class CameraRigTests
