@@ -16,7 +16,10 @@ public static class GameApp
     /// <summary>The wall clock's start in headless and scripted runs.</summary>
     public static readonly DateTime ScriptedEpoch = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public static int Run(AppOptions options, TextWriter output, TextWriter error)
+    public static int Run(AppOptions options, TextWriter output, TextWriter error) => Run(options, output, error, static () => CameraDevices.List());
+
+    /// <param name="cameras">Lists the system's cameras (tests give a fake list).</param>
+    internal static int Run(AppOptions options, TextWriter output, TextWriter error, Func<IReadOnlyList<CameraDevice>> cameras)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -66,7 +69,7 @@ public static class GameApp
         }
         try
         {
-            int configured = Configure(options, settings, error, out var sceneSettings);
+            int configured = Configure(options, settings, error, cameras, out var sceneSettings);
             if (configured != ExitCodes.Done)
                 return configured;
             SceneList.Boot(sceneSettings, options.Scene);
@@ -102,7 +105,7 @@ public static class GameApp
     }
 
     /// <summary>Settings, preferences, log and the simulated middleware's set-up; an exit code with a message on bad input.</summary>
-    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
+    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, Func<IReadOnlyList<CameraDevice>> cameras, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
         bool interactiveRun = options.Frames is null && !options.Headless;
@@ -146,11 +149,11 @@ public static class GameApp
         Corvix.ConfigWritesRefused = settings.WritesRefused;
         // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
         DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
-        var bodySource = ChooseBodySource(options, settings, out var sensor);
+        var bodySource = ChooseBodySource(options, settings, cameras, out var sensor);
         DesktopParts desktop;
         if (sensor.Kind == SensorKind.Camera)
         {
-            var camera = StartCamera(sensor.Camera!, bodySource, out var problem);
+            var camera = StartCamera(sensor.Camera!, bodySource, cameras(), out var problem);
             if (camera is null && options.SensorGiven)
             {
                 // The command line asked for this camera: the run cannot go on without it.
@@ -216,16 +219,16 @@ public static class GameApp
     /// This run's body source: the command line's, else the one kept in Settings; a kept camera that is gone falls
     /// back to the simulated body, and the Settings say so.
     /// </summary>
-    private static BodySourceChoice ChooseBodySource(AppOptions options, AppSettings settings, out SensorChoice sensor)
+    private static BodySourceChoice ChooseBodySource(AppOptions options, AppSettings settings, Func<IReadOnlyList<CameraDevice>> cameras, out SensorChoice sensor)
     {
         var store = BodySourceStore.Load(settings.BodySourceFile, settings.WritesRefused, BodySourceChoice.PoseModelNames);
         foreach (var problem in store.Problems)
             Debug.LogWarning(problem);
-        var choice = new BodySourceChoice(store, () => CameraDevices.List(), options.SensorGiven ? "the command line" : null);
+        var choice = new BodySourceChoice(store, cameras, options.SensorGiven ? "the command line" : null);
         sensor = options.Sensor;
         if (options.SensorGiven || !store.Camera)
             return choice;
-        if (BodySourceChoice.Find(store, CameraDevices.List()) is { } kept)
+        if (BodySourceChoice.Find(store, cameras()) is { } kept)
         {
             sensor = new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(Device: kept.Path));
             return choice;
@@ -236,12 +239,12 @@ public static class GameApp
     }
 
     /// <summary>The camera's desktop parts once it runs; null with the problem when it cannot start.</summary>
-    private static DesktopParts? StartCamera(CameraAddress address, BodySourceChoice choice, out string? problem)
+    private static DesktopParts? StartCamera(CameraAddress address, BodySourceChoice choice, IReadOnlyList<CameraDevice> cameras, out string? problem)
     {
         CameraDevice? device = null;
         if (address.VideoFile is null)
         {
-            device = CameraResolver.Resolve(address, CameraDevices.List(), out problem);
+            device = CameraResolver.Resolve(address, cameras, out problem);
             if (device is null)
                 return null;
             problem = CameraResolver.CheckAccess(device);
