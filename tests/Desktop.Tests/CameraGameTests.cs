@@ -1,0 +1,114 @@
+using corvix;
+using EggCatch;
+using Engine;
+using OpenCvSharp;
+using Scenes;
+using Scenes.Tests;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The game on a camera through the live path: a photo of a man with his arms out, held as a clip and played as a
+/// camera (real-time pacing, the newest frame, the camera view, the mirror), calibrates him.
+/// </summary>
+public sealed class CameraGameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "eggcatch-camera-game", Guid.NewGuid().ToString("N"))).FullName;
+
+    internal static string? RealCamera()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            foreach (var candidate in new[] { Path.Combine(d.FullName, "shared", "realcamera"), Path.Combine(d.FullName, "..", "shared", "realcamera") })
+            {
+                if (File.Exists(Path.Combine(candidate, "arms-out.jpg")))
+                    return Path.GetFullPath(candidate);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The arms-out photo, 640 wide, held for <paramref name="seconds"/> at 30 fps (MJPG in AVI, in the test's folder).</summary>
+    private string HeldClip(float seconds)
+    {
+        using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
+        using var scaled = new Mat();
+        Cv2.Resize(photo, scaled, new Size(640, 426), 0, 0, InterpolationFlags.Area);
+        var path = Path.Combine(_dir, "held.avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, scaled.Size());
+        Assert.True(writer.IsOpened());
+        for (int i = 0; i < seconds * 30; i++)
+            writer.Write(scaled);
+        return path;
+    }
+
+    [RealCameraFact]
+    [Trait("Category", "Slow")]
+    public void The_arms_out_clip_played_as_a_camera_calibrates_with_the_mirrored_view_on_and_the_whole_body_in_the_picture()
+    {
+        using var w = new SceneWorld();
+        var parts = DesktopCamera.Start(new CameraStart(null, HeldClip(3f), "lite", Smoothing: true), out var problem);
+        Assert.True(parts is not null, problem);
+        Assert.NotNull(DesktopCamera.Running);
+        w.Boot(SceneList.Game);
+        var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
+        int successes = 0;
+        calibration.onSuccess += _ => successes++;
+        var view = EngineObject.FindFirstObjectByType<CameraView>()!;
+
+        // Until the first picture is tracked nobody is there; then he holds the T-pose for the calibration's time.
+        IReadOnlyList<string>? hints = null;
+        bool viewShown = false;
+        var right = default(Joint);
+        // The frames keep to the wall clock, as in a window: the camera does.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        Assert.True(w.StepUntil(() =>
+        {
+            var wait = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            if (CurrentUserTracker.CurrentSkeleton is { } s && view.Shown)
+            {
+                viewShown = true;
+                hints = view.Hints;
+                right = s.GetJoint(JointType.RightWrist);
+            }
+            return SceneWorld.GameState == StateGame.StateEnum.Menu;
+        }, 20f), $"calibrations: {successes}; camera: {DesktopCamera.Running!.Details}");
+        Assert.Equal(1, successes);
+        Assert.True(viewShown);
+        Assert.Empty(hints!);
+        // His right hand is at the photo's left; the view is a mirror, so it shows on its right.
+        Assert.True(right.Proj.X < 0.5f, $"right wrist at {right.Proj.X}");
+        Assert.True(CameraView.OnPicture(right).X > 0.5f);
+        // The view goes with the calibration, and V brings it back.
+        w.Step(2);
+        Assert.False(view.Shown);
+        w.Input.SetKey(Key.V, true);
+        w.Step();
+        w.Input.SetKey(Key.V, false);
+        Assert.True(view.Shown);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A test on the shared real camera material, skipped where it is not beside the checkout.</summary>
+public sealed class RealCameraFactAttribute : FactAttribute
+{
+    public RealCameraFactAttribute()
+    {
+        if (CameraGameTests.RealCamera() is null)
+            Skip = "the real camera material (shared/realcamera beside the checkout) is not here";
+    }
+}
