@@ -93,7 +93,8 @@ public static class DesktopCamera
     public static string? Switch(CameraStart? start, DesktopParts desktop)
     {
         ArgumentNullException.ThrowIfNull(desktop);
-        foreach (var name in MenuPanels.TrackingObjects)
+        // The mode choice builds the tracking objects again, with its Escape handler, once they are all gone.
+        foreach (var name in MenuPanels.TrackingObjects.Append("EmergencyExit"))
         {
             if (GameObject.Find(name) is { } go)
                 EngineObject.Destroy(go);

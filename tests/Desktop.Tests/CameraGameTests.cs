@@ -91,6 +91,32 @@ public sealed class CameraGameTests : IDisposable
         Assert.True(view.Shown);
     }
 
+    [RealCameraFact]
+    public void Settings_switch_the_camera_off_and_on_again_without_quitting()
+    {
+        using var w = new SceneWorld();
+        var start = new CameraStart(null, HeldClip(1f), "lite", Smoothing: true);
+        var parts = DesktopCamera.Start(start, out var problem);
+        Assert.True(parts is not null, problem);
+        w.Boot(SceneList.ModeChoice);
+        w.Step(3);
+        Assert.IsType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.True(Corvix.IsRunning);
+
+        Assert.Null(DesktopCamera.Switch(null, parts));
+        Assert.True(w.StepUntil(() => DesktopCamera.Running is null && Corvix.IsRunning, 2f));
+        Assert.IsNotType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        // The mouse and keys move the simulated body again.
+        Assert.NotNull(EngineObject.FindFirstObjectByType<DesktopBodyControls>());
+
+        Assert.Null(DesktopCamera.Switch(start, parts));
+        Assert.True(w.StepUntil(() => DesktopCamera.Running is not null && Corvix.IsRunning, 2f));
+        Assert.IsType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.Null(EngineObject.FindFirstObjectByType<DesktopBodyControls>());
+        Assert.Null(DesktopCamera.SwitchProblem);
+    }
+
     public void Dispose()
     {
         try
