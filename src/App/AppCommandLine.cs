@@ -20,7 +20,7 @@ public static class AppCommandLine
         ArgumentNullException.ThrowIfNull(args);
         // The recording tool reads its own command line, help included.
         if (args.Length > 0 && args[0] == "recording")
-            return RecordingTool.Run(args[1..], output, error);
+            return SimulatorRecordings.Run(args[1..], output, error);
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -152,8 +152,8 @@ public static class AppCommandLine
         };
         var poseModel = new Option<string>("--pose-model")
         {
-            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy [default: full]",
-            DefaultValueFactory = _ => "full",
+            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy (slower, more exact) [default: lite, the one that keeps up with a 30 fps camera here]",
+            DefaultValueFactory = _ => "lite",
             CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
         };
         var quitAfterSilence = new Option<float?>("--quit-after-silence")
@@ -220,7 +220,7 @@ public static class AppCommandLine
             TreatUnmatchedTokensAsErrors = false,
         };
         recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
-        recording.SetAction(r => RecordingTool.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
+        recording.SetAction(r => SimulatorRecordings.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
     }

@@ -132,7 +132,7 @@ public sealed record AppOptions
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
     /// <summary>The pose landmark model of the camera body source.</summary>
-    public corvix.camera.PoseModelKind PoseModel { get; init; } = corvix.camera.PoseModelKind.Full;
+    public corvix.camera.PoseModelKind PoseModel { get; init; } = new corvix.camera.TrackerSettings().Model;
 
     /// <summary>The build platform the run plays as.</summary>
     public Platform Platform { get; init; } = Platform.Default;

@@ -32,23 +32,25 @@ public sealed class CameraBackend : ISensorBackend, IDisposable
     }
 
     /// <summary>
-    /// The backend on <paramref name="source"/> (made by <paramref name="openSource"/> after the native library is
-    /// known to load). Throws <see cref="CameraComponentMissingException"/> for a missing library or model and
+    /// The backend on the source <paramref name="openSource"/> makes once the native library and the model are known
+    /// to load. Throws <see cref="CameraComponentMissingException"/> for a missing library or model and
     /// <see cref="VideoSourceException"/> for a video that cannot be read; the source is disposed then.
     /// </summary>
     public static CameraBackend Open(Func<IVideoSource> openSource, CameraOptions options, Func<double> clock, Action<string> log)
     {
         NativeLibraryCheck.Ensure();
-        var source = openSource();
+        var model = PoseModel.Load(options.Tracker.Model, options.ModelFolder);
+        IVideoSource? source = null;
         try
         {
-            var model = PoseModel.Load(options.Tracker.Model, options.ModelFolder);
+            source = openSource();
             var tracker = new PoseTracker(options.Tracker, model);
             return new CameraBackend(source, tracker, options, clock, log);
         }
         catch
         {
-            source.Dispose();
+            source?.Dispose();
+            model.Dispose();
             throw;
         }
     }

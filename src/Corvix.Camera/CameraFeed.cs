@@ -24,6 +24,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
     private long _nextUs = -1;
     private bool _haveNext;
     private bool _ended;
+    private bool _endDelivered;
     private readonly TrackedBody _body = new();
     private readonly FrameImages _images;
 
@@ -62,7 +63,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
 
     public bool Advance()
     {
-        if (_ended)
+        if (_endDelivered)
             return false;
         var nowUs = (long)Math.Floor(Seconds * 1e6 + 0.5);
         if (_source is LiveVideoSource live)
@@ -94,6 +95,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         if (_ended && !produced)
         {
             // The video is over: its people are gone.
+            _endDelivered = true;
             _body.Present = false;
             Produce(Current.Timestamp + 1);
             return true;

@@ -30,12 +30,12 @@ internal sealed class FrameImages : IDisposable
         var k = crop.Side / PoseModel.InputSize;
         var sx = (double)_w / frameWidth;
         var sy = (double)_h / frameHeight;
-        _affine.Set(0, 0, k * sx);
-        _affine.Set(0, 1, 0.0);
-        _affine.Set(0, 2, crop.Left * sx);
-        _affine.Set(1, 0, 0.0);
-        _affine.Set(1, 1, k * sy);
-        _affine.Set(1, 2, crop.Top * sy);
+        SetAffine(0, k * sx);
+        SetAffine(1, 0.0);
+        SetAffine(2, crop.Left * sx);
+        SetAffine(3, 0.0);
+        SetAffine(4, k * sy);
+        SetAffine(5, crop.Top * sy);
         using var plane = modelMask.Reshape(1, PoseModel.InputSize);
         Cv2.WarpAffine(plane, _mask, _affine, new Size(_w, _h), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         _haveMask = true;
@@ -72,6 +72,8 @@ internal sealed class FrameImages : IDisposable
         var z = s.Joints[(int)JointType.Waist].Real.Z;
         return (ushort)Math.Clamp(z, 0f, ushort.MaxValue);
     }
+
+    private unsafe void SetAffine(int index, double value) => ((double*)_affine.Data)[index] = value;
 
     public void Dispose()
     {

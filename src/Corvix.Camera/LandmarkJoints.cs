@@ -64,13 +64,20 @@ public static class LandmarkJoints
         t.Add(new(foot, [(31 + r, 1f)], [31 + r]));
     }
 
+    /// <summary>Visibility × presence at which a landmark is trusted as the binding trusts a joint (0.5).</summary>
+    public const float TrustedVisibility = 0.85f;
+
     /// <summary>
-    /// How far a landmark is to be trusted: the model's visibility times its in-picture presence, and below 0.5
-    /// where the point lies outside the frame (the model guesses such points from the body's shape).
+    /// How far a landmark is to be trusted: the model's visibility times its in-picture presence, rescaled so that
+    /// <see cref="TrustedVisibility"/> gives the binding's 0.5 (0.7 and below give 0, 1 gives 1), and below 0.5 where
+    /// the point lies outside the frame (the model guesses such points from the body's shape). Measured on the
+    /// shipped photos with the lite and full models: joints in plain view have a product of 0.95 or more, legs
+    /// hidden behind a desk or below the picture 0.65 or less, and 0.5–0.8 for half-hidden elbows and wrists.
     /// </summary>
     public static float LandmarkConfidence(PoseLandmarks lm, int i, int width, int height)
     {
-        var c = lm.Visibility[i] * lm.Presence[i];
+        const float zero = 2 * TrustedVisibility - 1;
+        var c = Math.Clamp((lm.Visibility[i] * lm.Presence[i] - zero) / (1 - zero), 0f, 1f);
         var p = lm.Image[i];
         if (p.X < 0 || p.Y < 0 || p.X >= width || p.Y >= height)
             c *= 0.4f;

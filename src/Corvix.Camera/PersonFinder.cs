@@ -56,6 +56,12 @@ public sealed class PersonFinder : IDisposable
         if (++_sinceDetector < _settings.DetectorInterval)
             return false;
         _sinceDetector = 0;
+        return Detect(frame, into);
+    }
+
+    /// <summary>The people detector's boxes, nearest the picture's centre first (its own method: the sort's closure is made only here).</summary>
+    private bool Detect(Mat frame, PoseLandmarks into)
+    {
         _hog ??= NewHog();
         var boxes = _hog.DetectMultiScale(frame);
         var cx = frame.Width / 2f;
@@ -63,7 +69,7 @@ public sealed class PersonFinder : IDisposable
         foreach (var b in boxes.OrderBy(b => Sq(b.X + b.Width / 2f - cx) + Sq(b.Y + b.Height / 2f - cy)).Take(3))
         {
             _model.Run(frame, new CropBox(b.X + b.Width / 2f, b.Y + b.Height / 2f, b.Height * BoxMargin), into);
-            if (into.Score >= min)
+            if (into.Score >= _settings.MinScore)
             {
                 LastMethod = "detector";
                 _sinceDetector = _settings.DetectorInterval;

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using OpenCvSharp.Dnn;
+using OpenCvSharp.Internal;
 using NVector3 = System.Numerics.Vector3;
 
 namespace corvix.camera;
@@ -7,8 +9,8 @@ namespace corvix.camera;
 /// <summary>
 /// A landmark model of the pose package run by OpenCV's DNN module on one square crop of a frame. The crop is
 /// warped to the model's 256 × 256 input; the outputs are read into a <see cref="PoseLandmarks"/> in frame pixels
-/// and, on request, the person's mask (256 × 256, 0…1 over the crop). Buffers are the model's own: after the first
-/// pass a pass allocates no managed memory of its own.
+/// and, on request, the person's mask (256 × 256, 0…1 over the crop). Buffers are the model's own, and the native
+/// calls are made directly: after the first pass a pass allocates no managed memory.
 /// </summary>
 public sealed class PoseModel : IDisposable
 {
@@ -24,6 +26,10 @@ public sealed class PoseModel : IDisposable
     private readonly float[] _lm = new float[PoseLandmarks.Count * LandmarkValues];
     private readonly float[] _wl = new float[PoseLandmarks.Count * 3];
     private readonly float[] _one = new float[1];
+    private readonly IntPtr[] _outPtrs;
+    private readonly IntPtr[] _outNamePtrs;
+    private readonly IntPtr _inputName = Marshal.StringToHGlobalAnsi("");
+    private readonly IntPtr _cropOut, _affineIn;
 
     public PoseModel(string path, PoseModelKind kind)
     {
@@ -44,6 +50,10 @@ public sealed class PoseModel : IDisposable
         _net.SetPreferableTarget(Target.CPU);
         _outNames = _net.GetUnconnectedOutLayersNames()!;
         _outs = [.. _outNames.Select(_ => new Mat())];
+        _outPtrs = [.. _outs.Select(m => m.CvPtr)];
+        _outNamePtrs = [.. _outNames.Select(Marshal.StringToHGlobalAnsi)];
+        Check(NativeMethods.core_OutputArray_new_byMat(_crop.CvPtr, out _cropOut));
+        Check(NativeMethods.core_InputArray_new_byMat(_affine.CvPtr, out _affineIn));
         _landmarks = Array.IndexOf(_outNames, "Identity");
         _score = Array.IndexOf(_outNames, "Identity_1");
         _mask = Array.IndexOf(_outNames, "Identity_2");
@@ -57,8 +67,9 @@ public sealed class PoseModel : IDisposable
     /// <summary>The file name of a kind's model.</summary>
     public static string FileName(PoseModelKind kind) => $"pose_landmark_{kind.ToString().ToLowerInvariant()}.tflite";
 
-    /// <summary>Where the build puts the models: pose-models/ next to the app.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "pose-models");
+    /// <summary>Where the models are: $EGGCATCH_POSE_MODELS when set, else pose-models/ next to the app (where the build puts them).</summary>
+    public static string DefaultFolder =>
+        Environment.GetEnvironmentVariable("EGGCATCH_POSE_MODELS") is { Length: > 0 } dir ? dir : Path.Combine(AppContext.BaseDirectory, "pose-models");
 
     /// <summary>Loads a kind's model from <paramref name="folder"/> (the build's folder when null).</summary>
     public static PoseModel Load(PoseModelKind kind, string? folder = null) =>
@@ -71,18 +82,14 @@ public sealed class PoseModel : IDisposable
     public void Run(Mat frame, CropBox crop, PoseLandmarks into)
     {
         var s = InputSize / crop.Side;
-        _affine.Set(0, 0, (double)s);
-        _affine.Set(0, 1, 0.0);
-        _affine.Set(0, 2, (double)(-crop.Left * s));
-        _affine.Set(1, 0, 0.0);
-        _affine.Set(1, 1, (double)s);
-        _affine.Set(1, 2, (double)(-crop.Top * s));
-        Cv2.WarpAffine(frame, _crop, _affine, new Size(InputSize, InputSize), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using (var blob = CvDnn.BlobFromImage(_crop, 1 / 255.0, new Size(InputSize, InputSize), swapRB: true, crop: false))
-        {
-            _net.SetInput(blob);
-            _net.Forward(_outs, _outNames);
-        }
+        SetAffine(0, (double)s);
+        SetAffine(1, 0.0);
+        SetAffine(2, (double)(-crop.Left * s));
+        SetAffine(3, 0.0);
+        SetAffine(4, (double)s);
+        SetAffine(5, (double)(-crop.Top * s));
+        Warp(frame);
+        Forward();
         Read(_outs[_landmarks], _lm);
         Read(_outs[_world], _wl);
         Read(_outs[_score], _one);
@@ -105,6 +112,50 @@ public sealed class PoseModel : IDisposable
         }
     }
 
+    /// <summary>
+    /// The crop warped into the model's input. OpenCvSharp's wrappers allocate an array object per argument and call;
+    /// its native entry points take the same handles without any.
+    /// </summary>
+    private void Warp(Mat frame)
+    {
+        Check(NativeMethods.core_InputArray_new_byMat(frame.CvPtr, out var src));
+        try
+        {
+            Check(NativeMethods.imgproc_warpAffine(src, _cropOut, _affineIn, new Size(InputSize, InputSize),
+                (int)InterpolationFlags.Linear, (int)BorderTypes.Constant, Scalar.All(0)));
+        }
+        finally
+        {
+            NativeMethods.core_InputArray_delete(src);
+        }
+        GC.KeepAlive(frame);
+    }
+
+    /// <summary>The NCHW blob of the crop (RGB, 0…1) through the network into the output buffers.</summary>
+    private void Forward()
+    {
+        Check(NativeMethods.dnn_blobFromImage(_crop.CvPtr, 1 / 255.0, new Size(InputSize, InputSize), default, 1, 0, out var blob));
+        try
+        {
+            Check(SetInput(_net.CvPtr, blob, _inputName));
+            Check(Forward3(_net.CvPtr, _outPtrs, _outPtrs.Length, _outNamePtrs, _outNamePtrs.Length));
+        }
+        finally
+        {
+            NativeMethods.core_Mat_delete(blob);
+        }
+        GC.KeepAlive(_net);
+    }
+
+    /// <summary>The entry points of <c>NativeMethods.dnn_Net_setInput</c> and <c>dnn_Net_forward3</c>, with the names marshalled once.</summary>
+    [DllImport("OpenCvSharpExtern", EntryPoint = "dnn_Net_setInput", ExactSpelling = true)]
+    private static extern ExceptionStatus SetInput(IntPtr net, IntPtr blob, IntPtr name);
+
+    [DllImport("OpenCvSharpExtern", EntryPoint = "dnn_Net_forward3", ExactSpelling = true)]
+    private static extern ExceptionStatus Forward3(IntPtr net, IntPtr[] outBlobs, int outBlobsLength, IntPtr[] outBlobNames, int outBlobNamesLength);
+
+    private static void Check(ExceptionStatus status) => NativeMethods.HandleException(status);
+
     public static float Sigmoid(float logit) => 1f / (1f + MathF.Exp(-logit));
 
     private static unsafe void Read(Mat m, float[] into)
@@ -113,8 +164,15 @@ public sealed class PoseModel : IDisposable
         new ReadOnlySpan<float>((void*)m.Data, n).CopyTo(into);
     }
 
+    private unsafe void SetAffine(int index, double value) => ((double*)_affine.Data)[index] = value;
+
     public void Dispose()
     {
+        foreach (var p in _outNamePtrs)
+            Marshal.FreeHGlobal(p);
+        Marshal.FreeHGlobal(_inputName);
+        NativeMethods.core_OutputArray_delete(_cropOut);
+        NativeMethods.core_InputArray_delete(_affineIn);
         foreach (var m in _outs)
             m.Dispose();
         _crop.Dispose();

@@ -3,7 +3,7 @@ namespace corvix.camera;
 /// <summary>How the pose tracker runs: the model, the camera's optics and tilt, the smoothing.</summary>
 public sealed record TrackerSettings
 {
-    public PoseModelKind Model { get; init; } = PoseModelKind.Full;
+    public PoseModelKind Model { get; init; } = PoseModelKind.Lite;
 
     /// <summary>The camera's horizontal field of view, degrees.</summary>
     public float HFovDeg { get; init; } = CameraOptics.DefaultHFovDeg;
@@ -18,8 +18,11 @@ public sealed record TrackerSettings
     public float FilterMinCutoff { get; init; } = 1.0f;
     public float FilterBeta { get; init; } = 0.01f;
 
-    /// <summary>A pass whose person score is below this finds nobody.</summary>
-    public float MinScore { get; init; } = 0.5f;
+    /// <summary>
+    /// A pass whose person score is below this finds nobody. Measured on the street clip: passes scoring 0.7–0.8 on
+    /// small people gave upper arms of 4–15 cm; from 0.9 up the bones were human.
+    /// </summary>
+    public float MinScore { get; init; } = 0.8f;
 
     /// <summary>Frames between two searches with the people detector while nobody is tracked.</summary>
     public int DetectorInterval { get; init; } = 10;

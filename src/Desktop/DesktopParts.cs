@@ -33,7 +33,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public void DriveBody(int scene) => SampleBodyKeys.Drive(scene, CorvixSimulation.Interactive);
 
-    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+    public string? TPoseKeyHint => Engine.Core.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
 
     public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null, DesktopCamera.Running);
 

@@ -13,7 +13,7 @@ public sealed record SceneSettings
     public const string PrivacyPolicyFile = "privacy-policy.html";
 
     /// <summary>The shipped privacy policy's file URL.</summary>
-    public static string DefaultPrivacyPolicyUrl => Engine.Application.ShippedPageUrl(PrivacyPolicyFile);
+    public static string DefaultPrivacyPolicyUrl => Engine.Platform.Application.ShippedPageUrl(PrivacyPolicyFile);
 
     /// <summary>
     /// The placeholder address that earlier versions wrote into a new settings file as the default; a file that
@@ -31,7 +31,7 @@ public sealed record SceneSettings
     public string? SharingSetBy { get; init; }
 
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
-    public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
+    public EggCatch.Game.Platform.Platform Platform { get; init; } = EggCatch.Game.Platform.Platform.Default;
 
     /// <summary>A line shown across the top of every screen for the whole run; null: none.</summary>
     public string? Notice { get; init; }

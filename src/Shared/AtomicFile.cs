@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-// One writer for the engine (as Engine.AtomicFile) and for the middleware binding (as corvix.CorvixFile): each
-// assembly compiles this file itself, since neither may reference the other. What differs between them is said
+// One writer for the engine (as Engine.Platform.AtomicFile) and for the middleware binding (as corvix.CorvixFile):
+// each assembly compiles this file itself, since neither may reference the other. What differs between them is said
 // where it differs: the engine makes a missing folder and counts its failed writes; the binding writes a device
 // (/dev/stdout, a pipe) in place, so that a recording can go to a device.
 #if BINDING
 namespace corvix;
 #else
-namespace Engine;
+namespace Engine.Platform;
 #endif
 
 /// <summary>

@@ -3,10 +3,10 @@ using System.Text;
 using corvix;
 using EggCatch;
 using Engine;
-using GestureData = EggCatch.GestureData;
-using Quaternion = Engine.Quaternion;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using GestureData = EggCatch.Controllers.GestureData;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using corvix;
 using EggCatch;
 using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -102,8 +102,8 @@ public static class CalibrationSampleScene
         public IDesktopHooks? Desktop;
 
         public TPoseCalibration? Calibration;
-        public Engine.Text? Readout;
-        public Engine.Text? Hint;
+        public Engine.UI.Text? Readout;
+        public Engine.UI.Text? Hint;
         public Transform? Floor;
         public Material? WallMaterial;
         public Transform[] Joints = [];

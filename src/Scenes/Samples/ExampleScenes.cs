@@ -1,8 +1,8 @@
 using EggCatch;
 using Engine;
 using static Scenes.SceneKit;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 

@@ -1,9 +1,9 @@
 using EggCatch;
 using Engine;
 using static Scenes.SceneKit;
-using Quaternion = Engine.Quaternion;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 

@@ -2,6 +2,8 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
+using Input = Engine.Input.Input;
+
 public sealed class PlatformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
