@@ -1,6 +1,9 @@
-using Engine;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// Holds the game's time still while the body source is lost during a game: from the connection watch's first
