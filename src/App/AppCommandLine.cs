@@ -20,11 +20,25 @@ public static class AppCommandLine
         ArgumentNullException.ThrowIfNull(args);
         // The recording tool reads its own command line, help included.
         if (args.Length > 0 && args[0] == "recording")
-            return SimulatorRecordings.Run(args[1..], output, error);
+            return Recording(args[1..], output, error);
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The recording tool: videos through the camera body source (its default model), the rest through the simulator.</summary>
+    private static int Recording(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return corvix.body.RecordingTool.Run(args, output, error, new Desktop.BodySourceRecordings(new corvix.camera.TrackerSettings()));
+        }
+        catch (corvix.camera.CameraComponentMissingException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ExitCodes.ComponentMissing;
+        }
     }
 
     /// <summary>A command-line value as an error message quotes it: at most 40 characters.</summary>
@@ -220,7 +234,7 @@ public static class AppCommandLine
             TreatUnmatchedTokensAsErrors = false,
         };
         recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
-        recording.SetAction(r => SimulatorRecordings.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
+        recording.SetAction(r => Recording(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
     }

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using corvix.body;
 using NVector3 = System.Numerics.Vector3;
 
 namespace corvix.camera;
@@ -27,6 +28,8 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
     private bool _endDelivered;
     private readonly TrackedBody _body = new();
     private readonly FrameImages _images;
+    private readonly BodyModelParts _parts;
+    private bool _exposed = true;
 
     public CameraFeed(CameraBackend backend, Func<double> clock, bool mirror)
     {
@@ -36,6 +39,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         _source = backend.Source;
         Mirror = mirror;
         _images = new FrameImages(backend.OutputMode.XRes, backend.OutputMode.YRes);
+        _parts = new BodyModelParts(backend.Optics, backend.Options.Tracker.TiltDeg);
         Current = new TrackingFrame { Tick = -1, Floor = DefaultFloor(backend.Options.Tracker.TiltDeg), FloorNormal = FloorNormalFor(backend.Options.Tracker.TiltDeg) };
     }
 
@@ -172,29 +176,46 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
 
     private void Produce(ulong timestampUs)
     {
-        var f = new TrackingFrame
-        {
-            Tick = Seq,
-            Timestamp = timestampUs,
-            Mirrored = Mirror,
-            FloorNormal = FloorNormalFor(_backend.Options.Tracker.TiltDeg),
-            Floor = Current.Floor,
-            SkeletonTrackerMs = _body.TrackMs,
-        };
+        // A frame nobody was handed lends its records to the next one.
+        var f = !_exposed && Current.Tick >= 0 ? Current : new TrackingFrame();
+        var kept = f.Skeletons;
+        var reuse = kept.Length == 1 ? kept[0] : null;
+        f.Tick = Seq;
+        f.Timestamp = timestampUs;
+        f.Mirrored = Mirror;
+        f.SensorLost = false;
+        f.FloorNormal = FloorNormalFor(_backend.Options.Tracker.TiltDeg);
+        f.Floor = Current.Floor;
+        f.SkeletonTrackerMs = _body.TrackMs;
+        f.UserTrackerMs = f.HandTrackerMs = 0f;
+        f.Issues = [];
+        f.Hands = [];
+        f.UserIssues = [];
+        f.Gestures = [];
+        f.Skeletons = [];
         if (_body.Present)
         {
-            f.Skeletons = [BuildSkeleton(_body, Mirror)];
-            f.Floor = FloorFromFeet(f.Skeletons[0], f.FloorNormal, f.Floor);
-            f.Hands = [];
+            var s = BuildSkeleton(_body, Mirror, reuse);
+            f.Skeletons = reuse is not null ? kept : [s];
+            f.Floor = FloorFromFeet(s, f.FloorNormal, f.Floor);
+            f.Hands = [HandEstimator.Estimate(s, 0f, 0f, Mirror)];
+            if (_parts.Border(_body, Mirror) is { } border)
+                f.UserIssues = [(s.ID, border)];
         }
+        f.Gestures = _parts.Gestures(_body.TimestampUs / 1e6, f.Skeletons, Mirror);
         Current = f;
+        _exposed = false;
         Seq++;
     }
 
-    /// <summary>The tracked body as the binding's skeleton, mirrored when the sensor mirrors.</summary>
-    internal static Skeleton BuildSkeleton(TrackedBody b, bool mirror)
+    /// <summary>The tracked body as the binding's skeleton, mirrored when the sensor mirrors, into <paramref name="reuse"/> when given.</summary>
+    internal static Skeleton BuildSkeleton(TrackedBody b, bool mirror, Skeleton? reuse = null)
     {
-        var joints = new Joint[Skeleton.JointCount];
+        var joints = reuse?.Joints ?? new Joint[Skeleton.JointCount];
+        Span<NVector3> pos = stackalloc NVector3[Skeleton.JointCount];
+        b.Real.CopyTo(pos);
+        Span<Orientation> orient = stackalloc Orientation[Skeleton.JointCount];
+        JointOrientations.Build(pos, orient);
         joints[0] = new Joint { Type = JointType.None };
         for (var j = 1; j < Skeleton.JointCount; j++)
         {
@@ -211,10 +232,10 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
                 Confidence = b.Confidence[j],
                 Real = new Vector3(r.X, r.Y, r.Z),
                 Proj = new Vector3(p.X, p.Y, p.Z),
-                Orient = Orientation.Identity,
+                Orient = mirror ? JointOrientations.Mirror(orient[j]) : orient[j],
             };
         }
-        return new Skeleton(b.UserId, joints);
+        return reuse is null ? new Skeleton(b.UserId, joints) : reuse.Refill(b.UserId);
     }
 
     /// <summary>The floor's unit normal in the camera's frame for a camera tilted <paramref name="tiltDeg"/> nose down.</summary>
@@ -249,11 +270,17 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         return best is { } b ? new Vector3(b.X, b.Y, b.Z) : last;
     }
 
-    public TrackingFrame Expose() => Current;
+    public TrackingFrame Expose()
+    {
+        // The frame is out of the middleware for good: the next one gets records of its own.
+        _exposed = true;
+        return Current;
+    }
 
     public void DrawImages(Span<ushort> depth, Span<ushort> users, Span<Color3> color, bool kept)
     {
-        _images.Draw(_frame, Current, _body.Present ? _body.UserId : 0, Mirror, depth, users, color);
+        var drawn = _body.Present && Current.Skeletons.Length > 0 ? _parts.AsSimulatedOptics(_body, Mirror) : null;
+        _images.Draw(_frame, drawn, _parts.Rasterizer, _body.Present ? _body.UserId : 0, Mirror, depth, users, color);
     }
 
     public void Dispose()

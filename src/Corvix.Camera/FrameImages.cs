@@ -1,3 +1,4 @@
+using corvix.body;
 using OpenCvSharp;
 
 namespace corvix.camera;
@@ -5,7 +6,8 @@ namespace corvix.camera;
 /// <summary>
 /// The camera's pictures at the output mode's size: the colour frame is the video picture scaled to it; the user
 /// frame is the landmark model's person mask (above one half) carrying the user's id; the depth frame is
-/// synthesised from the tracked body, not measured (a camera has no depth). Mirrored as the sensor mirrors.
+/// synthesised from the tracked body by the shared rasteriser, not measured (a camera has no depth). Mirrored as
+/// the sensor mirrors.
 /// </summary>
 internal sealed class FrameImages : IDisposable
 {
@@ -14,6 +16,11 @@ internal sealed class FrameImages : IDisposable
     private readonly Mat _mask;
     private readonly Mat _affine = new(2, 3, MatType.CV_64FC1);
     private bool _haveMask;
+    private ushort[]? _room;
+    private readonly ushort[] _rasterDepth;
+    private readonly ushort[] _rasterUsers;
+    private readonly Color3[] _rasterColor;
+    private bool _drawnBefore;
 
     public FrameImages(int width, int height)
     {
@@ -21,6 +28,9 @@ internal sealed class FrameImages : IDisposable
         _h = height;
         _color = new Mat(height, width, MatType.CV_8UC3);
         _mask = new Mat(height, width, MatType.CV_32FC1, Scalar.All(0));
+        _rasterDepth = new ushort[width * height];
+        _rasterUsers = new ushort[width * height];
+        _rasterColor = new Color3[width * height];
     }
 
     /// <summary>The mask the model gave over its crop, placed in the output picture (call right after the pass).</summary>
@@ -41,7 +51,14 @@ internal sealed class FrameImages : IDisposable
         _haveMask = true;
     }
 
-    public unsafe void Draw(Mat picture, TrackingFrame frame, int userId, bool mirror, Span<ushort> depth, Span<ushort> users, Span<Color3> color)
+    /// <summary>
+    /// The three pictures. The depth picture is synthesised: the rasteriser's room and the body's capsules drawn
+    /// from the tracked skeleton (<paramref name="drawn"/>, scaled to the rasteriser's optics), with the person's
+    /// pixels those of the model's mask — the capsules' depth where they cover the mask, the waist's depth where
+    /// they do not, and the room where the capsules stick out of it.
+    /// </summary>
+    public unsafe void Draw(Mat picture, IReadOnlyList<Skeleton>? drawn, DepthRasterizer rasterizer, int userId, bool mirror,
+        Span<ushort> depth, Span<ushort> users, Span<Color3> color)
     {
         if (!picture.Empty())
         {
@@ -51,18 +68,26 @@ internal sealed class FrameImages : IDisposable
             // Color3 is laid out blue, green, red: the BGR rows copy as they are.
             new ReadOnlySpan<Color3>((void*)_color.Data, _w * _h).CopyTo(color);
         }
+        if (_room is null)
+        {
+            _room = new ushort[_w * _h];
+            rasterizer.Draw([], _room, _rasterUsers, _rasterColor);
+        }
+        var present = drawn is not null && userId != 0 && _haveMask;
+        rasterizer.Draw(present ? drawn! : [], _rasterDepth, _rasterUsers, _rasterColor, kept: _drawnBefore);
+        _drawnBefore = true;
         var mask = new ReadOnlySpan<float>((void*)_mask.Data, _w * _h);
-        var present = userId != 0 && _haveMask && frame.Skeletons.Length > 0;
-        var body = present ? BodyDepth(frame.Skeletons[0]) : (ushort)0;
+        var body = present ? BodyDepth(drawn![0]) : (ushort)0;
         for (var y = 0; y < _h; y++)
         {
             var row = y * _w;
             for (var x = 0; x < _w; x++)
             {
-                var src = row + (mirror ? _w - 1 - x : x);
-                var inside = present && mask[src] > 0.5f;
-                users[row + x] = inside ? (ushort)userId : (ushort)0;
-                depth[row + x] = inside ? body : (ushort)0;
+                var i = row + x;
+                var inside = present && mask[row + (mirror ? _w - 1 - x : x)] > 0.5f;
+                var capsule = _rasterUsers[i] != 0;
+                users[i] = inside ? (ushort)userId : (ushort)0;
+                depth[i] = inside ? (capsule ? _rasterDepth[i] : body) : capsule ? _room[i] : _rasterDepth[i];
             }
         }
     }

@@ -16,6 +16,8 @@ public static class NativeLibraryCheck
             try
             {
                 _ = Cv2.GetVersionString();
+                // OpenCV's own warnings (a backend it cannot use for a file, …) repeat what the caller reports.
+                Cv2.SetLogLevel(OpenCvSharp.LogLevel.ERROR);
             }
             catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException)
             {

@@ -61,6 +61,30 @@ public sealed class VideoSensorTests : IDisposable
         Assert.Contains(" calibrations=1 users=1", summary, StringComparison.Ordinal);
     }
 
+    [RealCameraFact]
+    public void A_converted_clip_replays_without_the_model()
+    {
+        var rec = Path.Combine(_dir, "street.rec");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = AppCommandLine.Run(["recording", "convert", Path.Combine(RealCamera()!, "street-5-frames.mp4"), rec], output, error);
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal("recorded 6 frames (0.80 s) from street-5-frames.mp4 to " + rec, output.ToString().Trim());
+        string[] lines;
+        string err;
+        Environment.SetEnvironmentVariable("EGGCATCH_POSE_MODELS", _dir);
+        try
+        {
+            (code, lines, err) = _app.RunApp("--headless", "--frames", "120", "--scene", "3", "--sensor", "recording:" + rec);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("EGGCATCH_POSE_MODELS", null);
+        }
+        Assert.True(code == 0, err);
+        Assert.Matches(" users=[12]$", Assert.Single(lines));
+    }
+
     [Theory]
     [InlineData("text")]
     [InlineData("folder")]
