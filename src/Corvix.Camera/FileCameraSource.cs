@@ -82,9 +82,10 @@ public sealed class FileCameraSource : LiveVideoSource
         return true;
     }
 
-    protected override bool Present() => !_unplugged;
+    /// <summary>Unplugged by <see cref="Unplug"/>, or the file gone.</summary>
+    protected override bool Present() => !_unplugged && File.Exists(_path);
 
-    protected override bool Reopen() => !_unplugged;
+    protected override bool Reopen() => Present();
 
     protected override void Dispose(bool disposing)
     {

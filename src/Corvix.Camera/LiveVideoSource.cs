@@ -128,8 +128,9 @@ public abstract class LiveVideoSource : IVideoSource
             {
                 got = !_unplugged && Capture(picture) && !picture.Empty();
             }
-            catch (OpenCVException)
+            catch (Exception e) when (e is OpenCVException or VideoSourceException or IOException or UnauthorizedAccessException)
             {
+                // A capture that fails is a camera that delivers nothing for now, never the end of the thread.
                 got = false;
             }
             if (got)

@@ -125,7 +125,8 @@ public static class DesktopCamera
         SceneManager.LoadScene(SceneList.ModeChoice);
     }
 
-    private static void StopCamera()
+    /// <summary>Stops the running camera (its capture thread and device), if one runs.</summary>
+    public static void StopCamera()
     {
         if (_running is null)
             return;

@@ -44,7 +44,7 @@ public sealed class CameraGameTests : IDisposable
 
     [RealCameraFact]
     [Trait("Category", "Slow")]
-    public void The_arms_out_clip_played_as_a_camera_calibrates_with_the_mirrored_view_on_and_the_whole_body_in_the_picture()
+    public void The_arms_out_clip_played_as_a_camera_calibrates_with_the_mirrored_view_and_an_unplugged_camera_holds_the_game()
     {
         using var w = new SceneWorld();
         var parts = DesktopCamera.Start(new CameraStart(null, HeldClip(3f), "lite", Smoothing: true), out var problem);
@@ -89,6 +89,19 @@ public sealed class CameraGameTests : IDisposable
         w.Step();
         w.Input.SetKey(Key.V, false);
         Assert.True(view.Shown);
+
+        // In a game (as the start menu would begin it) the camera is unplugged: the game waits, and goes on when it is back.
+        SceneWorld.State!.State = StateGame.StateEnum.Game;
+        var pause = EngineObject.FindFirstObjectByType<SourceLostPause>()!;
+        var camera = (corvix.camera.FileCameraSource)DesktopCamera.Running!.Source;
+        camera.Unplug();
+        Assert.True(w.StepUntil(() => { Thread.Sleep(5); return pause.holding; }, 5f));
+        Assert.True(SceneWorld.Object(BodySourceRig.LostPanelName).ActiveInHierarchy);
+        Assert.Contains("was unplugged", DesktopCamera.Running.Problem, StringComparison.Ordinal);
+        camera.Plug();
+        Assert.True(w.StepUntil(() => { Thread.Sleep(5); return !pause.holding; }, 5f));
+        Assert.Null(DesktopCamera.Running.Problem);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [RealCameraFact]
@@ -119,6 +132,7 @@ public sealed class CameraGameTests : IDisposable
 
     public void Dispose()
     {
+        DesktopCamera.StopCamera();
         try
         {
             Directory.Delete(_dir, recursive: true);
