@@ -225,6 +225,7 @@ public static class AppCommandLine
             GyroBias = r.GetValue(gyroBias),
             PhoneYaw = r.GetValue(phoneYaw),
             PoseModel = Enum.Parse<corvix.camera.PoseModelKind>(r.GetValue(poseModel)!, ignoreCase: true),
+            PoseModelGiven = r.GetResult(poseModel) is { Implicit: false },
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is

@@ -133,6 +133,8 @@ public sealed record AppOptions
     public bool Realtime { get; init; }
     /// <summary>The pose landmark model of the camera body source.</summary>
     public corvix.camera.PoseModelKind PoseModel { get; init; } = new corvix.camera.TrackerSettings().Model;
+    /// <summary>The pose model was given on the command line: it overrides the one chosen in Settings for this run.</summary>
+    public bool PoseModelGiven { get; init; }
 
     /// <summary>The build platform the run plays as.</summary>
     public Platform Platform { get; init; } = Platform.Default;

@@ -15,7 +15,8 @@ public sealed class BodySourceChoice : IBodySourceSettings
     /// <summary>What Settings calls the simulated body.</summary>
     public const string SimulatedLabel = "Mouse and keyboard (simulated body)";
 
-    public const string DefaultPoseModel = "full";
+    /// <summary>The camera backend's own default model.</summary>
+    public static string DefaultPoseModel { get; } = new corvix.camera.TrackerSettings().Model.ToString().ToLowerInvariant();
 
     /// <summary>The pose models there are, smallest first.</summary>
     public static IReadOnlyList<string> PoseModelNames { get; } = ["lite", "full", "heavy"];

@@ -153,7 +153,8 @@ public static class GameApp
         DesktopParts desktop;
         if (sensor.Kind == SensorKind.Camera)
         {
-            var camera = StartCamera(sensor.Camera!, bodySource, cameras(), out var problem);
+            var model = options.PoseModelGiven ? options.PoseModel.ToString().ToLowerInvariant() : bodySource.PoseModel;
+            var camera = StartCamera(sensor.Camera!, model, bodySource.Smoothing, cameras(), out var problem);
             if (camera is null && options.SensorGiven)
             {
                 // The command line asked for this camera: the run cannot go on without it.
@@ -239,7 +240,7 @@ public static class GameApp
     }
 
     /// <summary>The camera's desktop parts once it runs; null with the problem when it cannot start.</summary>
-    private static DesktopParts? StartCamera(CameraAddress address, BodySourceChoice choice, IReadOnlyList<CameraDevice> cameras, out string? problem)
+    private static DesktopParts? StartCamera(CameraAddress address, string poseModel, bool smoothing, IReadOnlyList<CameraDevice> cameras, out string? problem)
     {
         CameraDevice? device = null;
         if (address.VideoFile is null)
@@ -251,7 +252,7 @@ public static class GameApp
             if (problem is not null)
                 return null;
         }
-        return DesktopCamera.Start(new CameraStart(device, address.VideoFile, choice.PoseModel, choice.Smoothing), out problem);
+        return DesktopCamera.Start(new CameraStart(device, address.VideoFile, poseModel, smoothing), out problem);
     }
 
     /// <summary>Settings switch the body source during the run: to a camera, or back to the simulated body.</summary>
