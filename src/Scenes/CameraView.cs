@@ -63,8 +63,8 @@ public sealed class CameraView : Behaviour
         // The camera texture holds the picture's top row first.
         picture.FlipVertical = true;
         var hints = Label(root, HintsName, "", new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(Size.X + 120f, 64f), 18, new Color(1f, 0.9f, 0.5f, 1f), TextAnchor.LowerCenter);
-        var left = Label(picture.GameObject, "L", "L", Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), 18, LeftColor);
-        var right = Label(picture.GameObject, "R", "R", Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), 18, RightColor);
+        var left = HandMark(picture.GameObject, "L", LeftColor);
+        var right = HandMark(picture.GameObject, "R", RightColor);
         root.SetActive(false);
         return Add<CameraView>(new GameObject("CameraViewControl"), v =>
         {
@@ -74,6 +74,13 @@ public sealed class CameraView : Behaviour
             v.leftLabel = left;
             v.rightLabel = right;
         });
+    }
+
+    /// <summary>A hand's letter on a dark square, readable on any picture.</summary>
+    private static Text HandMark(GameObject picture, string letter, Color color)
+    {
+        var mark = Panel(picture, letter, Vector2.Zero, Vector2.Zero, new Vector2(26f, 26f), new Color(0f, 0f, 0f, 0.65f));
+        return Label(mark.GameObject, "Letter", letter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), 20, color);
     }
 
     protected override void OnEnable() => Corvix.onIssueUpdateEvent += OnIssues;
@@ -188,13 +195,11 @@ public sealed class CameraView : Behaviour
             return;
         var j = user?.GetJoint(hand) is { Confidence: >= 0.5f } h ? h : user?.GetJoint(wrist) ?? default;
         bool show = j.Confidence >= 0.5f;
-        if (label.GameObject.ActiveSelf != show)
-            label.GameObject.SetActive(show);
-        if (show)
-        {
-            var rt = label.RectTransform;
-            rt.AnchorMin = rt.AnchorMax = OnPicture(j) + new Vector2(0f, 0.09f);
-        }
+        var mark = label.GameObject.Transform.Parent!.GameObject;
+        if (mark.ActiveSelf != show)
+            mark.SetActive(show);
+        if (show && mark.GetComponent<RectTransform>() is { } rt)
+            rt.AnchorMin = rt.AnchorMax = OnPicture(j) + new Vector2(0f, 0.1f);
     }
 
     /// <summary>
