@@ -92,8 +92,15 @@ public abstract class LiveVideoSource : IVideoSource
     };
 
     /// <summary>The mode asked for, the rate delivered and the frames dropped, for Settings and F1.</summary>
-    public string Details => string.Create(CultureInfo.InvariantCulture,
-        $"{Name}: {AskedMode} asked, {Width}×{Height} at {DeliveredFps:0.0} fps delivered, {Dropped} frames dropped");
+    public string Details => $"{Name}: {string.Join(", ", DetailParts)}";
+
+    /// <summary>The parts of <see cref="Details"/> after the name, each a line of F1's help.</summary>
+    public string[] DetailParts =>
+    [
+        AskedMode + " asked",
+        string.Create(CultureInfo.InvariantCulture, $"{Width}×{Height} at {DeliveredFps:0.0} fps delivered"),
+        string.Create(CultureInfo.InvariantCulture, $"{Dropped} frames dropped (the tracker takes the newest)"),
+    ];
 
     /// <summary>Starts the capture thread (once).</summary>
     public void Start()

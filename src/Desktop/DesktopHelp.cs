@@ -29,7 +29,8 @@ public static class DesktopHelp
         if (camera is null || help is null || help.Permanent)
             return help;
         // What the camera delivers, under the keys.
-        return help with { Rows = [.. help.Rows, ("Camera", camera.Details)] };
+        var parts = camera.Source.DetailParts;
+        return help with { Rows = [.. help.Rows, ("Camera", camera.Source.Name), .. parts.Select(static p => ("", p))] };
     }
 
     private static SceneHelp? Rows(int scene, bool autoplay)

@@ -2,7 +2,7 @@ using corvix;
 using corvix.camera;
 using OpenCvSharp;
 
-namespace Desktop.Tests;
+namespace Corvix.Camera.Tests;
 
 /// <summary>
 /// The live path of the camera body source: the newest frame handed over and the others dropped and counted, the feed
