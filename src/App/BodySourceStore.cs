@@ -59,16 +59,8 @@ public sealed class BodySourceStore
         }
         if (text is null)
             return store;
-        int n = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var (n, key, value, line) in SettingLine.Read(text))
         {
-            n++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
-                continue;
-            int eq = line.IndexOf('=', StringComparison.Ordinal);
-            var key = eq > 0 ? line[..eq].Trim() : "";
-            var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
             switch (key)
             {
                 case SourceKey when value is "camera" or "simulated":

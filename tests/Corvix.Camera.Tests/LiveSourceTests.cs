@@ -75,25 +75,37 @@ public sealed class LiveSourceTests
         Assert.Equal((6000L, 4L, 6L), (us, latest.Dropped, latest.Put));
     }
 
-    private static CameraBackend Backend(LiveVideoSource source, Func<double> clock, List<string> log) =>
-        CameraBackend.Open(() => source, new CameraOptions { Tracker = new TrackerSettings { Model = PoseModelKind.Lite }, RealTime = true },
-            clock, log.Add);
+    /// <summary>The stepped camera under the camera backend, its feed started on a clock the test moves, its first frame tracked.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly List<string> Log = [];
+        public readonly SteppedCamera Camera = new();
+        public readonly CameraBackend Backend;
+        public readonly CameraFeed Feed;
+        public double Now;
+
+        public Rig()
+        {
+            Backend = CameraBackend.Open(() => Camera, new CameraOptions { Tracker = new TrackerSettings { Model = PoseModelKind.Lite }, RealTime = true },
+                () => Now, Log.Add);
+            Feed = (CameraFeed)Backend.Start(mirror: false);
+            Camera.Send(1);
+            Assert.True(Feed.Advance());
+            Assert.False(Feed.Current.SensorLost);
+        }
+
+        public void Dispose() => Backend.Dispose();
+    }
 
     [Fact]
     public void A_tracker_slower_than_the_camera_tracks_the_newest_frame_and_the_drops_are_counted_and_logged()
     {
-        var log = new List<string>();
-        double now = 0;
-        using var camera = new SteppedCamera();
-        using var backend = Backend(camera, () => now, log);
-        var feed = (CameraFeed)backend.Start(mirror: false);
-
-        camera.Send(1);
-        Assert.True(feed.Advance());
+        using var rig = new Rig();
+        var (camera, feed, log) = (rig.Camera, rig.Feed, rig.Log);
         Assert.Equal(1, feed.Picture.At<Vec3b>(0, 0).Item0);
         // Seven frames while the tracker was busy: it takes the seventh, six were dropped.
         camera.Send(7);
-        now += 0.25;
+        rig.Now += 0.25;
         Assert.True(feed.Advance());
         Assert.Equal(8, feed.Picture.At<Vec3b>(0, 0).Item0);
         Assert.Equal(6, camera.Dropped);
@@ -107,14 +119,8 @@ public sealed class LiveSourceTests
     [Fact]
     public void A_camera_unplugged_or_silent_for_two_seconds_is_a_lost_sensor_until_it_delivers_again()
     {
-        var log = new List<string>();
-        double now = 0;
-        using var camera = new SteppedCamera();
-        using var backend = Backend(camera, () => now, log);
-        var feed = (CameraFeed)backend.Start(mirror: false);
-        camera.Send(1);
-        Assert.True(feed.Advance());
-        Assert.False(feed.Current.SensorLost);
+        using var rig = new Rig();
+        var (camera, feed, log) = (rig.Camera, rig.Feed, rig.Log);
 
         // Unplugged: lost at once, reported at the sensor's rate with the sensor issue and no users.
         camera.Plugged = false;
@@ -122,7 +128,7 @@ public sealed class LiveSourceTests
         long seq = feed.Seq;
         for (int i = 0; i < 10; i++)
         {
-            now += 1 / 60.0;
+            rig.Now += 1 / 60.0;
             feed.Advance();
         }
         Assert.InRange(feed.Seq - seq, 4, 6);
@@ -136,7 +142,7 @@ public sealed class LiveSourceTests
         camera.Plugged = true;
         Assert.True(SpinWait.SpinUntil(() => camera.State != LiveState.Unplugged, 2000));
         camera.Send(1);
-        now += 1 / 60.0;
+        rig.Now += 1 / 60.0;
         Assert.True(feed.Advance());
         Assert.False(feed.Current.SensorLost);
         Assert.Null(camera.Problem);
@@ -145,12 +151,12 @@ public sealed class LiveSourceTests
         var silentSince = DateTime.UtcNow;
         Assert.True(SpinWait.SpinUntil(() => camera.Lost, 4000));
         Assert.InRange((DateTime.UtcNow - silentSince).TotalSeconds, LiveVideoSource.NoFramesSeconds - 0.3, LiveVideoSource.NoFramesSeconds + 1);
-        now += 1 / 30.0;
+        rig.Now += 1 / 30.0;
         Assert.True(feed.Advance());
         Assert.True(feed.Current.SensorLost);
         Assert.Contains("delivers no pictures (none for 2 s)", camera.Problem, StringComparison.Ordinal);
         camera.Send(1);
-        now += 1 / 30.0;
+        rig.Now += 1 / 30.0;
         Assert.True(feed.Advance());
         Assert.False(feed.Current.SensorLost);
         Assert.Contains(log, l => l.Contains("delivers pictures again", StringComparison.Ordinal));
