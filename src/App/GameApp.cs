@@ -158,8 +158,9 @@ public static class GameApp
             if (camera is null && options.SensorGiven)
             {
                 // The command line asked for this camera: the run cannot go on without it.
+                // On the terminal once; in the log too.
                 error.WriteLine(problem);
-                Debug.LogError(problem!);
+                Debug.Log(problem!);
                 return ExitCodes.ComponentMissing;
             }
             if (camera is null)

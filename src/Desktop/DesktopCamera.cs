@@ -79,6 +79,12 @@ public static class DesktopCamera
             Debug.Log($"Camera on: {source!.Details}.");
             return null;
         }
+        catch (VideoSourceException e) when (start.Device is { } device && CameraAccess.Holders(device.Path) is { Count: > 0 } holders)
+        {
+            // The device opened but gave no capture: another program streams from it.
+            _ = e;
+            return CameraAccess.Message(CameraOpenProblem.Busy, device, holders);
+        }
         catch (Exception e) when (e is CameraComponentMissingException or VideoSourceException)
         {
             return e.Message;
