@@ -130,6 +130,39 @@ public sealed class CameraGameTests : IDisposable
         Assert.Null(DesktopCamera.SwitchProblem);
     }
 
+    [RealCameraFact]
+    public void The_step_back_hint_comes_when_the_camera_sees_him_only_down_to_the_knees()
+    {
+        using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
+        static Skeleton? Seen(Mat picture)
+        {
+            using var tracker = new corvix.camera.PoseTracker(new corvix.camera.TrackerSettings { Model = corvix.camera.PoseModelKind.Full });
+            using var scaled = new Mat();
+            Cv2.Resize(picture, scaled, new Size(640, (int)Math.Round(picture.Height * 640.0 / picture.Width)), 0, 0, InterpolationFlags.Area);
+            var body = new corvix.camera.TrackedBody();
+            for (int i = 0; i < 3; i++)
+                tracker.Track(scaled, (i + 1) * 33_333, body);
+            if (!body.Present)
+                return null;
+            // What the hints read of the binding's joints: where in the picture, and how sure.
+            var joints = Enumerable.Range(0, Skeleton.JointCount).Select(j => new Joint
+            {
+                Type = (JointType)j,
+                Confidence = body.Confidence[j],
+                Proj = new corvix.Vector3(body.Proj[j].X, body.Proj[j].Y, body.Proj[j].Z),
+            }).ToArray();
+            return new Skeleton(body.UserId, joints);
+        }
+        var whole = Seen(photo);
+        Assert.NotNull(whole);
+        Assert.Empty(PictureHints.For(whole, null, 1, 120f));
+        // The same photo cut off above his knees: his ankles are not in the picture.
+        using var upper = new Mat(photo, new OpenCvSharp.Rect(0, 0, photo.Width, (int)(photo.Height * 0.7)));
+        var cut = Seen(upper);
+        Assert.NotNull(cut);
+        Assert.Equal([PictureHints.StepBack], PictureHints.For(cut, null, 1, 120f));
+    }
+
     public void Dispose()
     {
         DesktopCamera.StopCamera();
