@@ -58,6 +58,37 @@ public class CameraTrackingBench
         return CameraFeed.BuildSkeleton(_body, mirror: false);
     }
 
+    /// <summary>
+    /// Managed bytes a tracked frame allocates after warm-up, counted exactly over 60 frames after 60 (BenchmarkDotNet's
+    /// own figure for operations this long carries about 4 KB of its own per iteration, spread over the few operations
+    /// of one). NaN without the shared photo.
+    /// </summary>
+    public static double AllocatedPerFrame(PoseModelKind model)
+    {
+        var bench = new CameraTrackingBench { Model = model };
+        try
+        {
+            bench.Setup();
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+        try
+        {
+            for (var i = 0; i < 60; i++)
+                bench.TrackFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+                bench.TrackFrame();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 60.0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
     private static string SharedFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

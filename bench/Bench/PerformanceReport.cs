@@ -258,12 +258,13 @@ internal static class PerformanceReport
             var share = track / SensorPeriodNs;
             var margin = 0.6 * SensorPeriodNs - track;
             var measured = double.IsNaN(track) ? "not measured (needs ../shared/realcamera)"
-                : $"{Ms(track)} ± {Ms(error)}, {share.ToString("0 %", CultureInfo.InvariantCulture)} of the period, {PerSecond(1e9 / track)} frames; {Times(track / tick)} the simulated sensor's tick ({Ms(tick)})";
+                : $"{Ms(track)} ± {Ms(error)}, {share.ToString("0 %", CultureInfo.InvariantCulture)} of the period, {PerSecond(1e9 / track).Replace("/s", " frames/s", StringComparison.Ordinal)}; {Times(track / tick)} the simulated sensor's tick ({Ms(tick)})";
             yield return new Row($"Camera body source, {name} model{(isDefault ? " (the default)" : "")}: tracking a 640 × 480 frame in a 30 fps camera's 33.3 ms period",
                 isDefault ? "≤ 60 %, by more than the error bar" : "—", measured, isDefault && !double.IsNaN(track) ? margin > error : null);
             yield return new Row($"… {name} model: from a decoded frame to the delivered skeleton", "—", Ms(r.Mean(t, "FrameToSkeleton", model)), null);
-            var bytes = r.Bytes(t, "TrackFrame", model);
-            yield return new Row($"… {name} model: managed bytes allocated tracking a frame after warm-up (the skeleton record apart: {Bytes(r.Bytes(t, "FrameToSkeleton", model) - bytes)})",
+            var bytes = CameraTrackingBench.AllocatedPerFrame(model);
+            var record = r.Bytes(t, "FrameToSkeleton", model) - r.Bytes(t, "TrackFrame", model);
+            yield return new Row($"… {name} model: managed bytes allocated tracking a frame after warm-up, counted over 60 frames (the skeleton record apart: {Bytes(record)})",
                 isDefault ? "0 B" : "—", Bytes(bytes), isDefault && !double.IsNaN(bytes) ? bytes == 0 : null);
         }
     }

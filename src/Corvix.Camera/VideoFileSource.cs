@@ -3,9 +3,9 @@ using OpenCvSharp;
 namespace corvix.camera;
 
 /// <summary>
-/// A video file FFmpeg reads, frame by frame in order at the file's own timestamps. Only regular files are opened
-/// (a folder, a FIFO or a device would block or mislead the decoder: they show as empty files); a file that opens but yields no frame, or
-/// whose pictures are larger than <see cref="MaxPixels"/>, is refused as not a video.
+/// A video file FFmpeg reads, frame by frame in order at the file's own timestamps. Only regular files are opened (a
+/// folder, a FIFO or a device would block or mislead the decoder); a file that opens but yields no frame, or whose
+/// pictures are larger than <see cref="MaxPixels"/>, is refused as not a video.
 /// </summary>
 public sealed class VideoFileSource : IVideoSource
 {
@@ -22,17 +22,18 @@ public sealed class VideoFileSource : IVideoSource
     public VideoFileSource(string path)
     {
         Name = path;
-        FileInfo info;
         try
         {
-            info = new FileInfo(path);
+            var info = new FileInfo(path);
             if (Directory.Exists(path))
                 throw new VideoSourceException($"{path}: is a folder, not a video file");
             if (!info.Exists)
                 throw new VideoSourceException($"{path}: no such file");
-            // A FIFO, socket or device shows as an empty file here; FFmpeg would block on a FIFO, so none is opened.
+            // FFmpeg would block on a FIFO until a writer comes: none is opened.
+            if (!CorvixFile.IsRegularFile(path))
+                throw new VideoSourceException($"{path}: is not a regular file (a FIFO, socket or device), not a video");
             if (info.Length == 0)
-                throw new VideoSourceException($"{path}: empty or not a regular file, not a video");
+                throw new VideoSourceException($"{path}: the file is empty, not a video");
             using var probe = File.OpenRead(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

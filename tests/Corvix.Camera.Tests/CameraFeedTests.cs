@@ -1,6 +1,5 @@
 using corvix;
 using corvix.camera;
-using OpenCvSharp;
 
 namespace Corvix.Camera.Tests;
 
@@ -120,6 +119,77 @@ public sealed class CameraFeedTests : IDisposable
         Assert.InRange(feed.Tracked, 5, 7);
         Assert.Contains(_log, l => l.Contains("frames skipped", StringComparison.Ordinal));
         Assert.True(frames.Count(f => f.Skeletons.Length > 0) >= 5);
+    }
+
+    private CameraBackend HeldArmsOut()
+    {
+        using var man = Clips.Photo("arms-out.jpg");
+        return Open(Clips.Write(Path.Combine(_dir, "held.avi"), (man, 3)));
+    }
+
+    /// <summary>The feed started and its first frame, handed out.</summary>
+    private (CameraFeed Feed, TrackingFrame Frame) FirstFrame(CameraBackend backend, bool mirror)
+    {
+        var feed = (CameraFeed)backend.Start(mirror);
+        _seconds = 0.05;
+        Assert.True(feed.Advance());
+        return (feed, feed.Expose());
+    }
+
+    [RealCameraTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pictures_are_the_video_the_persons_silhouette_and_a_depth_synthesised_from_his_skeleton(bool mirror)
+    {
+        using var backend = HeldArmsOut();
+        var (feed, f) = FirstFrame(backend, mirror);
+        var s = Assert.Single(f.Skeletons);
+        const int w = CameraOptions.XRes, h = CameraOptions.YRes;
+        var depth = new ushort[w * h];
+        var users = new ushort[w * h];
+        var colour = new Color3[w * h];
+        feed.DrawImages(depth, users, colour, kept: false);
+        // The silhouette: a body-sized share of the picture, around the waist's projection, with the user's id.
+        var mine = users.Count(u => u == s.ID);
+        Assert.Equal(mine, users.Count(u => u != 0));
+        Assert.InRange(mine, w * h / 40, w * h / 4);
+        var waist = s.Joints[(int)JointType.Waist];
+        var (wx, wy) = ((int)(waist.Proj.X * w), (int)(waist.Proj.Y * h));
+        Assert.Equal(s.ID, users[wy * w + wx]);
+        // Depth where the person is, near the waist's; the room's behind him elsewhere (synthesised, not measured).
+        Assert.InRange(depth[wy * w + wx], waist.Real.Z - 400, waist.Real.Z + 400);
+        Assert.All(Enumerable.Range(0, w * h).Where(i => users[i] != 0), i => Assert.InRange(depth[i], 500, 8000));
+        // The colour picture is the video's, mirrored with the rest: the sea's blue at the top, the sand below.
+        var sky = colour[10 * w + w / 2];
+        Assert.True(sky.Blue > sky.Red + 40, $"sky {sky.Red},{sky.Green},{sky.Blue}");
+        // Mirrored, the person's left hand is on the picture's left and the silhouette follows it.
+        var left = s.Joints[(int)JointType.LeftHand];
+        Assert.Equal(mirror, left.Proj.X < 0.5f);
+        Assert.Equal(mirror, left.Real.X < 0f);
+        Assert.True(users[(int)(left.Proj.Y * h) * w + Math.Clamp((int)(left.Proj.X * w), 0, w - 1)] != 0 ||
+            users[(int)(s.Joints[(int)JointType.LeftElbow].Proj.Y * h) * w + (int)(s.Joints[(int)JointType.LeftElbow].Proj.X * w)] != 0);
+    }
+
+    [RealCameraFact]
+    public void The_hands_joint_orientations_and_the_floor_come_from_the_tracked_skeleton()
+    {
+        using var backend = HeldArmsOut();
+        var (_, f) = FirstFrame(backend, false);
+        var s = Assert.Single(f.Skeletons);
+        var hands = Assert.Single(f.Hands);
+        Assert.Equal(s.ID, hands.UserId);
+        // Arms out to the sides: the hands at the plane's left and right edges, at the collar's height, open.
+        Assert.InRange(hands.LeftHand!.X, 0f, 0.05f);
+        Assert.InRange(hands.RightHand!.X, 0.95f, 1f);
+        Assert.InRange(hands.LeftHand.Y, 0.35f, 0.65f);
+        Assert.False(hands.LeftHand.Click || hands.RightHand.Click);
+        // The left upper arm points along +x (the camera's right) as in the T-pose rest frame: its matrix's x column.
+        var o = s.Joints[(int)JointType.LeftShoulder].Orient;
+        Assert.True(o.Matrix[0] > 0.9f, $"x column {o.Matrix[0]}, {o.Matrix[3]}, {o.Matrix[6]}");
+        // The floor is under the lower foot, level with a level camera.
+        var foot = MathF.Min(s.Joints[(int)JointType.LeftFoot].Real.Y, s.Joints[(int)JointType.RightFoot].Real.Y);
+        Assert.Equal(foot, f.Floor.Y, 1);
+        Assert.Equal(1f, f.FloorNormal.Y, 5);
     }
 
     [Fact]
