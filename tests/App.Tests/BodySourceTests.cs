@@ -23,11 +23,11 @@ public sealed class BodySourceTests : IDisposable
         Assert.Equal(["Integrated Camera (/dev/video0)", "USB Camera (/dev/video2)", BodySourceChoice.SimulatedLabel], choice.Sources.Select(s => s.Label));
         Assert.Equal(2, choice.Chosen);
         choice.Choose(1);
-        choice.SetPoseModel("lite");
+        choice.SetPoseModel("heavy");
         choice.SetSmoothing(false);
 
         var next = new BodySourceChoice(Load(), () => [Laptop, Usb], setBy: null);
-        Assert.Equal((1, "lite", false), (next.Chosen, next.PoseModel, next.Smoothing));
+        Assert.Equal((1, "heavy", false), (next.Chosen, next.PoseModel, next.Smoothing));
         next.Choose(2);
         Assert.False(Load().Camera);
     }
