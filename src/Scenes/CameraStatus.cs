@@ -29,9 +29,10 @@ public sealed class CameraStatus : Behaviour
         shade.RaycastTarget = false;
         Panel(sign, "Light", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(16f, 16f), new Color(0.95f, 0.15f, 0.1f, 1f));
         Label(sign, "Text", SignText, new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(130f, 32f), 20, Color.White);
-        var band = UiChild(canvas, ProblemName, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(900f, 64f));
+        // Along the bottom, clear of the titles, the score and the hints above it and of the corners' labels and view.
+        var band = UiChild(canvas, ProblemName, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 64f));
         var bandShade = band.AddComponent<Image>();
-        bandShade.Color = new Color(0.45f, 0.08f, 0.05f, 0.85f);
+        bandShade.Color = new Color(0.45f, 0.08f, 0.05f, 0.95f);
         bandShade.RaycastTarget = false;
         var text = Label(band, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 60f), 19, Color.White);
         sign.SetActive(false);
