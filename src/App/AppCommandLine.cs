@@ -150,6 +150,10 @@ public static class AppCommandLine
                 return [.. names.Select(n => n.ToLowerInvariant())];
             },
         };
+        var flatCamera = new Option<bool>("--flat-camera-picture")
+        {
+            Description = "The game draws its camera pictures (calibration panel, camera view) flat grey, the silhouette and skeleton kept: for screenshots",
+        };
         var mode = new Option<string?>("--mode")
         {
             Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",
@@ -215,7 +219,7 @@ public static class AppCommandLine
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
             mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
-            viewsOff,
+            viewsOff, flatCamera,
         };
         root.Validators.Add(r =>
         {
@@ -242,6 +246,7 @@ public static class AppCommandLine
             PrivacyUrl = r.GetValue(privacyUrl),
             Avatar = r.GetValue(avatar),
             Character = r.GetValue(character),
+            FlatCameraPicture = r.GetValue(flatCamera),
             ViewsOff = r.GetValue(viewsOff) is { Length: > 0 } off ? off : Array.Empty<string>(),
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),

@@ -220,6 +220,7 @@ public static class GameApp
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
             ViewsOff = options.ViewsOff,
+            FlatCameraPicture = options.FlatCameraPicture,
             ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;

@@ -56,4 +56,7 @@ public sealed record SceneSettings
     /// (<see cref="Samples.VisualizationScene.ViewNames"/>); empty: all on.
     /// </summary>
     public IReadOnlyList<string> ViewsOff { get; init; } = [];
+
+    /// <summary>The game's camera pictures (the calibration panel's, the camera view's) drawn flat grey: for screenshots.</summary>
+    public bool FlatCameraPicture { get; init; }
 }

@@ -54,7 +54,7 @@ public sealed class CommandLineTests
         var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
             "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30",
-            "--quit-after-silence", "2.5");
+            "--quit-after-silence", "2.5", "--flat-camera-picture");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
@@ -74,6 +74,7 @@ public sealed class CommandLineTests
             GyroBias = -1.5f,
             PhoneYaw = 30f,
             QuitAfterSilence = 2.5f,
+            FlatCameraPicture = true,
         }, o);
     }
 
