@@ -12,6 +12,7 @@ public static class DesktopHelp
     private static readonly (string, string) Close = ("F1", "close this help");
     private static readonly (string, string) FullScreen = ("F11", "full screen on or off");
     private static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+    private static readonly (string, string) Back = ("Backspace", "back to the mode choice");
 
     /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
     public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
@@ -27,9 +28,9 @@ public static class DesktopHelp
             SceneList.ModeChoice => new([("Mouse", "click a button, or rest the hands on it"), ("G, right button (hold)", "close the hands: press sooner"),
                 Quit, FullScreen, Close]),
             SceneList.Game => GameRows(autoplay, headControl),
-            SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
-            SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Quit, FullScreen, Close]),
-            SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Quit, FullScreen, Close]),
+            SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off"), Back], Permanent: true),
+            SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Back, Quit, FullScreen, Close]),
+            SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Back, Quit, FullScreen, Close]),
             SceneList.Visualization => new([.. CameraRows, ("Tab, Settings button", "module toggles"), .. VisualizationBodyRows, .. Closing()]),
             SceneList.UserTrackerSample or SceneList.SkeletonSample => new([.. CameraRows, .. VisualizationBodyRows, .. Closing()]),
             SceneList.AvatarSample => new([("Tab", "next avatar"), ("I", "IK on or off"), ("Mouse", "move both hands"), ("G (hold)", "squeeze the hands"),
@@ -53,8 +54,8 @@ public static class DesktopHelp
     /// <summary>Esc where something quits on it (the session manager or the run's exit), F11 and F1.</summary>
     private static (string, string)[] Closing() =>
         EngineObject.FindFirstObjectByType<EmergencyExit>() is not null || EngineObject.FindFirstObjectByType<CorvixManager>() is not null
-            ? [Quit, FullScreen, Close]
-            : [FullScreen, Close];
+            ? [Back, Quit, FullScreen, Close]
+            : [Back, FullScreen, Close];
 
     private static SceneHelp GameRows(bool autoplay, bool headControl)
     {
@@ -83,6 +84,7 @@ public static class DesktopHelp
         // The phone turns the view only when it is worn on the head (a headset) or on the phone platform.
         if (CorvixSimulation.HeadCamera is not null || GameVersion.currentPlatform == Platform.IOS)
             rows.Add(PhoneRow);
+        rows.Add(Back);
         rows.Add(Quit);
         rows.Add(FullScreen);
         rows.Add(Close);

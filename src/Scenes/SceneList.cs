@@ -64,6 +64,7 @@ public static class SceneList
         Font.Standard = GameAssets.TextFont();
         PlayerSettings.Apply(settings);
         WindowKeys.Create();
+        WayBack.Create();
         Desktop = settings.Desktop;
         Desktop?.AddLastingParts(startScene);
         if (Desktop is not null)
