@@ -5,7 +5,7 @@ using static Scenes.SceneKit;
 namespace Scenes;
 
 /// <summary>
-/// The way back to the mode choice from the game and from every sample: Backspace, and a button at the top right
+/// The way back to the mode choice from the game and from every sample: Backspace, and a button at the lower right
 /// of the samples. It lives for the whole run. Going back releases the run's tracking objects (the game's or the
 /// sample's own session manager, the calibration, the Escape handler), so the mode choice starts them afresh.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class WayBack : Behaviour
         var canvas = Canvas("WayBackCanvas");
         canvas.GetComponent<Canvas>()!.SortingOrder = 8;
         DontDestroyOnLoad(canvas);
-        var button = Button(canvas, ButtonName, ButtonCaption, new Vector2(1f, 1f), new Vector2(-115f, -30f), new Vector2(210f, 44f),
+        var button = Button(canvas, ButtonName, ButtonCaption, new Vector2(1f, 0f), new Vector2(-115f, 30f), new Vector2(210f, 44f),
             new Color(0.3f, 0.45f, 0.75f, 0.92f), 20);
         button.OnClick.AddListener(ToModeChoice);
         back._button = button.GameObject;
