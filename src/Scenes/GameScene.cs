@@ -122,6 +122,7 @@ public static class GameScene
         // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
         operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
+        Add<TrackingFailureNotice>(new GameObject("TrackingFailureNotice"), t => t.calibrationObjects = operation.delete);
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
         _ = ui;
         _ = ramps;

@@ -103,8 +103,13 @@ public sealed class AvatarSampleTests
             using var w = new SceneWorld();
             SceneList.Boot(w.Settings with { AvatarCharacter = broken }, SceneList.AvatarSample);
             w.StepSeconds(0.5f);
-            Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
+            var error = Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
             Assert.NotNull(Sample.Character);
+            // Said on screen too, in our words: what the file's parser said stays out of both.
+            var notice = Assert.Single(ScreenNotice.Shown);
+            Assert.Contains(broken, notice, StringComparison.Ordinal);
+            Assert.Contains("--character", notice, StringComparison.Ordinal);
+            Assert.All(new[] { notice, error.Text }, t => Assert.DoesNotContain("JSON", t, StringComparison.Ordinal));
         }
         finally
         {
