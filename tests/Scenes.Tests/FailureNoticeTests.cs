@@ -34,4 +34,55 @@ public sealed class FailureNoticeTests
         Assert.False(Shown(CalibrationFeedbackRig.AvatarName));
         Assert.False(Shown("AvatarHead"));
     }
+
+    [Fact]
+    public void Accept_before_the_box_is_ticked_says_what_comes_first()
+    {
+        using var w = new SceneWorld(consentGiven: false);
+        w.Boot(SceneList.Consent);
+        w.Step();
+        Mouse.Click(w, FrontScenes.AcceptButtonName);
+        Assert.Equal([ConsentFeedback.TickFirstText], ScreenNotice.Shown);
+        Assert.Equal(SceneList.Consent, SceneManager.ActiveSceneIndex);
+        // It goes by itself; ticked, Accept accepts.
+        w.StepSeconds(4.5f);
+        Assert.Empty(ScreenNotice.Shown);
+        Mouse.Click(w, FrontScenes.AcceptToggleName);
+        Mouse.Click(w, FrontScenes.AcceptButtonName);
+        Assert.Empty(ScreenNotice.Shown);
+        Assert.Equal(SceneList.Splash, SceneManager.ActiveSceneIndex);
+    }
+
+    /// <summary>No opener at all (it cannot be started), or one that runs and finds no browser (it exits with 3).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_privacy_policy_that_no_browser_opens_is_said_on_screen_with_its_address(bool openerRuns)
+    {
+        var folder = Directory.CreateTempSubdirectory("eggcatch-opener").FullName;
+        var path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            if (openerRuns && !OperatingSystem.IsWindows())
+            {
+                var opener = Path.Combine(folder, "xdg-open");
+                File.WriteAllText(opener, "#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
+                File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+            // Only this folder on the path: no opener of the machine's own is found.
+            Environment.SetEnvironmentVariable("PATH", folder);
+            using var w = new SceneWorld(consentGiven: false);
+            Application.UrlOpener = Application.OpenWithSystem;
+            w.Boot(SceneList.Consent);
+            w.Step();
+            Mouse.Click(w, FrontScenes.PolicyButtonName);
+            Assert.True(w.StepUntil(() => ScreenNotice.Shown.Count > 0, 5f));
+            Assert.Equal([ConsentFeedback.NotOpenedText("https://privacy.example/eggcatch")], ScreenNotice.Shown);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
