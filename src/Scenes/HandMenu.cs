@@ -40,6 +40,7 @@ public sealed class HandMenu : Behaviour
         /// <summary>Held back: pressed by this rest, or come up under a cursor; armed again once no cursor is on it.</summary>
         public bool Pressed { get; set; }
         public bool WasLive { get; set; }
+        public float ClickedAt { get; set; } = float.NegativeInfinity;
     }
 
     /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
@@ -90,6 +91,13 @@ public sealed class HandMenu : Behaviour
             entry.Pressed = true;
             entry.Button.OnClick.Invoke();
         };
+        // A click counts as this rest's press: the hands that rest there after it (or arrive there just after,
+        // following the mouse) do not press it again.
+        button.OnClick.AddListener(() =>
+        {
+            entry.Pressed = true;
+            entry.ClickedAt = Time.UnscaledTime;
+        });
         _entries.Add(entry);
     }
 
@@ -119,6 +127,9 @@ public sealed class HandMenu : Behaviour
         disc.SetActive(false);
         _cursors.Add((arrow, cursor, seen, disc.GetComponent<RectTransform>()!));
     }
+
+    /// <summary>How long after a click the cursors have to arrive on the clicked button (seconds, as they follow the mouse).</summary>
+    public const float ClickArrival = 0.6f;
 
     /// <summary>
     /// How far beyond a button's edge a cursor must be to count as off it (metres on the plane, about 20 pixels): a
@@ -198,7 +209,7 @@ public sealed class HandMenu : Behaviour
         foreach (var e in _entries)
         {
             // Pressed once per rest: armed again, with the dwell from nothing, once every cursor is off the button.
-            if (e.Pressed && !Touched(e))
+            if (e.Pressed && !Touched(e) && Time.UnscaledTime - e.ClickedAt > ClickArrival)
             {
                 e.Pressed = false;
                 e.Dwell.timeInButtom = 0f;

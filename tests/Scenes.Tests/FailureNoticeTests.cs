@@ -76,7 +76,13 @@ public sealed class FailureNoticeTests
             w.Boot(SceneList.Consent);
             w.Step();
             Mouse.Click(w, FrontScenes.PolicyButtonName);
-            Assert.True(w.StepUntil(() => ScreenNotice.Shown.Count > 0, 5f));
+            // The opener answers in its own time, on the wall clock.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (ScreenNotice.Shown.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(10);
+                w.Step();
+            }
             Assert.Equal([ConsentFeedback.NotOpenedText("https://privacy.example/eggcatch")], ScreenNotice.Shown);
         }
         finally

@@ -60,6 +60,11 @@ public sealed class ModeChoiceHandsTests
         Rest(w, MenuPanels.SharingButtonName);
         w.StepSeconds(8f);
         Assert.Equal(!sharing, SyncManager.Sharing);
+        // So does a click: the hands resting where the mouse clicked do not press it a second time.
+        Mouse.Click(w, MenuPanels.MuteButtonName);
+        bool muted = PlayerSettings.Muted;
+        w.StepSeconds(6f);
+        Assert.Equal(muted, PlayerSettings.Muted);
 
         // Closed hands (G) press Back well before the dwell would.
         Rest(w, settings.Transform.Find("BackButton")!.GameObject);

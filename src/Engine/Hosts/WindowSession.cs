@@ -89,11 +89,15 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Turns the window when <see cref="Screen.Orientation"/> asks for the other shape: tall for portrait, the
-    /// configured size for landscape (see <see cref="WindowOrientation"/>). A visible window stays centred where it
-    /// was and on its monitor; <see cref="HandleResize"/> then passes the new size on.
+    /// configured size for landscape (see <see cref="WindowOrientation"/>), but not while in full screen. A visible
+    /// window stays centred where it was and on its monitor; <see cref="HandleResize"/> then passes the new size on.
     /// </summary>
     public void FollowOrientation()
     {
+        // In full screen the monitor is the screen, whatever shape is asked for: the window is turned once full
+        // screen is left (resizing the full-screen window would leave it a window that raylib takes for full screen).
+        if (_fullScreen)
+            return;
         if (WindowOrientation.WantsTall(Screen.Orientation) is not { } tall || tall == _tall)
             return;
         _tall = tall;
