@@ -41,6 +41,7 @@ public sealed class HandMenu : Behaviour
         public bool Pressed { get; set; }
         public bool WasLive { get; set; }
         public float ClickedAt { get; set; } = float.NegativeInfinity;
+        public float CameUpAt { get; set; } = float.NegativeInfinity;
     }
 
     /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
@@ -128,7 +129,10 @@ public sealed class HandMenu : Behaviour
         _cursors.Add((arrow, cursor, seen, disc.GetComponent<RectTransform>()!));
     }
 
-    /// <summary>How long after a click the cursors have to arrive on the clicked button (seconds, as they follow the mouse).</summary>
+    /// <summary>
+    /// How long after a click, or after a button came up, the cursors have to arrive on it and count as resting there
+    /// already (seconds: they follow the mouse, and the hands follow the body, with a lag).
+    /// </summary>
     public const float ClickArrival = 0.6f;
 
     /// <summary>
@@ -199,8 +203,12 @@ public sealed class HandMenu : Behaviour
             e.Trigger.Size = new Vector3(r.Width / w * 2f * halfW, r.Height / h * 2f * halfH, 0.1f);
             // A button that comes up under a cursor (a panel opened by the hand or the click that rests there) waits
             // for every cursor to leave it first, as if it had been pressed.
-            if (cameUp && Touched(e))
-                e.Pressed = true;
+            if (cameUp)
+            {
+                e.CameUpAt = Time.UnscaledTime;
+                if (Touched(e))
+                    e.Pressed = true;
+            }
         }
     }
 
@@ -209,7 +217,13 @@ public sealed class HandMenu : Behaviour
         foreach (var e in _entries)
         {
             // Pressed once per rest: armed again, with the dwell from nothing, once every cursor is off the button.
-            if (e.Pressed && !Touched(e) && Time.UnscaledTime - e.ClickedAt > ClickArrival)
+            // Cursors still on their way to where the hands rest (after the click that opened a panel) count as
+            // resting there when the button comes up.
+            float now = Time.UnscaledTime;
+            bool arriving = now - e.ClickedAt <= ClickArrival || now - e.CameUpAt <= ClickArrival;
+            if (!e.Pressed && arriving && now - e.CameUpAt <= ClickArrival && Touched(e))
+                e.Pressed = true;
+            if (e.Pressed && !Touched(e) && !arriving)
             {
                 e.Pressed = false;
                 e.Dwell.timeInButtom = 0f;

@@ -27,7 +27,8 @@ public sealed class ModeChoiceHandsTests
     {
         using var w = new SceneWorld();
         w.Boot(SceneList.ModeChoice);
-        w.Step();
+        // (A hand that arrives on a button as the screen comes up does not press it: the hands come later here.)
+        w.StepSeconds(1f);
         Rest(w, MenuPanels.SettingsButtonName);
         var settings = SceneWorld.Object(MenuPanels.SettingsPanelName);
         // The cursors show by the mouse and the bar fills; the panel opens only after the dwell.
@@ -73,7 +74,9 @@ public sealed class ModeChoiceHandsTests
         Assert.True(w.StepUntil(() => !settings.ActiveSelf, 1.3f));
         w.Input.SetKey(Key.G, false);
 
-        // Resting on Viewer then chooses it.
+        // Resting on Viewer then chooses it (moved there once the panel has gone: a button that comes up just as the
+        // cursors arrive waits for them to leave).
+        w.StepSeconds(1f);
         Rest(w, FrontScenes.ViewerButtonName);
         Assert.True(w.StepUntil(() => GameMode.Mode == Mode.Viewer, 4f));
         w.Step(2);
