@@ -13,6 +13,7 @@ public sealed class ScreenNotice : Behaviour
     public const string ObjectName = "ScreenNotice";
 
     private const float Width = 860f;
+    private const float Margin = 60f;
     private const float Height = 96f;
     private const float Gap = 8f;
 
@@ -41,10 +42,19 @@ public sealed class ScreenNotice : Behaviour
         var canvas = Canvas(ObjectName);
         canvas.GetComponent<Canvas>()!.SortingOrder = 9;
         var box = UiChild(canvas, "Box", new Vector2(0.5f, 1f), new Vector2(0f, -70f - live.Count * (Height + Gap)), new Vector2(Width, Height));
+        // Across the screen with a margin, in a narrow (portrait) window too.
+        var rt = box.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = new Vector2(-2f * Margin, Height);
         var shade = box.AddComponent<Image>();
         shade.Color = new Color(0.45f, 0.1f, 0.06f, 0.94f);
         shade.RaycastTarget = false;
-        var label = Label(box, "Text", message, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width - 40f, Height - 16f), 22, new Color(1f, 0.95f, 0.85f, 1f));
+        var label = Label(box, "Text", message, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 22, new Color(1f, 0.95f, 0.85f, 1f));
+        var textRect = label.GetComponent<RectTransform>()!;
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-32f, -12f);
         var notice = canvas.AddComponent<ScreenNotice>();
         notice.text = label;
         notice.until = float.IsPositiveInfinity(seconds) ? seconds : Time.UnscaledTime + seconds;
