@@ -10,6 +10,11 @@ namespace Engine;
 internal sealed class WindowSession : IDisposable
 {
     private readonly WindowOptions _options;
+
+    /// <summary>Clicks too quick for raylib's polled state (null where the display cannot tell them).</summary>
+    private readonly X11RawClicks? _rawClicks = X11RawClicks.TryOpen();
+
+    private readonly WindowInput _input = new();
     private int _fps;
     private bool _tall;
     private (int Width, int Height, int RenderWidth, int RenderHeight)? _beforeTurn;
@@ -156,7 +161,7 @@ internal sealed class WindowSession : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (tick)
         {
-            WindowInput.Sample(EngineRuntime.Input);
+            _input.Sample(EngineRuntime.Input, _rawClicks);
             EngineRuntime.Tick(deltaTime);
         }
         if (beforePresent is not null)
@@ -174,6 +179,7 @@ internal sealed class WindowSession : IDisposable
         if (ReferenceEquals(EngineRuntime.RenderBackend, Renderer))
             EngineRuntime.RenderBackend = null;
         Renderer.Dispose();
+        _rawClicks?.Dispose();
         Raylib.CloseWindow();
     }
 }
