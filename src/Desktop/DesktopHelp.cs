@@ -5,14 +5,17 @@ using Scenes;
 
 namespace Desktop;
 
-/// <summary>The rows of the F1 help: for each scene only the keys and mouse actions that do something there on the desktop.</summary>
+/// <summary>
+/// The rows of the F1 help: for each scene only the keys and mouse actions that do something there on the desktop (the
+/// samples' rows stand beside their keys in <see cref="SampleBodyKeys"/>).
+/// </summary>
 public static class DesktopHelp
 {
-    private static readonly (string, string) Quit = ("Esc", "quit");
-    private static readonly (string, string) Close = ("F1", "close this help");
-    private static readonly (string, string) FullScreen = ("F11", "full screen on or off");
-    private static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
-    private static readonly (string, string) Back = ("Backspace", "back to the mode choice");
+    internal static readonly (string, string) Quit = ("Esc", "quit");
+    internal static readonly (string, string) Close = ("F1", "close this help");
+    internal static readonly (string, string) FullScreen = ("F11", "full screen on or off");
+    internal static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+    internal static readonly (string, string) Back = ("Backspace", "back to the mode choice");
 
     /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
     public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
@@ -22,40 +25,32 @@ public static class DesktopHelp
     public static SceneHelp? For(int scene, bool autoplay)
     {
         bool headControl = CorvixLoader.initState == CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED;
-        return scene switch
+        var help = scene switch
         {
             SceneList.Consent => new([("Mouse", "tick the box, press the buttons"), FullScreen, Close]),
             SceneList.ModeChoice => new([("Mouse", "click a button, or rest the hands on it"), ("G, right button (hold)", "close the hands: press sooner"),
                 Quit, FullScreen, Close]),
             SceneList.Game => GameRows(autoplay, headControl),
-            SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off"), Back], Permanent: true),
-            SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Back, Quit, FullScreen, Close]),
-            SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Back, Quit, FullScreen, Close]),
-            SceneList.Visualization => new([.. CameraRows, ("Tab, Settings button", "module toggles"), .. VisualizationBodyRows, .. Closing()]),
-            SceneList.UserTrackerSample or SceneList.SkeletonSample => new([.. CameraRows, .. VisualizationBodyRows, .. Closing()]),
-            SceneList.AvatarSample => new([("Tab", "next avatar"), ("I", "IK on or off"), ("Mouse", "move both hands"), ("G (hold)", "squeeze the hands"),
-                ("T (hold)", "T-pose"), ("W", "wave"), Steps, .. Closing()]),
-            _ => null,
+            SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
+            _ => SampleBodyKeys.HelpFor(scene),
         };
+        return WayBack.HasWayBack(scene) && help is not null ? WithBack(help) : help;
     }
 
-    /// <summary>The visualisation scenes' mouse: it works the camera there (the keys move the body).</summary>
-    private static readonly (string, string)[] CameraRows =
-    [
-        ("Left-drag", "orbit the camera"), ("Right-drag up / down", "pinch: the camera's distance"), ("Middle-drag", "move the pivot"),
-        ("Double click", "reset the view"),
-    ];
-
-    private static readonly (string, string)[] VisualizationBodyRows =
-    [
-        Steps, ("T (hold)", "T-pose"), ("H (hold)", "both hands forward"), ("G (hold)", "close the hands"), ("1 – 6", "wave, swipe left, right, up, down, push"),
-    ];
+    /// <summary>The way back to the mode choice, listed before Esc, F11 and F1.</summary>
+    private static SceneHelp WithBack(SceneHelp help)
+    {
+        var rows = help.Rows.ToList();
+        int at = rows.FindIndex(static r => r == Quit || r == FullScreen || r == Close);
+        rows.Insert(at < 0 ? rows.Count : at, Back);
+        return help with { Rows = rows };
+    }
 
     /// <summary>Esc where something quits on it (the session manager or the run's exit), F11 and F1.</summary>
-    private static (string, string)[] Closing() =>
+    internal static (string, string)[] Closing() =>
         EngineObject.FindFirstObjectByType<EmergencyExit>() is not null || EngineObject.FindFirstObjectByType<CorvixManager>() is not null
-            ? [Back, Quit, FullScreen, Close]
-            : [Back, FullScreen, Close];
+            ? [Quit, FullScreen, Close]
+            : [FullScreen, Close];
 
     private static SceneHelp GameRows(bool autoplay, bool headControl)
     {
@@ -84,7 +79,6 @@ public static class DesktopHelp
         // The phone turns the view only when it is worn on the head (a headset) or on the phone platform.
         if (CorvixSimulation.HeadCamera is not null || GameVersion.currentPlatform == Platform.IOS)
             rows.Add(PhoneRow);
-        rows.Add(Back);
         rows.Add(Quit);
         rows.Add(FullScreen);
         rows.Add(Close);

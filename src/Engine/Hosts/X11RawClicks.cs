@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>
 /// The mouse buttons' presses as the X server reports them, counted between two frames. raylib keeps only each

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// The log's file: each entry on a line of its own after the seconds since the file was opened

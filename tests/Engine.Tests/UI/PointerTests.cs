@@ -32,7 +32,7 @@ public class PointerTests
         ui.Host.Step();
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
-        Assert.False(Input.GetMouseButton(0));
+        Assert.False(Engine.Input.Input.GetMouseButton(0));
         ui.Host.Step(3);
         Assert.Equal(1, clicks);
     }
