@@ -3,7 +3,7 @@ using Engine;
 
 namespace Scenes.Tests;
 
-/// <summary>The way back to the mode choice: from every sample by its button, from the game by Backspace, and the mode choice works again after it.</summary>
+/// <summary>The way back to the mode choice from the game by Backspace (the samples' button: <see cref="SamplesFromTheMenuTests"/>), and the mode choice works again after it.</summary>
 public sealed class WayBackTests
 {
     private static void Press(SceneWorld w, Key key)
@@ -15,7 +15,7 @@ public sealed class WayBackTests
     }
 
     /// <summary>The mode choice after the way back: its own session manager alone, which sees the hands again.</summary>
-    private static void AssertModeChoiceWorks(SceneWorld w)
+    internal static void AssertModeChoiceWorks(SceneWorld w)
     {
         w.Step(2);
         Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
@@ -25,27 +25,6 @@ public sealed class WayBackTests
         w.Input.MousePosition = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.4f);
         Assert.True(w.StepUntil(() => SceneWorld.Object(HandMenu.LeftCursorName + "Disc").ActiveSelf, 2f));
         Assert.False(SceneWorld.Object(WayBack.ButtonName).ActiveInHierarchy);
-    }
-
-    [Theory]
-    [MemberData(nameof(SamplesFromTheMenuTests.Samples), MemberType = typeof(SamplesFromTheMenuTests))]
-    public void Every_sample_has_a_button_back_to_a_mode_choice_that_works(int scene)
-    {
-        using var w = new SceneWorld();
-        w.Boot(SceneList.ModeChoice);
-        w.Step(2);
-        Mouse.Click(w, MenuPanels.SamplesButtonName);
-        Mouse.Click(w, "Sample" + scene);
-        w.StepSeconds(1f);
-        Assert.Equal(scene, SceneManager.ActiveSceneIndex);
-        Mouse.Click(w, WayBack.ButtonName);
-        AssertModeChoiceWorks(w);
-        // And on into the sample again.
-        Mouse.Click(w, MenuPanels.SamplesButtonName);
-        Mouse.Click(w, "Sample" + scene);
-        w.StepSeconds(1f);
-        Assert.Equal(scene, SceneManager.ActiveSceneIndex);
-        Assert.DoesNotContain(Debug.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
     }
 
     [Fact]
