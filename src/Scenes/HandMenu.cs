@@ -221,7 +221,7 @@ public sealed class HandMenu : Behaviour
             // resting there when the button comes up.
             float now = Time.UnscaledTime;
             bool arriving = now - e.ClickedAt <= ClickArrival || now - e.CameUpAt <= ClickArrival;
-            if (!e.Pressed && arriving && now - e.CameUpAt <= ClickArrival && Touched(e))
+            if (!e.Pressed && now - e.CameUpAt <= ClickArrival && Touched(e))
                 e.Pressed = true;
             if (e.Pressed && !Touched(e) && !arriving)
             {

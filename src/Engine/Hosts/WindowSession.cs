@@ -52,6 +52,11 @@ internal sealed class WindowSession : IDisposable
             Raylib.CloseWindow();
             return null;
         }
+        // raylib keeps the flags of an earlier window of the process: a window after a hidden one would stay hidden.
+        if (!options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Resizable && Raylib.IsWindowState(ConfigFlags.ResizableWindow))
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = TargetFps(options);
         Raylib.SetTargetFPS(fps);

@@ -32,34 +32,48 @@ public sealed partial class QuickClickTests
             rt.GameObject.AddComponent<Image>();
             int clicks = 0;
             rt.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
-            int frame = 0;
-            var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Frames = 40, Resizable = false });
+            // The pointer is brought into the window until the window sees it (a loaded machine maps the window
+            // late); then the quick click, and a few frames later the slow one.
+            int step = 0, wait = 0;
+            var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Frames = 3000, Resizable = false });
             int rc = host.Run(() =>
             {
-                frame++;
-                if (frame == 5)
+                switch (step)
                 {
-                    // raylib opens its window in the middle of the screen.
-                    _ = XTestFakeMotionEvent(display, -1, XDisplayWidth(display, 0) / 2, XDisplayHeight(display, 0) / 2, 0);
-                    _ = XFlush(display);
-                    Thread.Sleep(150);
+                    case 0:
+                        // In from outside the window, so that it sees the pointer enter, until it has.
+                        int phase = wait++ % 8;
+                        if (phase is 0 or 4)
+                        {
+                            var at = Raylib_cs.Raylib.GetWindowPosition();
+                            int x = (int)at.X + (phase == 4 ? 160 : -20), y = (int)at.Y + (phase == 4 ? 120 : -20);
+                            _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+                            _ = XFlush(display);
+                            Thread.Sleep(20);
+                        }
+                        if (phase != 7 || !Engine.Input.Input.MouseOnScreen)
+                            return false;
+                        wait = 0;
+                        // Press and release together: both reach the window before the next frame looks.
+                        _ = XTestFakeButtonEvent(display, 1, true, 0);
+                        _ = XTestFakeButtonEvent(display, 1, false, 0);
+                        _ = XFlush(display);
+                        Thread.Sleep(150);
+                        step = 1;
+                        return false;
+                    case 1 or 2:
+                        // And a click held over several frames clicks once, not twice.
+                        if (++wait < 6)
+                            return false;
+                        wait = 0;
+                        _ = XTestFakeButtonEvent(display, 1, step == 1, 0);
+                        _ = XFlush(display);
+                        Thread.Sleep(40);
+                        step++;
+                        return false;
+                    default:
+                        return ++wait > 10;
                 }
-                if (frame == 10)
-                {
-                    _ = XTestFakeButtonEvent(display, 1, true, 0);
-                    _ = XTestFakeButtonEvent(display, 1, false, 0);
-                    _ = XFlush(display);
-                    // Both reach the window before the next frame looks.
-                    Thread.Sleep(150);
-                }
-                // And a click held over several frames clicks once, not twice.
-                if (frame is 20 or 26)
-                {
-                    _ = XTestFakeButtonEvent(display, 1, frame == 20, 0);
-                    _ = XFlush(display);
-                    Thread.Sleep(30);
-                }
-                return false;
             });
             Assert.Equal(0, rc);
             Assert.Equal(2, clicks);
