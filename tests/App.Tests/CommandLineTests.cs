@@ -24,6 +24,8 @@ public sealed class CommandLineTests
     [InlineData("--gyro-bias", "NaN")]
     [InlineData("--gyro-bias", "120")]
     [InlineData("--phone-yaw", "x")]
+    [InlineData("--character", "")]
+    [InlineData("--character", " ")]
     [InlineData("--quit-after-silence", "0")]
     [InlineData("--quit-after-silence", "-3")]
     [InlineData("--sharing", "maybe")]
