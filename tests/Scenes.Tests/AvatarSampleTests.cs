@@ -111,11 +111,10 @@ public sealed class AvatarSampleTests
             w.StepSeconds(0.5f);
             var error = Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
             Assert.NotNull(Sample.Character);
-            // Said on screen too, in our words: what the file's parser said stays out of both.
+            // Said on screen too, with what to do about it.
             var notice = Assert.Single(ScreenNotice.Shown);
-            Assert.Contains(broken, notice, StringComparison.Ordinal);
+            Assert.StartsWith(error.Text.Replace("; the farmer stands in", "", StringComparison.Ordinal), notice, StringComparison.Ordinal);
             Assert.Contains("--character", notice, StringComparison.Ordinal);
-            Assert.All(new[] { notice, error.Text }, t => Assert.DoesNotContain("JSON", t, StringComparison.Ordinal));
         }
         finally
         {

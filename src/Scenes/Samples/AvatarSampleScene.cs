@@ -157,12 +157,9 @@ public static class AvatarSampleScene
                 }
                 catch (ModelLoadException ex)
                 {
-                    // What a file's parser had to say about it stays in the log file; the player reads what to do.
-                    string said = ex.InnerException is null ? ex.Message : $"The character file {file} is not a readable glTF 2.0 file";
-                    if (ex.InnerException is not null)
-                        Debug.Log(ex.Message);
-                    Debug.LogError(said + "; the farmer stands in");
-                    ScreenNotice.Show(said + ". The farmer stands in: give --character a glTF 2.0 file with a skin.");
+                    // The loader's refusal names the file and what is wrong with it: said on screen too, with what to do.
+                    Debug.LogError(ex.Message + "; the farmer stands in");
+                    ScreenNotice.Show(ex.Message + ". The farmer stands in: give --character a glTF 2.0 file with a skin.");
                 }
             }
             ShowAvatar(FirstAvatar);
