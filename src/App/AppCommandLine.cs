@@ -20,7 +20,7 @@ public static class AppCommandLine
         ArgumentNullException.ThrowIfNull(args);
         // The recording tool reads its own command line, help included.
         if (args.Length > 0 && args[0] == "recording")
-            return SimulatorRecordings.Run(args[1..], output, error);
+            return Recording(args[1..], output, error);
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -37,6 +37,20 @@ public static class AppCommandLine
 
     /// <summary>The line after a command-line error.</summary>
     public const string HelpHint = "--help lists the options.";
+
+    /// <summary>The recording tool: videos through the camera body source (its default model), the rest through the simulator.</summary>
+    private static int Recording(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return corvix.body.RecordingTool.Run(args, output, error, new Desktop.BodySourceRecordings(new corvix.camera.TrackerSettings()));
+        }
+        catch (corvix.camera.CameraComponentMissingException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ExitCodes.ComponentMissing;
+        }
+    }
 
     /// <summary>A command-line value as an error message quotes it: at most 40 characters.</summary>
     internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
@@ -177,6 +191,12 @@ public static class AppCommandLine
             HelpName = "degrees",
             CustomParser = r => ParseFloat(r, 180f),
         };
+        var poseModel = new Option<string>("--pose-model")
+        {
+            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy (slower, more exact) [default: lite, the one that keeps up with a 30 fps camera here]",
+            DefaultValueFactory = _ => "lite",
+            CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
+        };
         var quitAfterSilence = new Option<float?>("--quit-after-silence")
         {
             Description = "As a viewer: quit once no player has sent for this many seconds (counted from the first datagram)",
@@ -195,7 +215,7 @@ public static class AppCommandLine
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character,
+            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
         };
         root.Validators.Add(r =>
         {
@@ -230,6 +250,7 @@ public static class AppCommandLine
             Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
             GyroBias = r.GetValue(gyroBias),
             PhoneYaw = r.GetValue(phoneYaw),
+            PoseModel = Enum.Parse<corvix.camera.PoseModelKind>(r.GetValue(poseModel)!, ignoreCase: true),
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is
@@ -239,7 +260,7 @@ public static class AppCommandLine
             TreatUnmatchedTokensAsErrors = false,
         };
         recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
-        recording.SetAction(r => SimulatorRecordings.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
+        recording.SetAction(r => Recording(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
     }

@@ -9,14 +9,16 @@ public enum SensorKind
     Autoplay,
     Scenario,
     Recording,
+    /// <summary>A video file: a pose model tracks the people in it (the camera body source).</summary>
+    Video,
 }
 
 /// <summary>The body source of a run: a kind, and the file for a scenario or a recording.</summary>
 public sealed record SensorChoice(SensorKind Kind, string? File = null)
 {
-    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE";
+    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE | video:FILE";
 
-    /// <summary>Reads "interactive", "autoplay", "scenario:FILE" or "recording:FILE"; null with an error text otherwise.</summary>
+    /// <summary>Reads "interactive", "autoplay", "scenario:FILE", "recording:FILE" or "video:FILE"; null with an error text otherwise.</summary>
     public static SensorChoice? Parse(string text, out string? error)
     {
         error = null;
@@ -32,14 +34,15 @@ public sealed record SensorChoice(SensorKind Kind, string? File = null)
         {
             var kind = text[..colon];
             var file = text[(colon + 1)..];
-            if (kind is "scenario" or "recording")
+            if (kind is "scenario" or "recording" or "video")
             {
                 if (file.Length == 0)
                 {
                     error = $"--sensor {kind}: needs a file after the colon ({kind}:FILE)";
                     return null;
                 }
-                return new SensorChoice(kind == "scenario" ? SensorKind.Scenario : SensorKind.Recording, file);
+                var k = kind switch { "scenario" => SensorKind.Scenario, "recording" => SensorKind.Recording, _ => SensorKind.Video };
+                return new SensorChoice(k, file);
             }
         }
         error = $"--sensor expects {Help}, got '{AppCommandLine.Shorten(text)}'";
@@ -80,6 +83,8 @@ public sealed record AppOptions
     public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
+    /// <summary>The pose landmark model of the camera body source.</summary>
+    public corvix.camera.PoseModelKind PoseModel { get; init; } = new corvix.camera.TrackerSettings().Model;
 
     /// <summary>The build platform the run plays as.</summary>
     public Platform Platform { get; init; } = Platform.Default;

@@ -161,8 +161,20 @@ public static class GameApp
                 SensorKind.Autoplay => DesktopSimulator.Autoplay(),
                 SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
                 SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
+                SensorKind.Video => CameraWiring.Video(options.Sensor.File!, new corvix.camera.TrackerSettings { Model = options.PoseModel },
+                    realTime: interactiveRun || options.Realtime, settings.CorvixConfigFile),
                 _ => DesktopSimulator.Interactive(),
             };
+        }
+        catch (corvix.camera.CameraComponentMissingException e)
+        {
+            error.WriteLine($"--sensor video: {e.Message}");
+            return ExitCodes.ComponentMissing;
+        }
+        catch (corvix.camera.VideoSourceException e)
+        {
+            error.WriteLine($"--sensor video: {e.Message}");
+            return ExitCodes.InputUnreadable;
         }
         catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
         {

@@ -7,12 +7,12 @@ namespace Scenes;
 /// <summary>The one line a run ends with, so a script can check where it ended.</summary>
 public static class RunSummary
 {
-    /// <summary>"scene=3 state=Game catches=12 broken=1 interval=2.050" (state "none" outside the game scene).</summary>
+    /// <summary>"scene=3 state=Game catches=12 broken=1 interval=2.050 calibrations=1 users=1" (state "none" outside the game scene).</summary>
     public static string Describe()
     {
         var state = EngineObject.FindFirstObjectByType<StateGame>();
         return string.Create(CultureInfo.InvariantCulture,
-            $"scene={SceneManager.ActiveSceneIndex} state={(state is null ? "none" : state.State.ToString())} catches={GenerationEgg.countCollected} broken={GenerationEgg.countFail} interval={GenerationEgg.timeBetweenCreateObj:0.000}");
+            $"scene={SceneManager.ActiveSceneIndex} state={(state is null ? "none" : state.State.ToString())} catches={GenerationEgg.countCollected} broken={GenerationEgg.countFail} interval={GenerationEgg.timeBetweenCreateObj:0.000} calibrations={TPoseCalibration.Successes} users={CurrentUserTracker.UsersSeen}");
     }
 
     /// <summary>Hands the summary to <paramref name="sink"/> when the application shuts down (before its objects go).</summary>
