@@ -78,7 +78,7 @@ public static class AppCommandLine
         var resetConsent = new Option<bool>("--reset-consent") { Description = "Forget the stored privacy consent before starting" };
         var sensor = new Option<SensorChoice?>("--sensor")
         {
-            Description = "Who moves the simulated body: " + SensorChoice.Help + " [default: interactive]",
+            Description = "Who moves the body: " + SensorChoice.Help + " (camera:N is the N-th camera listed in Settings, 0 the first; camera:file: plays a video as a camera) [default: the source chosen in Settings, else interactive]",
             HelpName = "source",
             CustomParser = r =>
             {
@@ -230,6 +230,7 @@ public static class AppCommandLine
             Scene = r.GetResult(scene) is null or { Implicit: true } && r.GetValue(mode) is not null ? SceneList.Game : r.GetValue(scene),
             ResetConsent = r.GetValue(resetConsent),
             Sensor = r.GetValue(sensor) ?? new SensorChoice(SensorKind.Interactive),
+            SensorGiven = r.GetValue(sensor) is not null,
             Tracking = AppOptions.TrackingNames[r.GetValue(tracking)!],
             Headless = r.GetValue(headless),
             Frames = r.GetValue(frames),
@@ -251,6 +252,7 @@ public static class AppCommandLine
             GyroBias = r.GetValue(gyroBias),
             PhoneYaw = r.GetValue(phoneYaw),
             PoseModel = Enum.Parse<corvix.camera.PoseModelKind>(r.GetValue(poseModel)!, ignoreCase: true),
+            PoseModelGiven = r.GetResult(poseModel) is { Implicit: false },
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is

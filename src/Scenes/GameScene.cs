@@ -125,6 +125,7 @@ public static class GameScene
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
         operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop);
         Add<TrackingFailureNotice>(new GameObject("TrackingFailureNotice"), t => t.calibrationObjects = operation.delete);
+        BodySourceRig.Build();
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint], settings.ViewerQuitAfterSilence);
         _ = ui;
         _ = ramps;
