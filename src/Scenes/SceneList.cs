@@ -64,6 +64,7 @@ public static class SceneList
         Font.Standard = GameAssets.TextFont();
         PlayerSettings.Apply(settings);
         WindowKeys.Create();
+        WayBack.Create();
         if (settings.Desktop is { } desktop)
         {
             desktop.AddLastingParts(startScene);

@@ -30,14 +30,24 @@ public sealed class CommandLineTests
     [InlineData("--quit-after-silence", "-3")]
     [InlineData("--views-off", "walls")]
     [InlineData("--views-off", "background,,wall")]
-    public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
+    [InlineData("--sharing", "maybe")]
+    public void Bad_input_exits_with_wrong_use_its_reason_in_a_line_and_a_pointer_to_the_help(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
-        Assert.NotEqual(0, code);
+        Assert.Equal(ExitCodes.WrongUse, code);
         Assert.Null(options);
-        Assert.False(string.IsNullOrWhiteSpace(error));
-        Assert.Contains("Usage:", output + error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        var lines = error.TrimEnd().Split('\n');
+        Assert.InRange(lines.Length, 2, 3);
+        Assert.Equal(AppCommandLine.HelpHint, lines[^1]);
+        Assert.DoesNotContain("Usage:", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--sharing", "maybe", "--sharing expects one of on, off, got 'maybe'")]
+    [InlineData("--platform", "android", "--platform expects one of default, ios, got 'android'")]
+    public void A_value_off_a_list_is_answered_with_the_choices(string option, string value, string says) =>
+        Assert.StartsWith(says + "\n", Parse(option, value).Err.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
     [Fact]
     public void No_arguments_play_scene_0_in_a_window_on_the_interactive_sensor()

@@ -64,8 +64,20 @@ public static class VisualizationScene
             mesh.UV = mesh.UV.Select(static uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
             return mesh;
         }
-        Solid("DepthPicture", Upright(), depthMat, new Vector3(-0.78f, -0.3f, 1f), Quaternion.Identity, camera);
-        Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
+        var depth = Solid("DepthPicture", Upright(), depthMat, new Vector3(-0.78f, -0.3f, 1f), Quaternion.Identity, camera);
+        var colour = Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
+        // The rates above them too: all at the view's left edge, in a window of any shape.
+        var riders = new List<Transform> { depth.Transform, colour.Transform };
+        foreach (var name in new[] { "PerformanceInfo", "PerformanceInfoPanel" })
+        {
+            if (camera.Find(name) is { } t)
+                riders.Add(t);
+        }
+        SceneKit.Add<LeftEdgeAnchor>(new GameObject("LeftEdgeAnchor"), a =>
+        {
+            a.view = camera.GetComponent<Camera>();
+            a.items = [.. riders];
+        });
     }
 
     /// <summary>
