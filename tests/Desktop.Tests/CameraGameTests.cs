@@ -162,11 +162,12 @@ public sealed class CameraGameTests : IDisposable
     {
         using var w = new SceneWorld();
         using var armsOut = ArmsOut();
-        // His left hand, brought in to about 0.3 m beside his chest at its height, rests on Start; his right arm
-        // stays out, beyond Exit.
+        // His left hand, brought in to about 0.35 m beside his collar at its height (about (0.21, 0.45) on the hand
+        // plane), rests on Start; his right arm stays out, beyond Exit. (Squeezed to half, the arm leaves it left of Start.)
         using var reaching = LeftArmIn(armsOut, 0.3f);
-        // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start.
-        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 6f)), "lite", Smoothing: true), out var problem);
+        // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start; the steps
+        // end before the clip starts again with his arms out.
+        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 8f)), "lite", Smoothing: true), out var problem);
         Assert.True(parts is not null, problem);
         w.Boot(SceneList.Game);
         var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
@@ -187,7 +188,7 @@ public sealed class CameraGameTests : IDisposable
             }
             hands = CorvixManager.СurrentHands ?? hands;
             return state == StateGame.StateEnum.Game;
-        }), 15f);
+        }), 12f);
         Assert.True(started, $"states: {string.Join(" → ", states)}; calibrations: {successes}; "
             + $"hands: left {Place(hands?.LeftHand)}, right {Place(hands?.RightHand)}; camera: {DesktopCamera.Running!.Details}");
         Assert.Equal([StateGame.StateEnum.Calibration, StateGame.StateEnum.Menu, StateGame.StateEnum.Game], states);
