@@ -135,6 +135,25 @@ public static class AppCommandLine
                 return text;
             },
         };
+        var viewsOff = new Option<string[]>("--views-off")
+        {
+            Description = "What the sensor sees (scene 7): the settings that start switched off, comma-separated: " +
+                string.Join(", ", Scenes.Samples.VisualizationScene.ViewNames),
+            HelpName = "list",
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = r =>
+            {
+                var names = OneToken(r).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                foreach (var name in names)
+                    if (!Scenes.Samples.VisualizationScene.ViewNames.Contains(name, StringComparer.OrdinalIgnoreCase))
+                        r.AddError($"--views-off expects some of {string.Join(", ", Scenes.Samples.VisualizationScene.ViewNames)}, got '{Shorten(name)}'");
+                return [.. names.Select(n => n.ToLowerInvariant())];
+            },
+        };
+        var flatCamera = new Option<bool>("--flat-camera-picture")
+        {
+            Description = "The game draws its camera pictures (calibration panel, camera view) flat grey, the silhouette and skeleton kept: for screenshots",
+        };
         var mode = new Option<string?>("--mode")
         {
             Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",
@@ -200,6 +219,7 @@ public static class AppCommandLine
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
             mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
+            viewsOff, flatCamera,
         };
         root.Validators.Add(r =>
         {
@@ -226,6 +246,8 @@ public static class AppCommandLine
             PrivacyUrl = r.GetValue(privacyUrl),
             Avatar = r.GetValue(avatar),
             Character = r.GetValue(character),
+            FlatCameraPicture = r.GetValue(flatCamera),
+            ViewsOff = r.GetValue(viewsOff) is { Length: > 0 } off ? off : Array.Empty<string>(),
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),

@@ -35,7 +35,7 @@ public static class SceneList
         ("TestControl", _ => TestControlScene.Build),
         ("TrackingSample", s => () => Samples.TrackingSampleScene.Build(s.Desktop)),
         ("CalibrationSample", s => () => Samples.CalibrationSampleScene.Build(s.Desktop)),
-        ("Visualization", s => () => Samples.VisualizationScene.Build(s.Desktop)),
+        ("Visualization", s => () => Samples.VisualizationScene.Build(s.Desktop, s.ViewsOff)),
         ("UserTrackerSample", s => () => Samples.ExampleScenes.BuildUserTrackerExample(s.Desktop)),
         ("SkeletonSample", s => () => Samples.ExampleScenes.BuildSkeletonExample(s.Desktop)),
         ("AvatarSample", s => () => Samples.AvatarSampleScene.Build(s)),

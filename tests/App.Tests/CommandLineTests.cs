@@ -28,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--character", " ")]
     [InlineData("--quit-after-silence", "0")]
     [InlineData("--quit-after-silence", "-3")]
+    [InlineData("--views-off", "walls")]
+    [InlineData("--views-off", "background,,wall")]
     public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
@@ -52,7 +54,7 @@ public sealed class CommandLineTests
         var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
             "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30",
-            "--quit-after-silence", "2.5");
+            "--quit-after-silence", "2.5", "--flat-camera-picture");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
@@ -72,7 +74,19 @@ public sealed class CommandLineTests
             GyroBias = -1.5f,
             PhoneYaw = 30f,
             QuitAfterSilence = 2.5f,
+            FlatCameraPicture = true,
         }, o);
+    }
+
+    [Theory]
+    [InlineData("Background, colour", new[] { "background", "colour" })]
+    [InlineData("skeletons", new[] { "skeletons" })]
+    [InlineData(",", new string[0])]
+    public void Views_off_are_named_in_lower_case(string list, string[] expected)
+    {
+        var (code, _, err, o) = Parse("--scene", "7", "--views-off", list);
+        Assert.True(code == 0, err);
+        Assert.Equal(expected, o!.ViewsOff);
     }
 
     [Theory]
