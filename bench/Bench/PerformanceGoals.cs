@@ -102,6 +102,41 @@ internal static class PerformanceGoals
         yield return Info("Depth surface fills against a copy of the 3,686,400 bytes they write", "—", Times(r.RatioOf(fill, "SurfaceFrame", "CopySurfaceBytes")));
         foreach (var row in CameraRows(r))
             yield return row;
+        foreach (var row in CameraLatencyRows(r))
+            yield return row;
+    }
+
+    /// <summary>
+    /// The live camera path: a picture entering it to the basket's new position (median) against the tracker's own time
+    /// on the same pictures plus two 60 Hz game frames; the game frames it took and the filter's lag on a step, counted
+    /// once in this process (they are frame counts, not times).
+    /// </summary>
+    private static IEnumerable<Row> CameraLatencyRows(BenchResults r)
+    {
+        var t = typeof(CameraLatencyBench);
+        double path = r.Mean(t, "FramesToBasket"), track = r.Mean(t, "TrackOnly"), frame = r.Mean(t, "GameFrame");
+        const double twoFrames = 2 * 1e9 / 60;
+        string frames, lag;
+        try
+        {
+            var bench = new CameraLatencyBench();
+            bench.Setup();
+            int n = bench.FramesToBasket();
+            bench.Cleanup();
+            frames = n == 1 ? "in the game frame that took the picture" : $"{n} game frames after it came";
+            var (smoothed, raw) = CameraLatencyBench.StepLag();
+            lag = $"{smoothed} frames with the smoothing, {raw} without";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            frames = lag = "not measured (" + e.Message + ")";
+        }
+        double error = Math.Sqrt(Math.Pow(path * r.RelativeError(t, "FramesToBasket"), 2) + Math.Pow(track * r.RelativeError(t, "TrackOnly"), 2));
+        var measured = double.IsNaN(path) ? "not measured (needs ../shared/realcamera)"
+            : $"{MsOfNs(path)} ± {MsOfNs(error)}, {frames}: the tracker {MsOfNs(track)}, the rest {MsOfNs(path - track)} (margin {MsOfNs(twoFrames - (path - track))}; a game frame without a picture {MsOfNs(frame)})";
+        yield return new Row("Camera: a picture entering the live path to the basket's new position, against the tracker's own time on the same pictures",
+            "≤ the tracker + two game frames (33.3 ms)", measured, double.IsNaN(path) || double.IsNaN(track) ? Verdict.None : Judge(twoFrames - (path - track), error));
+        yield return Info("Camera: the filter's lag on a step, at 30 pictures a second, until the wrist has moved 90 % of its way", "—", lag);
     }
 
     /// <summary>

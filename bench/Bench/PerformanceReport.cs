@@ -35,7 +35,7 @@ internal static class PerformanceReport
     [
         typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
         typeof(GameFrameBench), typeof(CalibrationFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
-        typeof(VisualizationFillBench), typeof(CameraTrackingBench),
+        typeof(VisualizationFillBench), typeof(CameraTrackingBench), typeof(CameraLatencyBench),
     ];
 
     /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>

@@ -70,6 +70,8 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         if (_endDelivered)
             return false;
         var nowUs = (long)Math.Floor(Seconds * 1e6 + 0.5);
+        if (_source is LiveVideoSource live)
+            return AdvanceLive(live, nowUs);
         var realTime = _backend.Options.RealTime || _source.IsLive;
         var produced = false;
         for (var n = 0; n < MaxCatchUpFrames; n++)
@@ -104,6 +106,46 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         }
         return produced;
     }
+
+    /// <summary>
+    /// A live source: its newest frame is tracked as soon as it is there (the source dropped the ones the tracker had
+    /// no time for). While it is lost the feed goes on at 30 reports a second, each without users and with the
+    /// sensor issue, as a depth sensor that lost its pictures does; the first frame after it is tracked as usual.
+    /// </summary>
+    private bool AdvanceLive(LiveVideoSource live, long nowUs)
+    {
+        if (live.Lost)
+        {
+            if (!_wasLost)
+                _backend.Log($"camera: {live.Problem}");
+            _wasLost = true;
+            if (Current.SensorLost && nowUs - _lostReportUs < 33_333)
+                return false;
+            _lostReportUs = nowUs;
+            _body.Present = false;
+            Produce(Current.Timestamp + 1);
+            Current.SensorLost = true;
+            Current.Issues = LostIssues;
+            return true;
+        }
+        if (_source.TryRead(_frame, out var us) != VideoRead.Frame)
+            return false;
+        if (_wasLost)
+            _backend.Log($"camera: {live.Name} delivers pictures again");
+        _wasLost = false;
+        if (live.Dropped / 100 != _droppedLogged / 100 || (_droppedLogged == 0 && live.Dropped > 0))
+        {
+            _droppedLogged = live.Dropped;
+            _backend.Log($"camera: the tracker is slower than the camera: {live.Dropped} frames dropped so far (the newest is tracked)");
+        }
+        TrackFrame(Math.Max(us, (long)Current.Timestamp + 1));
+        return true;
+    }
+
+    private static readonly Issue[] LostIssues = [new SensorIssue()];
+    private bool _wasLost;
+    private long _lostReportUs;
+    private long _droppedLogged;
 
     private bool ReadNext()
     {

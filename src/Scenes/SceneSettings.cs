@@ -39,6 +39,9 @@ public sealed record SceneSettings
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 
+    /// <summary>The body source the player chooses in Settings (the cameras and the simulated body); null: no choice offered.</summary>
+    public IBodySourceSettings? BodySource { get; init; }
+
     /// <summary>A Viewer quits once it has heard no Player for this many seconds (counted from the first datagram on); null: it never does.</summary>
     public float? ViewerQuitAfterSilence { get; init; }
 
@@ -47,4 +50,13 @@ public sealed record SceneSettings
 
     /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
     public string? AvatarCharacter { get; init; }
+
+    /// <summary>
+    /// The settings of "what the sensor sees" that start switched off, by their toggles' labels in lower case
+    /// (<see cref="Samples.VisualizationScene.ViewNames"/>); empty: all on.
+    /// </summary>
+    public IReadOnlyList<string> ViewsOff { get; init; } = [];
+
+    /// <summary>The game's camera pictures (the calibration panel's, the camera view's) drawn flat grey: for screenshots.</summary>
+    public bool FlatCameraPicture { get; init; }
 }
