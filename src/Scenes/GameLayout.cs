@@ -52,8 +52,14 @@ public static class GameLayout
         return new Vector3(side * (RampTopX + 0.07f), c.Y + RampTopRise + 0.01f, c.Z + 0.02f);
     }
 
-    /// <summary>Top of the post between the two sides that stops a missed egg's flight across.</summary>
-    public const float MiddlePostTop = 0.47f;
+    /// <summary>
+    /// The boards that stop a missed egg's flight across, one each side at ±<see cref="StopX"/>: far enough inside the
+    /// catch points that an egg dropping along one falls clear of a basket held in the middle (its trigger reaches
+    /// 0.085 m to either side, the egg's 0.032 m), and above the upper ramps' ends.
+    /// </summary>
+    public const float StopX = 0.115f;
+    public const float StopThickness = 0.016f;
+    public const float StopTop = 0.6f;
 
     /// <summary>The straw slope under the catch points: the middle of its back (high) and front (low) edges.</summary>
     public static readonly Vector3 SlopeBack = new(0f, -0.12f, 0.2f);

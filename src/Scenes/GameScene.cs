@@ -38,7 +38,7 @@ public static class GameScene
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
-        var middlePost = MissGuides();
+        var missStops = MissGuides();
         // The play-area warning around the player: walls either side and in front, clear until the body nears the
         // edge of the sensor's view or comes too near to it.
         PlayAreaWalls.Build(Camera.Main!.Transform, (new Vector3(-0.95f, 0.3f, 0.6f), -90f, 2.4f), (new Vector3(0.95f, 0.3f, 0.6f), 90f, 2.4f),
@@ -83,7 +83,7 @@ public static class GameScene
 
         var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
         basket.GetComponent<ShownInPlay>()!.shownWith = [hud, gameOver];
-        middlePost.shownWith = [hud, gameOver];
+        missStops.shownWith = [hud, gameOver];
         var music = new GameObject("MenuMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = SoundSynth.MenuMusic();
@@ -209,16 +209,24 @@ public static class GameScene
 
     /// <summary>
     /// What a missed egg meets on its way down, so that it breaks where the player sees it and on its own side: a
-    /// post between the two sides stops its flight towards the middle, and a straw slope under the catch points rolls
-    /// it forward, off the slope's front edge onto the ground in front of the fence, inside the view.
+    /// board a little inside each side's catch points stops its flight towards the middle, and a straw slope under
+    /// the catch points rolls it forward, off the slope's front edge onto the ground in front of the fence, inside
+    /// the view. The boards stand apart: what one side misses drops along its own board, out of reach of a basket
+    /// between them, so no resting place of the basket gathers the misses of both sides.
     /// </summary>
     private static ShownInPlay MissGuides()
     {
-        var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
-            new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
-        post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
-        // It is there for the eggs: in the menu it would stand in front of the buttons.
-        var shown = post.AddComponent<ShownInPlay>();
+        var stops = new GameObject("MissStops");
+        float height = GameLayout.StopTop - GameLayout.GroundY;
+        var wood = Lit(new Color(0.86f, 0.74f, 0.56f, 1f));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var board = Solid("StopBoard", MeshFactory.Box(GameLayout.StopThickness, height, 0.16f), wood,
+                new Vector3(side * GameLayout.StopX, (GameLayout.StopTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ), Quaternion.Identity, stops.Transform);
+            board.AddComponent<BoxCollider>().Size = new Vector3(GameLayout.StopThickness, height, 0.16f);
+        }
+        // They are there for the eggs: in the menu they would stand in front of the buttons.
+        var shown = stops.AddComponent<ShownInPlay>();
         var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
         float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
         var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
