@@ -58,7 +58,9 @@ public static class GameLayout
     /// 0.085 m to either side, the egg's 0.032 m), and above the upper ramps' ends.
     /// </summary>
     public const float StopX = 0.115f;
-    public const float StopThickness = 0.016f;
+    public const float StopThickness = 0.012f;
+    /// <summary>Depth of a stop board along z: the ramps' width (0.075) and a little more.</summary>
+    public const float StopDepth = 0.11f;
     public const float StopTop = 0.6f;
 
     /// <summary>The straw slope under the catch points: the middle of its back (high) and front (low) edges.</summary>

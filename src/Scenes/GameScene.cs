@@ -18,6 +18,7 @@ public static class GameScene
 
     /// <summary>The names of the objects that tests and the autoplay director look up.</summary>
     public const string BasketName = "Basket";
+    public const string BasketLookName = "BasketLook";
     public const string IndicatorName = "indicateHand";
     public const string HeadPointName = "HeadPoint";
     public const string StartButtonName = "StartButton";
@@ -81,7 +82,7 @@ public static class GameScene
             c.target = targets;
         });
 
-        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
+        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var bestLabel, out var calibrationHint);
         basket.GetComponent<ShownInPlay>()!.shownWith = [hud, gameOver];
         missStops.shownWith = [hud, gameOver];
         var music = new GameObject("MenuMusic");
@@ -114,6 +115,9 @@ public static class GameScene
             t.disableUIobj = hud;
             t.generationEgg = generation;
         });
+
+        Add<BestScore>(gameOverLogic, b => b.label = bestLabel);
+        Feedback(basket);
 
         var menu = StartMenuRig(hud, music, headPoint);
         menu.SetActive(false);
@@ -218,12 +222,14 @@ public static class GameScene
     {
         var stops = new GameObject("MissStops");
         float height = GameLayout.StopTop - GameLayout.GroundY;
-        var wood = Lit(new Color(0.86f, 0.74f, 0.56f, 1f));
+        // Clear panes rather than wood: the basket passes behind them on its way between the sides.
+        var pane = Lit(new Color(0.8f, 0.92f, 1f, 0.3f));
+        pane.RenderQueue = 3000;
         foreach (float side in new[] { -1f, 1f })
         {
-            var board = Solid("StopBoard", MeshFactory.Box(GameLayout.StopThickness, height, 0.16f), wood,
+            var board = Solid("StopBoard", MeshFactory.Box(GameLayout.StopThickness, height, GameLayout.StopDepth), pane,
                 new Vector3(side * GameLayout.StopX, (GameLayout.StopTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ), Quaternion.Identity, stops.Transform);
-            board.AddComponent<BoxCollider>().Size = new Vector3(GameLayout.StopThickness, height, 0.16f);
+            board.AddComponent<BoxCollider>().Size = new Vector3(GameLayout.StopThickness, height, GameLayout.StopDepth);
         }
         // They are there for the eggs: in the menu they would stand in front of the buttons.
         var shown = stops.AddComponent<ShownInPlay>();
@@ -316,12 +322,15 @@ public static class GameScene
     {
         var basket = new GameObject(BasketName) { Tag = "Basket" };
         basket.Transform.Position = GameLayout.CatchPoints[0];
+        // The meshes hang on a child of their own, which a catch bounces while the basket stays where the hands hold it.
+        var look = new GameObject(BasketLookName).Transform;
+        look.SetParent(basket.Transform, false);
         var wicker = Lit(GameAssets.Wicker);
-        Solid("Bowl", MeshFactory.Cylinder(0.065f, 0.06f, 18), wicker, new Vector3(0f, -0.02f, 0f), Quaternion.Identity, basket.Transform);
-        Solid("Rim", MeshFactory.Cylinder(0.072f, 0.012f, 18), Lit(GameAssets.DarkWood), new Vector3(0f, 0.012f, 0f), Quaternion.Identity, basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(-0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, -25f), basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, 25f), basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.13f, 0.012f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0f, 0.092f, 0f), Quaternion.Identity, basket.Transform);
+        Solid("Bowl", MeshFactory.Cylinder(0.065f, 0.06f, 18), wicker, new Vector3(0f, -0.02f, 0f), Quaternion.Identity, look);
+        Solid("Rim", MeshFactory.Cylinder(0.072f, 0.012f, 18), Lit(GameAssets.DarkWood), new Vector3(0f, 0.012f, 0f), Quaternion.Identity, look);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(-0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, -25f), look);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, 25f), look);
+        Solid("Handle", MeshFactory.Box(0.13f, 0.012f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0f, 0.092f, 0f), Quaternion.Identity, look);
         var trigger = basket.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.17f, 0.13f, 0.17f);
         trigger.IsTrigger = true;
@@ -482,7 +491,20 @@ public static class GameScene
         return cursor;
     }
 
-    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out GameObject calibrationHint)
+    /// <summary>The cues of a catch and a miss: the "+1" over the basket, its bounce, the splash where an egg broke.</summary>
+    private static void Feedback(GameObject basket)
+    {
+        var plusOne = Text3d(null, "PlusOne", PlayFeedback.PlusOneText, basket.Transform.Position, 0.02f, new Color(1f, 0.86f, 0.2f, 1f), fontSize: 40);
+        Add<PlayFeedback>(new GameObject("PlayFeedback"), f =>
+        {
+            f.basket = basket.Transform;
+            f.basketLook = basket.Transform.Find(BasketLookName);
+            f.plusOne = plusOne;
+            f.splatMesh = MeshFactory.Cylinder(0.1f, 0.002f, 20);
+        });
+    }
+
+    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out Text best, out GameObject calibrationHint)
     {
         var canvas = Canvas("HUD");
         var score = UiFill(canvas, "Score");
@@ -511,6 +533,16 @@ public static class GameScene
             icon.SetActive(false);
             broken[i] = icon;
         }
+        // The spare lives that full baskets bank, large to the right of the count.
+        var spare = UiChild(score, "SpareLives", new Vector2(0.5f, 1f), new Vector2(165f, -42f), new Vector2(170f, 58f));
+        spare.SetActive(false);
+        Panel(spare, "Shade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 58f), new Color(0.25f, 0.55f, 0.25f, 0.85f));
+        var spareText = Label(spare, "SpareCount", SpareLives.Describe(0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 58f), 40, Color.White);
+        Add<SpareLives>(score, s =>
+        {
+            s.shown = spare;
+            s.label = spareText;
+        });
         ui = Add<UIcontroller>(score, u =>
         {
             u.crashEggImage = broken;
@@ -524,6 +556,9 @@ public static class GameScene
         Label(gameOver, "Title", GameOverText, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(600f, 90f), 72, new Color(1f, 0.85f, 0.3f, 1f));
         Label(gameOver, "ScoreLabel", "Eggs caught", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(600f, 40f), 30, Color.White);
         finalScore = Label(gameOver, "FinalScore", "0", new Vector2(0.5f, 0.5f), new Vector2(0f, -64f), new Vector2(600f, 90f), 80, Color.White);
+        // Beside the score, to its right: the most eggs caught in one game.
+        best = Label(gameOver, "BestScore", BestScore.Describe(0), new Vector2(0.5f, 0.5f), new Vector2(200f, -70f), new Vector2(200f, 50f), 34,
+            new Color(1f, 0.85f, 0.3f, 1f));
         gameOver.SetActive(false);
 
         calibrationHint = UiFill(canvas, "CalibrationHint");
