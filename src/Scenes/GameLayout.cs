@@ -77,11 +77,4 @@ public static class GameLayout
     public static readonly Vector3 StartButton = new(-0.68f, 0.07f, 0f);
     public static readonly Vector3 ExitButton = new(0.68f, 0.07f, 0f);
     public static readonly Vector2 ButtonSize = new(0.3f, 0.2f);
-
-    /// <summary>
-    /// Menu units that the hand cursors cross for the width and the height of the tracker's hand plane (1.2 m by
-    /// 0.9 m): the whole view at the menu's distance, so a hand moved across its reach moves its cursor from one
-    /// edge of the window to the other (at 16:9; a taller window shows more above and below).
-    /// </summary>
-    public static readonly Vector2 CursorPlane = new(2.95f, 1.6f);
 }

@@ -142,7 +142,7 @@ public static class GameScene
         var cursors = menu.GetComponentsInChildren<ArrowController>(includeInactive: true);
         var headCursor = menu.GetComponentInChildren<HeadCursor>(includeInactive: true);
         var startMenu = menu.GetComponent<StartMenu>();
-        EngineObject?[] bodyDriven = [control, .. cursors, headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
+        EngineObject?[] bodyDriven = [control, .. cursors, menu.GetComponent<CursorsOnView>(), headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
         GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
         var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, hiddenUntilFollowing: shown[2]);
         Add<SyncManager>(new GameObject("SyncManager"), s =>
@@ -401,6 +401,9 @@ public static class GameScene
     {
         var menu = new GameObject(MenuName);
         menu.Transform.Position = GameLayout.MenuCentre;
+        // Square to the view, so that the window shows a rectangle of it and the hand cursors, which move over it in
+        // straight lines, keep to the mouse's place from edge to edge.
+        menu.Transform.Rotation = Quaternion.LookRotation(GameLayout.LookAt - GameLayout.Eye);
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
@@ -418,8 +421,13 @@ public static class GameScene
         var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
         var left = HandCursor(menu, centre.Transform, "LeftHandCursor", leftHand: true);
         var right = HandCursor(menu, centre.Transform, "RightHandCursor", leftHand: false);
-        _ = left;
-        _ = right;
+        // The hands' reach spans the window, whatever its shape.
+        Add<CursorsOnView>(menu, v =>
+        {
+            v.centre = centre.Transform;
+            v.arrows = [left.GetComponent<ArrowController>()!, right.GetComponent<ArrowController>()!];
+            v.cursors = [left.Transform, right.Transform];
+        });
         var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), Unlit(new Color(1f, 0.85f, 0.2f, 1f)), Vector3.Zero, Quaternion.Identity, menu.Transform);
         headCursor.Tag = "Arrow";
         var headCollider = headCursor.AddComponent<SphereCollider>();
@@ -471,8 +479,10 @@ public static class GameScene
     private static GameObject HandCursor(GameObject menu, Transform centre, string name, bool leftHand)
     {
         var sphere = MeshFactory.Sphere(0.04f, 12, 8);
-        var cursor = Solid(name, sphere, Unlit(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f)),
-            new Vector3(0f, 0f, -0.02f), Quaternion.Identity, menu.Transform);
+        var look = Unlit(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f));
+        // Drawn over the scene: a hen or a post between the eye and the menu never hides where the hand points.
+        look.RenderQueue = Material.OverlayQueue;
+        var cursor = Solid(name, sphere, look, new Vector3(0f, 0f, -0.02f), Quaternion.Identity, menu.Transform);
         cursor.Tag = "Arrow";
         var collider = cursor.AddComponent<MeshCollider>();
         collider.Convex = true;
@@ -481,8 +491,6 @@ public static class GameScene
         Add<ArrowController>(cursor, a =>
         {
             a.centreMenu = centre;
-            a.width = GameLayout.CursorPlane.X;
-            a.height = GameLayout.CursorPlane.Y;
             if (leftHand)
                 a.lPos = cursor;
             else

@@ -32,7 +32,7 @@ public sealed class ParkedBasketTests
             user 1 pose tpose 0.5
             user 1 hold 3
             user 1 pose down 0.5
-            user 1 reach both -0.3 0.05 0.4 0.6
+            user 1 reach both -0.17 0 0.4 0.6
             user 1 grab both 0.2
             user 1 hold 2
             user 1 open both 0.2
