@@ -503,11 +503,13 @@ public static class GameScene
     private static void Feedback(GameObject basket)
     {
         var plusOne = Text3d(null, "PlusOne", PlayFeedback.PlusOneText, basket.Transform.Position, 0.02f, new Color(1f, 0.86f, 0.2f, 1f), fontSize: 40);
+        var shadow = Text3d(plusOne.Transform, "Shadow", PlayFeedback.PlusOneText, new Vector3(0.004f, -0.004f, 0.003f), 0.02f, new Color(0.25f, 0.12f, 0.02f, 0.8f), fontSize: 40);
         Add<PlayFeedback>(new GameObject("PlayFeedback"), f =>
         {
             f.basket = basket.Transform;
             f.basketLook = basket.Transform.Find(BasketLookName);
             f.plusOne = plusOne;
+            f.plusOneShadow = shadow;
             f.splatMesh = MeshFactory.Cylinder(0.1f, 0.002f, 20);
         });
     }

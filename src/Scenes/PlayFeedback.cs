@@ -23,6 +23,8 @@ public sealed class PlayFeedback : Behaviour
     public Transform? basket;
     public Transform? basketLook;
     public TextMesh? plusOne;
+    /// <summary>A dark copy just behind the "+1", so that it reads on the pale fence and the sky as well as on the barn.</summary>
+    public TextMesh? plusOneShadow;
     public Mesh? splatMesh;
     public Color splatColor = new(1f, 0.8f, 0.15f, 0.9f);
 
@@ -46,6 +48,8 @@ public sealed class PlayFeedback : Behaviour
     {
         if (plusOne is not null)
             plusOne.Enabled = false;
+        if (plusOneShadow is not null)
+            plusOneShadow.Enabled = false;
     }
 
     private void OnCaught(Vector3 at)
@@ -62,7 +66,7 @@ public sealed class PlayFeedback : Behaviour
         material.RenderQueue = 3000;
         // Just above the ground and the broken shell, flat on it.
         var splat = SceneKit.Solid("Splat", splatMesh, material, at + new Vector3(0f, 0.012f, 0f), Quaternion.Identity);
-        splat.Transform.LocalScale = new Vector3(0.3f, 1f, 0.3f);
+        splat.Transform.LocalScale = new Vector3(0.4f, 1f, 0.4f);
         _splats.Add((splat.Transform, material, 0f));
     }
 
@@ -77,8 +81,12 @@ public sealed class PlayFeedback : Behaviour
             {
                 plusOne.Enabled = t < 1f;
                 plusOne.Transform.Position = _plusOneFrom + new Vector3(0f, 0.12f * t, 0f);
-                var c = plusOne.Color;
-                plusOne.Color = new Color(c.R, c.G, c.B, 1f - t * t);
+                Fade(plusOne, 1f - t * t);
+            }
+            if (plusOneShadow is not null)
+            {
+                plusOneShadow.Enabled = t < 1f;
+                Fade(plusOneShadow, 0.8f * (1f - t * t));
             }
             if (basketLook is not null)
             {
@@ -102,12 +110,18 @@ public sealed class PlayFeedback : Behaviour
                 continue;
             }
             float t = age / SplatSeconds;
-            float size = 0.3f + 0.9f * MathF.Sqrt(t);
+            float size = 0.4f + 1.1f * MathF.Sqrt(t);
             splat.LocalScale = new Vector3(size, 1f, size);
             var c = splatColor;
             material.Color = new Color(c.R, c.G, c.B, c.A * (1f - t));
             _splats[i] = (splat, material, age);
         }
+    }
+
+    private static void Fade(TextMesh text, float alpha)
+    {
+        var c = text.Color;
+        text.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
     /// <summary>Whether a catch's "+1" is on screen now.</summary>
