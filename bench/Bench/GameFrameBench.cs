@@ -75,7 +75,7 @@ public class GameFrameBench
 public class CalibrationFrameBench
 {
     private HeadlessHost _host = null!;
-    private corvix.sim.DepthRasterizer _raster = null!;
+    private corvix.body.DepthRasterizer _raster = null!;
     private readonly Skeleton[][] _bodies = new Skeleton[2][];
     private readonly ushort[] _depth = new ushort[640 * 480];
     private readonly ushort[] _users = new ushort[640 * 480];
@@ -102,7 +102,7 @@ public class CalibrationFrameBench
             _bodies[i] = [.. feed.Current.Skeletons.Select(s => new Skeleton(s.ID, [.. s.Joints]))];
             _host.StepUntil(() => feed.Current.Skeletons.Length > 0 && feed.Current.Skeletons[0].Joints[(int)JointType.Head].Real != _bodies[i][0].Joints[(int)JointType.Head].Real, 10);
         }
-        _raster = new corvix.sim.DepthRasterizer(feed.Sensor);
+        _raster = new corvix.body.DepthRasterizer(feed.Sensor);
         _raster.Draw(_bodies[0], _depth, _users, _colour);
     }
 

@@ -43,7 +43,7 @@ internal static class PerformanceReport
         string output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "docs", "performance.md");
         var config = Config(Job.ShortRun);
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
-        bool display = Engine.WindowHost.DisplayAvailable;
+        bool display = Engine.Hosts.WindowHost.DisplayAvailable;
         // The engine tick runs first: once a game scene ran in this process, the tick's call sites have seen many
         // behaviour types and the runtime's profile-guided compiler leaves them virtual, while the bare loop's, which
         // only ever see the benchmark's one type, become direct calls — the comparison would no longer be like for

@@ -184,7 +184,7 @@ public class VisualizationRenderBench
         SimulatorWiring.Install();
         corvix.sim.CorvixSimulation.InitDelayMs = 0;
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Engine.Vector3(0f, -0.25f, -0.8f);
+        camera.Transform.Position = new Engine.Maths.Vector3(0f, -0.25f, -0.8f);
         camera.AddComponent<Camera>().FieldOfView = 52f;
         CorvixModules? modules = null;
         UserTrackerVisualization? vis = null;

@@ -20,7 +20,7 @@ public static class AppCommandLine
         ArgumentNullException.ThrowIfNull(args);
         // The recording tool reads its own command line, help included.
         if (args.Length > 0 && args[0] == "recording")
-            return RecordingTool.Run(args[1..], output, error);
+            return SimulatorRecordings.Run(args[1..], output, error);
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -150,12 +150,25 @@ public static class AppCommandLine
             HelpName = "degrees",
             CustomParser = r => ParseFloat(r, 180f),
         };
+        var quitAfterSilence = new Option<float?>("--quit-after-silence")
+        {
+            Description = "As a viewer: quit once no player has sent for this many seconds (counted from the first datagram)",
+            HelpName = "seconds",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0f && v <= 3600f)
+                    return v;
+                r.AddError($"--quit-after-silence expects a number of seconds above 0, up to 3600, got '{Shorten(text)}'");
+                return null;
+            },
+        };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: keep to the wall clock, 60 frames a second (for a player and a viewer side by side)" };
 
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, realtime, platform, gyroBias, phoneYaw, avatar, character,
+            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character,
         };
         root.Validators.Add(r =>
         {
@@ -184,6 +197,7 @@ public static class AppCommandLine
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),
+            QuitAfterSilence = r.GetValue(quitAfterSilence),
             Realtime = r.GetValue(realtime),
             Sharing = r.GetValue(sharing) is { } share ? share == "on" : null,
             Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
@@ -198,7 +212,7 @@ public static class AppCommandLine
             TreatUnmatchedTokensAsErrors = false,
         };
         recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
-        recording.SetAction(r => RecordingTool.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
+        recording.SetAction(r => SimulatorRecordings.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
     }

@@ -70,6 +70,8 @@ public sealed record AppOptions
     public System.Net.IPAddress? SyncAddress { get; init; }
     /// <summary>The port a Player sends to and a Viewer listens on (overrides the settings file).</summary>
     public int? SyncPort { get; init; }
+    /// <summary>A Viewer quits once no Player has sent for this many seconds (after the first datagram); null: never.</summary>
+    public float? QuitAfterSilence { get; init; }
     /// <summary>Whether a Player shares its game with viewers (overrides the settings file); null: the settings or on.</summary>
     public bool? Sharing { get; init; }
     /// <summary>The avatar sample's first avatar, 0 to 3.</summary>

@@ -1,3 +1,4 @@
+using corvix.body;
 using corvix.sim;
 using Engine;
 

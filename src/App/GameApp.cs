@@ -28,7 +28,7 @@ public static class GameApp
             return WindowHost.ExitNoDisplay;
         }
 
-        int writeFailures = Engine.AtomicFile.WriteFailures;
+        int writeFailures = Engine.Platform.AtomicFile.WriteFailures;
         SimulatorWiring.RegisterStatics();
         var settings = AppSettings.Locate(options.DataDir);
         // One instance at a time writes a data folder; a second one runs on, saving nothing there.
@@ -90,7 +90,7 @@ public static class GameApp
             if ((options.Frames is not null || options.Headless) && summary is not null)
                 output.WriteLine(summary);
             // The run went on where a file could not be written; the exit code says so.
-            return code == ExitCodes.Done && Engine.AtomicFile.WriteFailures > writeFailures ? ExitCodes.OutputUnwritable : code;
+            return code == ExitCodes.Done && Engine.Platform.AtomicFile.WriteFailures > writeFailures ? ExitCodes.OutputUnwritable : code;
         }
         finally
         {
@@ -172,6 +172,7 @@ public static class GameApp
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
+            ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;
     }

@@ -111,7 +111,7 @@ public static class BodyModel
             d = MathF.Max(d, MathF.Abs(a - b) + 0.02f);
             var x = (a * a - b * b + d * d) / (2f * d);
             var hgt = MathF.Sqrt(MathF.Max(0f, a * a - x * x));
-            var side = Orthogonal(Vector3.Normalize(pole), n);
+            var side = JointOrientations.Orthogonal(Vector3.Normalize(pole), n);
             elbow = shoulder + n * x + side * hgt;
             wrist = shoulder + n * d;
         }
@@ -121,19 +121,6 @@ public static class BodyModel
         l[(int)wr] = wrist;
         l[(int)h] = wrist + fore * p.Hand;
         l[(int)ft] = wrist + fore * (p.Fingertip - 0.08f * Math.Clamp(grip, 0f, 1f));
-    }
-
-    /// <summary>The part of <paramref name="v"/> at right angles to the unit vector <paramref name="n"/>, normalised.</summary>
-    internal static Vector3 Orthogonal(Vector3 v, Vector3 n)
-    {
-        var o = v - n * Vector3.Dot(v, n);
-        if (o.LengthSquared() < 1e-6f)
-        {
-            o = Vector3.Cross(n, Vector3.UnitX);
-            if (o.LengthSquared() < 1e-6f)
-                o = Vector3.Cross(n, Vector3.UnitZ);
-        }
-        return Vector3.Normalize(o);
     }
 
     private static Orientation CameraOrientation(BodyPose pose, ReadOnlySpan<Vector3> w, SensorModel sensor)
@@ -146,7 +133,7 @@ public static class BodyModel
         // The camera's third axis is its viewing direction: looking straight at the sensor it points along the
         // sensor's −z (the joint turned half a turn from the body's rest frame).
         var forward = Vector3.Normalize(sensor.WorldDirToSensor(look));
-        var up = Orthogonal(sensor.WorldDirToSensor(u), forward);
+        var up = JointOrientations.Orthogonal(sensor.WorldDirToSensor(u), forward);
         var x = Vector3.Cross(up, forward);
         _ = r;
         return Orientation.FromColumns(x, up, forward);

@@ -94,8 +94,7 @@ public static class CorvixSimulation
     /// <summary>Back to the defaults; releases a running middleware first.</summary>
     public static void Reset()
     {
-        Corvix.Release();
-        Corvix.ResetForTests();
+        Corvix.ResetProcess();
         _clock = null;
         _source = null;
         _interactive = new InteractiveBody();
@@ -110,9 +109,6 @@ public static class CorvixSimulation
         Log = Console.WriteLine;
         Controllers = new SimulatedControllers();
         FrameProduced = null;
-        PublicNativeImporter.ResetForTests();
-        ConfigStore.ResetCache();
-        Corvix.ConfigWritesRefused = null;
         Install();
     }
 }

@@ -29,6 +29,12 @@ internal sealed class SimRuntime : ISensorFeed
     private TrackingFrame? _spare;
     private bool _exposed;
     private bool _ownCurrent;
+    // How closed each user's hands are (left, right per skeleton): the current frame's, whose hands are estimated
+    // on first use, and the one being synthesised.
+    private float[] _grips = [];
+    private float[] _nextGrips = [];
+    private bool _handsPending;
+    private bool _nextHandsPending;
 
     public SimRuntime(ISensorClock clock, IBodySource source, SensorModel sensor, bool mirror)
     {
@@ -103,6 +109,10 @@ internal sealed class SimRuntime : ISensorFeed
             _spare = Current;
         Current = frame;
         _ownCurrent = _source is not IRecordedSource;
+        if (_ownCurrent)
+            (_grips, _nextGrips, _handsPending) = (_nextGrips, _grips, _nextHandsPending);
+        else
+            _handsPending = false;
         _exposed = false;
         Seq++;
         if (CorvixSimulation.HasFrameListeners)
@@ -117,13 +127,13 @@ internal sealed class SimRuntime : ISensorFeed
     public TrackingFrame Expose()
     {
         var f = Current;
-        if (f.HandsPending)
+        if (_handsPending)
         {
             var hands = new UserHands[f.Skeletons.Length];
             for (var i = 0; i < hands.Length; i++)
-                hands[i] = HandEstimator.Estimate(f.Skeletons[i], f.Grips[2 * i], f.Grips[2 * i + 1], f.Mirrored);
+                hands[i] = HandEstimator.Estimate(f.Skeletons[i], _grips[2 * i], _grips[2 * i + 1], f.Mirrored);
             f.Hands = hands;
-            f.HandsPending = false;
+            _handsPending = false;
         }
         _exposed = true;
         return f;
@@ -139,11 +149,11 @@ internal sealed class SimRuntime : ISensorFeed
         frame.Timestamp = (ulong)Math.Round(t * 1_000_000.0);
         frame.Mirrored = Mirror;
         frame.SensorLost = false;
-        frame.Floor = ToCorvix(Mirror ? MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint);
-        frame.FloorNormal = ToCorvix(Sensor.FloorNormal);
+        frame.Floor = SkeletonBuilder.ToCorvix(Mirror ? SkeletonBuilder.MirrorX(Sensor.FloorPoint) : Sensor.FloorPoint);
+        frame.FloorNormal = SkeletonBuilder.ToCorvix(Sensor.FloorNormal);
         frame.Skeletons = [];
         frame.Hands = [];
-        frame.HandsPending = false;
+        _nextHandsPending = false;
         frame.Gestures = [];
         frame.Issues = [];
         frame.UserIssues = [];
@@ -176,8 +186,8 @@ internal sealed class SimRuntime : ISensorFeed
         IssueDetector.Visibility(_bodies, Sensor, _conf, _occluded);
 
         var skeletons = spareSkeletons.Length == n ? spareSkeletons : new Skeleton[n];
-        if (frame.Grips.Length != 2 * n)
-            frame.Grips = new float[2 * n];
+        if (_nextGrips.Length != 2 * n)
+            _nextGrips = new float[2 * n];
         var userIssues = _userIssues;
         userIssues.Clear();
         for (var i = 0; i < n; i++)
@@ -185,8 +195,8 @@ internal sealed class SimRuntime : ISensorFeed
             var b = _bodies[i];
             var reuse = i < spareSkeletons.Length ? spareSkeletons[i] : null;
             skeletons[i] = BuildSkeleton(b, _conf[i], reuse);
-            frame.Grips[2 * i] = b.LeftGrip;
-            frame.Grips[2 * i + 1] = b.RightGrip;
+            _nextGrips[2 * i] = b.LeftGrip;
+            _nextGrips[2 * i + 1] = b.RightGrip;
             if (IssueDetector.Border(b, Sensor, Mirror) is { } border)
                 userIssues.Add((b.UserId, border));
             if (_occluded[i])
@@ -196,7 +206,7 @@ internal sealed class SimRuntime : ISensorFeed
         gestures.Clear();
         _gestures.Update(t, skeletons, Mirror, gestures);
         frame.Skeletons = skeletons;
-        frame.HandsPending = true;
+        _nextHandsPending = true;
         frame.Gestures = gestures.Count == 0 ? [] : [.. gestures];
         frame.UserIssues = userIssues.Count == 0 ? [] : [.. userIssues];
         var jitter = (tick * 7 % 5) * 0.2f;
@@ -215,44 +225,8 @@ internal sealed class SimRuntime : ISensorFeed
     }
 
     /// <summary>Builds a skeleton, into <paramref name="reuse"/> (a record nobody was handed) when there is one.</summary>
-    private Skeleton BuildSkeleton(BodySample b, float[] conf, Skeleton? reuse)
-    {
-        var joints = reuse?.Joints ?? new Joint[Skeleton.JointCount];
-        Span<Orientation> orient = stackalloc Orientation[Skeleton.JointCount];
-        if (b.Orientations is { } given)
-            given.AsSpan(0, Skeleton.JointCount).CopyTo(orient);
-        else
-            JointOrientations.Build(b.Positions, orient);
-        for (var j = 1; j < Skeleton.JointCount; j++)
-        {
-            var p = Mirror ? MirrorX(b.Positions[j]) : b.Positions[j];
-            joints[j] = new Joint
-            {
-                Type = (JointType)j,
-                Confidence = conf[j],
-                Real = ToCorvix(p),
-                Proj = ToCorvix(Sensor.Project(p)),
-                Orient = Mirror ? JointOrientations.Mirror(orient[j]) : orient[j],
-            };
-        }
-        joints[0] = new Joint { Type = JointType.None };
-        if ((b.Camera ?? WornCamera()) is { } cam)
-        {
-            var head = joints[(int)JointType.Head];
-            joints[0] = new Joint
-            {
-                Type = JointType.None,
-                Confidence = 1f,
-                Real = head.Real,
-                Proj = head.Proj,
-                Orient = Mirror ? JointOrientations.Mirror(cam) : cam,
-            };
-        }
-        if (reuse is null)
-            return new Skeleton(b.UserId, joints);
-        reuse.ID = b.UserId;
-        return reuse;
-    }
+    private Skeleton BuildSkeleton(BodySample b, float[] conf, Skeleton? reuse) =>
+        SkeletonBuilder.Build(b, conf, Sensor, Mirror, b.Camera is null ? WornCamera() : null, reuse);
 
     /// <summary>The head camera the host reports, turned from the world into the sensor's (tilted) frame.</summary>
     private Orientation? WornCamera()
@@ -269,8 +243,4 @@ internal sealed class SimRuntime : ISensorFeed
         _rasterizer ??= new DepthRasterizer(Sensor);
         _rasterizer.Draw(Current.Skeletons, depth, users, color, kept);
     }
-
-    internal static corvix.Vector3 ToCorvix(Vector3 v) => new(v.X, v.Y, v.Z);
-    private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
-
 }

@@ -218,8 +218,13 @@ public static class Corvix
         }
     }
 
-    /// <summary>Forgets everything, as in a fresh process (tests only).</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Forgets everything, as in a fresh process: releases a running middleware, forgets the backend, the issue
+    /// listeners, the controller callbacks and the configuration values read (the next read loads the file again),
+    /// and lets configuration writes through. For a host that runs the middleware several times in one process
+    /// (tests, tools); a backend's own settings are the backend's to reset.
+    /// </summary>
+    public static void ResetProcess()
     {
         lock (Gate)
         {
@@ -229,5 +234,8 @@ public static class Corvix
             _lentIssues = null;
             _backend = null;
         }
+        PublicNativeImporter.ResetProcess();
+        ConfigStore.ResetCache();
+        ConfigWritesRefused = null;
     }
 }

@@ -46,7 +46,7 @@ public static class PublicNativeImporter
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetProcess()
     {
         _buttons = null;
         _calibration = null;

@@ -18,7 +18,18 @@ public sealed class Skeleton
         Joints = joints;
     }
 
-    public int ID { get; internal set; }
+    public int ID { get; private set; }
+
+    /// <summary>
+    /// For a backend filling this record again for a later frame (one it has not handed out, see
+    /// <see cref="ISensorFeed.Expose"/>): the new frame's user id. The joints are refilled in place through
+    /// <see cref="Joints"/>. Returns this skeleton.
+    /// </summary>
+    public Skeleton Refill(int id)
+    {
+        ID = id;
+        return this;
+    }
     public Joint[] Joints { get; }
 
     public Joint GetJoint(JointType type)

@@ -3,6 +3,9 @@ namespace corvix;
 /// <summary>
 /// The tracking output of one sensor tick: what the skeleton, hand and gesture modules and the issue event
 /// deliver, and what a recording stores. Images are drawn from the skeletons on demand.
+/// A backend may fill one frame again for a later tick, with the skeleton records in it (<see cref="Skeleton.Refill"/>),
+/// as long as it has not handed the frame out (<see cref="ISensorFeed.Expose"/>): a running sensor then allocates
+/// nothing per tick. Every field is the backend's to set; the middleware only reads them.
 /// </summary>
 public sealed class TrackingFrame
 {
@@ -21,7 +24,4 @@ public sealed class TrackingFrame
     public float UserTrackerMs;
     public float SkeletonTrackerMs;
     public float HandTrackerMs;
-    /// <summary>How closed each user's hands are (left, right per skeleton), for hands estimated on first use.</summary>
-    internal float[] Grips = [];
-    internal bool HandsPending;
 }

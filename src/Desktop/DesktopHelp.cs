@@ -5,13 +5,16 @@ using Scenes;
 
 namespace Desktop;
 
-/// <summary>The rows of the F1 help: for each scene only the keys and mouse actions that do something there on the desktop.</summary>
+/// <summary>
+/// The rows of the F1 help: for each scene only the keys and mouse actions that do something there on the desktop (the
+/// samples' rows stand beside their keys in <see cref="SampleBodyKeys"/>).
+/// </summary>
 public static class DesktopHelp
 {
-    private static readonly (string, string) Quit = ("Esc", "quit");
-    private static readonly (string, string) Close = ("F1", "close this help");
-    private static readonly (string, string) FullScreen = ("F11", "full screen on or off");
-    private static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+    internal static readonly (string, string) Quit = ("Esc", "quit");
+    internal static readonly (string, string) Close = ("F1", "close this help");
+    internal static readonly (string, string) FullScreen = ("F11", "full screen on or off");
+    internal static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
 
     /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
     public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
@@ -28,30 +31,12 @@ public static class DesktopHelp
                 Quit, FullScreen, Close]),
             SceneList.Game => GameRows(autoplay, headControl),
             SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
-            SceneList.TrackingSample => new([("Mouse", "move both hands"), ("T (hold)", "T-pose"), ("G (hold)", "close the hands"), ("W", "wave"), Steps, Quit, FullScreen, Close]),
-            SceneList.CalibrationSample => new([("T (hold)", "T-pose"), Steps, Quit, FullScreen, Close]),
-            SceneList.Visualization => new([.. CameraRows, ("Tab, Settings button", "module toggles"), .. VisualizationBodyRows, .. Closing()]),
-            SceneList.UserTrackerSample or SceneList.SkeletonSample => new([.. CameraRows, .. VisualizationBodyRows, .. Closing()]),
-            SceneList.AvatarSample => new([("Tab", "next avatar"), ("I", "IK on or off"), ("Mouse", "move both hands"), ("G (hold)", "squeeze the hands"),
-                ("T (hold)", "T-pose"), ("W", "wave"), Steps, .. Closing()]),
-            _ => null,
+            _ => SampleBodyKeys.HelpFor(scene),
         };
     }
 
-    /// <summary>The visualisation scenes' mouse: it works the camera there (the keys move the body).</summary>
-    private static readonly (string, string)[] CameraRows =
-    [
-        ("Left-drag", "orbit the camera"), ("Right-drag up / down", "pinch: the camera's distance"), ("Middle-drag", "move the pivot"),
-        ("Double click", "reset the view"),
-    ];
-
-    private static readonly (string, string)[] VisualizationBodyRows =
-    [
-        Steps, ("T (hold)", "T-pose"), ("H (hold)", "both hands forward"), ("G (hold)", "close the hands"), ("1 – 6", "wave, swipe left, right, up, down, push"),
-    ];
-
     /// <summary>Esc where something quits on it (the session manager or the run's exit), F11 and F1.</summary>
-    private static (string, string)[] Closing() =>
+    internal static (string, string)[] Closing() =>
         EngineObject.FindFirstObjectByType<EmergencyExit>() is not null || EngineObject.FindFirstObjectByType<CorvixManager>() is not null
             ? [Quit, FullScreen, Close]
             : [FullScreen, Close];

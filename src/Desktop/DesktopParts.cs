@@ -31,16 +31,9 @@ public sealed class DesktopParts : IDesktopHooks
             DesktopBodyControls.Create(CorvixSimulation.Interactive); // the samples drive the body with keys of their own
     }
 
-    public void DriveTrackingSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
+    public void DriveBody(int scene) => SampleBodyKeys.Drive(scene, CorvixSimulation.Interactive);
 
-    public void DriveCalibrationSampleBody() => SampleBodyKeys.DriveCalibrationSample(CorvixSimulation.Interactive);
-
-    // The avatar sample takes the tracking sample's keys: the mouse points the hands, T a T-pose, G held squeezes.
-    public void DriveAvatarSampleBody() => SampleBodyKeys.DriveTrackingSample(CorvixSimulation.Interactive);
-
-    public void DriveVisualizationSampleBody() => SampleBodyKeys.DriveVisualizationSample(CorvixSimulation.Interactive);
-
-    public string? TPoseKeyHint => Engine.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
+    public string? TPoseKeyHint => Engine.Core.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
 
     public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);
 

@@ -43,7 +43,7 @@ public static class DesktopSimulator
     /// <summary>A recording, or a motion clip, moves the bodies (throws on a bad file as <see cref="Scenario"/> does).</summary>
     public static DesktopParts Recording(string file)
     {
-        CorvixSimulation.Source = RecordingTool.OpenSource(file).Source;
+        CorvixSimulation.Source = SimulatorRecordings.OpenSource(file).Source;
         return new DesktopParts(controls: false);
     }
 }

@@ -1,4 +1,11 @@
-using Engine;
+using EggCatch.Avatars;
+using EggCatch.Calibration;
+using EggCatch.Controllers;
+using EggCatch.Game;
+using EggCatch.Game.Platform;
+using EggCatch.Game.Sync;
+using EggCatch.Tracking;
+using Engine.Core;
 
 namespace EggCatch;
 

@@ -35,8 +35,9 @@ public static class CalibrationFeedbackRig
     /// status. Returns the objects that belong to the calibration only (the stick figure, the controller at its hand,
     /// the hold's 3D progress text): the switch-over removes them when play begins, so they never stand in front of
     /// the menu or the game. The live-picture panel stays: it shows the connection-lost sign during play too.
+    /// The status names the <paramref name="desktop"/>'s T-pose key where it has one.
     /// </summary>
-    public static GameObject[] Build(GameObject calibrationHint)
+    public static GameObject[] Build(GameObject calibrationHint, IDesktopHooks? desktop)
     {
         ArgumentNullException.ThrowIfNull(calibrationHint);
         // A viewer follows the player's game and takes no body input: nothing here has anything to show there.
@@ -44,13 +45,13 @@ public static class CalibrationFeedbackRig
             return [];
         Add<BackTextureCreator>(new GameObject("BackTextureCreator"), t => t.userColorizeEnable = true);
         new GameObject("SensorDisconnectChecker").AddComponent<SensorDisconnectChecker>();
-        StatusPanel(calibrationHint);
+        StatusPanel(calibrationHint, desktop);
         var progress = LivePanel(ControllerBar(calibrationHint.Transform.Parent!.GameObject));
         var (figure, head) = Figure();
         return [figure, head, ControllerPointer(), progress];
     }
 
-    private static void StatusPanel(GameObject panel)
+    private static void StatusPanel(GameObject panel, IDesktopHooks? desktop)
     {
         var text = panel.Transform.Find("Hint")?.GetComponent<Text>();
         var square = UiChild(panel, "CalibrationImage", new Vector2(0.5f, 0f), new Vector2(-380f, 130f), new Vector2(44f, 44f));
@@ -62,7 +63,7 @@ public static class CalibrationFeedbackRig
             [new GradientColorKey(new Color(0.9f, 0.25f, 0.2f, 1f), 0f), new GradientColorKey(new Color(1f, 0.85f, 0.2f, 1f), 0.5f), new GradientColorKey(new Color(0.3f, 0.85f, 0.35f, 1f), 1f)],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
         // On the desktop the T key stands for the pose.
-        string key = SceneList.Desktop?.TPoseKeyHint is { } hint ? " " + hint : "";
+        string key = desktop?.TPoseKeyHint is { } hint ? " " + hint : "";
         Add<TPoseCalibrationUI>(new GameObject("CalibrationStatus"), u =>
         {
             u.calibrationStatusText = text;

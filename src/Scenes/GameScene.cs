@@ -30,8 +30,10 @@ public static class GameScene
     public const string HeadHintDesktopText = "Move the mouse onto a button\nand hold it there";
     public const string HeadHintText = "Look at a button\nand hold your gaze there";
 
-    public static void Build()
+    public static void Build(SceneSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        var desktop = settings.Desktop;
         var camera = CameraRig.Build(GameLayout.Eye, GameLayout.LookAt, 72f);
         // A 4:3 window shows the hens at the sides too.
         Add<WidthInView>(camera.GameObject, v => v.fieldOfView = 72f);
@@ -119,14 +121,14 @@ public static class GameScene
         Add<BestScore>(gameOverLogic, b => b.label = bestLabel);
         Feedback(basket);
 
-        var menu = StartMenuRig(hud, music, headPoint);
+        var menu = StartMenuRig(hud, music, headPoint, desktop);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
         var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
         // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
-        operation.delete = CalibrationFeedbackRig.Build(calibrationHint);
-        ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint]);
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop);
+        ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint], settings.ViewerQuitAfterSilence);
         _ = ui;
         _ = ramps;
     }
@@ -137,14 +139,14 @@ public static class GameScene
     /// cursors, the menu's buttons and the menu itself) is removed on a Viewer. Both roles build the same list in the
     /// same order, which is the order on the wire.
     /// </summary>
-    private static void ViewerSync(ControlPlayer control, GameObject[] moved, GameObject menu, GameObject[] shown)
+    private static void ViewerSync(ControlPlayer control, GameObject[] moved, GameObject menu, GameObject[] shown, float? quitAfterSilence)
     {
         var cursors = menu.GetComponentsInChildren<ArrowController>(includeInactive: true);
         var headCursor = menu.GetComponentInChildren<HeadCursor>(includeInactive: true);
         var startMenu = menu.GetComponent<StartMenu>();
         EngineObject?[] bodyDriven = [control, .. cursors, menu.GetComponent<CursorsOnView>(), headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
         GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
-        var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, hiddenUntilFollowing: shown[2]);
+        var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, hiddenUntilFollowing: shown[2], quitAfterSilence);
         Add<SyncManager>(new GameObject("SyncManager"), s =>
         {
             s.objDestroyOnViewer = bodyDriven;
@@ -157,7 +159,7 @@ public static class GameScene
     /// A Viewer's own words: a line at the top while it shows a game, and a panel where the calibration hint would be
     /// while it waits for a player or cannot listen. Switched on only on a Viewer.
     /// </summary>
-    private static GameObject ViewerStatusRig(GameObject canvas, GameObject hiddenUntilFollowing)
+    private static GameObject ViewerStatusRig(GameObject canvas, GameObject hiddenUntilFollowing, float? quitAfterSilence)
     {
         var root = UiFill(canvas, "ViewerStatus");
         root.SetActive(false);
@@ -172,6 +174,7 @@ public static class GameScene
             v.waitingPanel = panel;
             v.waiting = waiting;
             v.hiddenUntilFollowing = [hiddenUntilFollowing];
+            v.quitAfterSilence = quitAfterSilence;
         });
         return root;
     }
@@ -397,7 +400,7 @@ public static class GameScene
     }
 
     /// <summary>The start menu: a plane in front of the player with the start and exit buttons, the two hand cursors and the head cursor.</summary>
-    private static GameObject StartMenuRig(GameObject hud, GameObject music, GameObject headPoint)
+    private static GameObject StartMenuRig(GameObject hud, GameObject music, GameObject headPoint, IDesktopHooks? desktop)
     {
         var menu = new GameObject(MenuName);
         menu.Transform.Position = GameLayout.MenuCentre;
@@ -436,7 +439,7 @@ public static class GameScene
         headCursor.AddComponent<HeadCursor>().HeadPoint = headPoint.Transform;
         headCursor.SetActive(false);
         // On the desktop the mouse moves the head point.
-        var signText = SceneList.Desktop?.TPoseKeyHint is not null ? HeadHintDesktopText : HeadHintText;
+        var signText = desktop?.TPoseKeyHint is not null ? HeadHintDesktopText : HeadHintText;
         var signMesh = Text3d(menu.Transform, "HeadControlSign", signText, new Vector3(0f, 0.07f, -0.005f), 0.021f,
             new Color(0.5f, 0.2f, 0.05f, 1f), fontSize: 30);
         signMesh.Alignment = TextAlignment.Center;

@@ -2,26 +2,19 @@ namespace Scenes;
 
 /// <summary>
 /// What the scenes ask of the desktop they run on, given by the host's desktop wiring in
-/// <see cref="SceneSettings.Desktop"/>: the objects that live for the whole run (the body controls or the
-/// autoplay director), the test scenes' own keys on the body, and the sensor's frame count for a readout.
-/// Without it the scenes run with no desktop parts.
+/// <see cref="SceneSettings.Desktop"/> and handed by <see cref="SceneList.Create"/> to the scenes that use it: the
+/// objects that live for the whole run (the body controls or the autoplay director), the keys on the body and the
+/// F1 rows of a scene, asked for by the scene's index in the list, and the sensor's frame count for a readout.
+/// Without it the scenes run with no desktop parts. A new sample asks with its own index; the desktop answers
+/// for the scenes it has keys for and does nothing for the others.
 /// </summary>
 public interface IDesktopHooks
 {
     /// <summary>Adds the objects that live for the whole run, before the first scene (index <paramref name="startScene"/>) is built.</summary>
     void AddLastingParts(int startScene);
 
-    /// <summary>The tracking sample's keys and mouse on the body, once per frame.</summary>
-    void DriveTrackingSampleBody();
-
-    /// <summary>The calibration sample's keys on the body, once per frame.</summary>
-    void DriveCalibrationSampleBody();
-
-    /// <summary>The avatar sample's keys and mouse on the body (G held squeezes the hands), once per frame.</summary>
-    void DriveAvatarSampleBody();
-
-    /// <summary>The visualisation scenes' keys on the body (the mouse works the camera there), once per frame.</summary>
-    void DriveVisualizationSampleBody();
+    /// <summary>The desktop's keys and mouse on the body in scene <paramref name="scene"/>, once per frame (nothing where it has none).</summary>
+    void DriveBody(int scene);
 
     /// <summary>What the calibration hints add to name the key that makes the body take the T-pose ("(hold T)"); null when no key does.</summary>
     string? TPoseKeyHint { get; }

@@ -68,7 +68,7 @@ public static class MenuPanels
         var withdraw = Button(window, WithdrawButtonName, "Withdraw my privacy consent", new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(600f, 54f),
             new Color(0.75f, 0.35f, 0.25f, 1f), 24);
         sharing.Interactable = settings.SharingSetBy is null;
-        sharing.OnClick.AddListener(() => PlayerSettings.SetSharing(!EggCatch.SyncManager.Sharing));
+        sharing.OnClick.AddListener(() => PlayerSettings.SetSharing(!EggCatch.Game.Sync.SyncManager.Sharing));
         down.OnClick.AddListener(() => PlayerSettings.SetVolume(PlayerSettings.Volume - 10));
         up.OnClick.AddListener(() => PlayerSettings.SetVolume(PlayerSettings.Volume + 10));
         mute.OnClick.AddListener(() => PlayerSettings.SetMuted(!PlayerSettings.Muted));
@@ -165,7 +165,7 @@ public static class MenuPanels
 
         private void Refresh()
         {
-            string share = EggCatch.SyncManager.Sharing ? "On" : "Off";
+            string share = EggCatch.Game.Sync.SyncManager.Sharing ? "On" : "Off";
             Set(sharing, sharingSetBy is null ? $"Share my game with viewers: {share}" : $"Share my game with viewers: {share} (set by {sharingSetBy})");
             Set(volume, string.Create(CultureInfo.InvariantCulture, $"Volume: {PlayerSettings.Volume}%"));
             Set(mute, PlayerSettings.Muted ? "Sound: muted" : "Sound: on");

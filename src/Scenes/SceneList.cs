@@ -25,30 +25,30 @@ public static class SceneList
     public const int SkeletonSample = 9;
     public const int AvatarSample = 10;
 
+    /// <summary>The scenes in index order: each one's name and its builder for the run's settings.</summary>
+    private static readonly (string Name, Func<SceneSettings, Action> Builder)[] Entries =
+    [
+        ("Consent", s => () => FrontScenes.BuildConsent(s)),
+        ("Splash", _ => FrontScenes.BuildSplash),
+        ("ModeChoice", s => () => FrontScenes.BuildModeChoice(s)),
+        ("Game", s => () => GameScene.Build(s)),
+        ("TestControl", _ => TestControlScene.Build),
+        ("TrackingSample", s => () => Samples.TrackingSampleScene.Build(s.Desktop)),
+        ("CalibrationSample", s => () => Samples.CalibrationSampleScene.Build(s.Desktop)),
+        ("Visualization", s => () => Samples.VisualizationScene.Build(s.Desktop)),
+        ("UserTrackerSample", s => () => Samples.ExampleScenes.BuildUserTrackerExample(s.Desktop)),
+        ("SkeletonSample", s => () => Samples.ExampleScenes.BuildSkeletonExample(s.Desktop)),
+        ("AvatarSample", s => () => Samples.AvatarSampleScene.Build(s)),
+    ];
+
+    /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
+    public static int Count => Entries.Length;
+
     public static IReadOnlyList<SceneDefinition> Create(SceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return
-        [
-            new SceneDefinition("Consent", () => FrontScenes.BuildConsent(settings)),
-            new SceneDefinition("Splash", FrontScenes.BuildSplash),
-            new SceneDefinition("ModeChoice", () => FrontScenes.BuildModeChoice(settings)),
-            new SceneDefinition("Game", GameScene.Build),
-            new SceneDefinition("TestControl", TestControlScene.Build),
-            new SceneDefinition("TrackingSample", Samples.TrackingSampleScene.Build),
-            new SceneDefinition("CalibrationSample", Samples.CalibrationSampleScene.Build),
-            new SceneDefinition("Visualization", Samples.VisualizationScene.Build),
-            new SceneDefinition("UserTrackerSample", Samples.ExampleScenes.BuildUserTrackerExample),
-            new SceneDefinition("SkeletonSample", Samples.ExampleScenes.BuildSkeletonExample),
-            new SceneDefinition("AvatarSample", () => Samples.AvatarSampleScene.Build(settings)),
-        ];
+        return Array.ConvertAll(Entries, e => new SceneDefinition(e.Name, e.Builder(settings)));
     }
-
-    /// <summary>The number of scenes in the list (the app checks --scene against it).</summary>
-    public const int Count = 11;
-
-    /// <summary>The desktop parts of the run that <see cref="Boot"/> started (the samples' keys call on them).</summary>
-    public static IDesktopHooks? Desktop { get; private set; }
 
     /// <summary>Installs the scene list for these settings and loads <paramref name="startScene"/> at once.</summary>
     public static void Boot(SceneSettings settings, int startScene)
@@ -64,10 +64,11 @@ public static class SceneList
         Font.Standard = GameAssets.TextFont();
         PlayerSettings.Apply(settings);
         WindowKeys.Create();
-        Desktop = settings.Desktop;
-        Desktop?.AddLastingParts(startScene);
-        if (Desktop is not null)
-            HelpPanel.Create(Desktop);
+        if (settings.Desktop is { } desktop)
+        {
+            desktop.AddLastingParts(startScene);
+            HelpPanel.Create(desktop);
+        }
         if (settings.Notice is { } notice)
             RunNotice.Show(notice);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.

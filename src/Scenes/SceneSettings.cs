@@ -13,7 +13,7 @@ public sealed record SceneSettings
     public const string PrivacyPolicyFile = "privacy-policy.html";
 
     /// <summary>The shipped privacy policy's file URL.</summary>
-    public static string DefaultPrivacyPolicyUrl => Engine.Application.ShippedPageUrl(PrivacyPolicyFile);
+    public static string DefaultPrivacyPolicyUrl => Engine.Platform.Application.ShippedPageUrl(PrivacyPolicyFile);
 
     /// <summary>
     /// The placeholder address that earlier versions wrote into a new settings file as the default; a file that
@@ -31,13 +31,16 @@ public sealed record SceneSettings
     public string? SharingSetBy { get; init; }
 
     /// <summary>The platform this run plays as (the build's platform record says so to the system).</summary>
-    public EggCatch.Platform Platform { get; init; } = EggCatch.Platform.Default;
+    public EggCatch.Game.Platform.Platform Platform { get; init; } = EggCatch.Game.Platform.Platform.Default;
 
     /// <summary>A line shown across the top of every screen for the whole run; null: none.</summary>
     public string? Notice { get; init; }
 
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
+
+    /// <summary>A Viewer quits once it has heard no Player for this many seconds (counted from the first datagram on); null: it never does.</summary>
+    public float? ViewerQuitAfterSilence { get; init; }
 
     /// <summary>The avatar sample's first avatar (an index of its list).</summary>
     public int StartAvatar { get; init; }

@@ -6,7 +6,9 @@ namespace Scenes;
 /// <summary>
 /// What a Viewer says on screen about the game it shows: that it waits for a player, whom it watches (and that it
 /// leaves another player's game alone), or that it cannot listen at all. Until it follows a Player it hides the
-/// mirrored objects that would otherwise speak for a game nobody plays (the calibration hint).
+/// mirrored objects that would otherwise speak for a game nobody plays (the calibration hint). Given a silence, it
+/// ends the run once no datagram has come for that long after the first one (a Viewer that a script runs beside its
+/// Players ends when they have).
 /// </summary>
 public sealed class ViewerStatus : Behaviour
 {
@@ -21,6 +23,11 @@ public sealed class ViewerStatus : Behaviour
     public GameObject? waitingPanel;
     public Text? waiting;
     public GameObject?[] hiddenUntilFollowing = [];
+    /// <summary>Seconds without any datagram after which the run ends; null: never.</summary>
+    public float? quitAfterSilence;
+
+    private long _heard;
+    private float _lastHeard;
 
     protected override void Start()
     {
@@ -40,7 +47,28 @@ public sealed class ViewerStatus : Behaviour
         Show();
     }
 
-    protected override void LateUpdate() => Show();
+    protected override void LateUpdate()
+    {
+        Show();
+        if (quitAfterSilence is { } silence)
+            QuitAfter(silence);
+    }
+
+    private void QuitAfter(float silence)
+    {
+        var s = sync!;
+        long heard = s.DatagramsAccepted + s.DatagramsStale + s.DatagramsMalformed + s.DatagramsOutOfScene + s.DatagramsFromOtherSenders;
+        if (heard != _heard)
+        {
+            _heard = heard;
+            _lastHeard = Time.UnscaledTime;
+        }
+        else if (heard > 0 && Time.UnscaledTime - _lastHeard >= silence && !Application.IsQuitRequested)
+        {
+            Debug.Log($"No player has sent for {silence:0.#} s: the viewer quits.");
+            Application.Quit();
+        }
+    }
 
     private void Show()
     {

@@ -5,7 +5,7 @@ using Engine;
 using Scenes;
 using Scenes.Samples;
 using StbImageSharp;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace App.Tests;
 
@@ -25,7 +25,7 @@ public sealed class AvatarScreenshotTests : IDisposable
     private static (int X, int Y) ScreenOf(Vector3 world)
     {
         var s = Camera.Main!.WorldToScreenPoint(world);
-        return ((int)s.X, Engine.Screen.Height - 1 - (int)s.Y);
+        return ((int)s.X, Engine.Platform.Screen.Height - 1 - (int)s.Y);
     }
 
     private static bool Near(ImageResult image, (int X, int Y) at, Func<byte, byte, byte, bool> match)

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
     [InlineData("--gyro-bias", "NaN")]
     [InlineData("--gyro-bias", "120")]
     [InlineData("--phone-yaw", "x")]
+    [InlineData("--quit-after-silence", "0")]
+    [InlineData("--quit-after-silence", "-3")]
     public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
@@ -47,7 +49,8 @@ public sealed class CommandLineTests
     {
         var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
-            "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30");
+            "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30",
+            "--quit-after-silence", "2.5");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
@@ -65,6 +68,7 @@ public sealed class CommandLineTests
             Platform = Platform.IOS,
             GyroBias = -1.5f,
             PhoneYaw = 30f,
+            QuitAfterSilence = 2.5f,
         }, o);
     }
 

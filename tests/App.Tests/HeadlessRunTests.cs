@@ -99,8 +99,8 @@ public sealed class HeadlessRunTests : IDisposable
         var page = new Uri(url).LocalPath;
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, Scenes.SceneSettings.PrivacyPolicyFile), page);
         var opened = new List<string>();
-        Engine.Application.UrlOpener = opened.Add;
-        Assert.True(Engine.Application.OpenURL(url));
+        Engine.Platform.Application.UrlOpener = opened.Add;
+        Assert.True(Engine.Platform.Application.OpenURL(url));
         Assert.Equal([url], opened);
         // It says what is kept, what is shared and how to stop it, and how to take the consent back.
         var text = File.ReadAllText(page);
@@ -226,7 +226,7 @@ public sealed class HeadlessRunTests : IDisposable
         await Task.Yield();
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, name);
-        var big = "a=1\n" + new string('#', (int)Engine.AtomicFile.StateFileCap);
+        var big = "a=1\n" + new string('#', (int)Engine.Platform.AtomicFile.StateFileCap);
         switch (fault)
         {
             case "folder":

@@ -55,6 +55,9 @@ public sealed class KillDuringConvertTests : IDisposable
         int midRun = 0;
         for (int i = 0; i < 50; i++)
         {
+            // The machine's load moves how long a convert takes: the kills fall within the shortest run seen so far,
+            // so a slow probe does not push most of them past the end of faster runs.
+            var run = Stopwatch.StartNew();
             using var p = Convert(longScenario, recording);
             await Task.Delay(TimeSpan.FromMilliseconds(rng.NextDouble() * span.TotalMilliseconds));
             if (!p.HasExited)
@@ -63,6 +66,8 @@ public sealed class KillDuringConvertTests : IDisposable
                 p.Kill(entireProcessTree: true);
             }
             await p.WaitForExitAsync();
+            if (p.ExitCode == 0 && run.Elapsed < span)
+                span = run.Elapsed;
             var now = File.ReadAllBytes(recording);
             Assert.True(now.AsSpan().SequenceEqual(old) || now.AsSpan().SequenceEqual(complete), $"kill {i}: a recording of {now.Length} bytes is neither the old one nor the new one");
             if (!now.AsSpan().SequenceEqual(old))

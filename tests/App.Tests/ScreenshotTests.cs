@@ -67,7 +67,7 @@ public sealed class ScreenshotTests : IDisposable
         var folder = Directory.CreateDirectory(Path.Combine(_dir, "folder.png")).FullName;
         Assert.Equal(ExitCodes.OutputUnwritable, AppCommandLine.Run(["--frames", "2", "--width", "320", "--height", "200", "--screenshot", folder, "--data-dir", Path.Combine(_dir, "d")], new StringWriter(), new StringWriter()));
         Assert.Empty(Directory.GetFileSystemEntries(folder));
-        Assert.Equal(ExitCodes.OutputUnwritable, Engine.WindowHost.ExitScreenshotUnwritable);
+        Assert.Equal(ExitCodes.OutputUnwritable, Engine.Hosts.WindowHost.ExitScreenshotUnwritable);
     }
 
     [DisplayFact]

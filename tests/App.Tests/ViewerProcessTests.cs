@@ -16,43 +16,35 @@ namespace App.Tests;
 [Trait("Category", "Slow")]
 public sealed class ViewerProcessTests(ITestOutputHelper output) : IDisposable
 {
-    // The viewer must outlast both players, start-ups included, also on a busy machine (40 s at 60 frames a second).
-    private const int ViewerFrames = 2400;
+    // The viewer ends when the players have: once it has heard nothing for longer than the second player's start-up
+    // takes on a busy machine. Its frames are only a bound (100 s at 60 frames a second).
+    private const int ViewerFrames = 6000;
+    private const int ViewerSilence = 12;
     private const int FirstPlayerFrames = 420;
     private const int SecondPlayerFrames = 150;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "eggcatch-viewer-runs", Guid.NewGuid().ToString("N"));
 
-    [Theory]
-    [InlineData("between network namespaces with broadcast")]
-    [InlineData("on loopback")]
-    public void A_viewer_process_follows_a_player_process_and_the_reloaded_player_at_once(string network)
+    [NetworkNamespacesFact]
+    public void Between_network_namespaces_with_broadcast_a_viewer_process_follows_a_player_process_and_the_reloaded_player_at_once()
     {
-        NetworkNamespaces? net = null;
-        string[] viewerArgs, playerArgs;
-        string[]? viewerPrefix = null, playerPrefix = null;
-        if (network.StartsWith("between", StringComparison.Ordinal))
-        {
-            if (!NetworkNamespaces.Usable(out var why))
-            {
-                output.WriteLine($"Skipped: {why}");
-                return;
-            }
-            net = NetworkNamespaces.Create();
-            viewerArgs = ["--sync-port", "15000"];
-            playerArgs = ["--sync-address", "255.255.255.255", "--sync-port", "15000"];
-            viewerPrefix = net.Exec(net.ViewerSide);
-            playerPrefix = net.Exec(net.PlayerSide);
-        }
-        else
-        {
-            string port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            viewerArgs = ["--sync-address", "127.0.0.1", "--sync-port", port];
-            playerArgs = viewerArgs;
-        }
-        using var _ = net;
-        using var viewer = AppProcess.Start(Dir("viewer"), ["--mode", "viewer", "--frames", $"{ViewerFrames}", .. viewerArgs], viewerPrefix);
+        using var net = NetworkNamespaces.Create();
+        FollowsBothPlayers(["--sync-port", "15000"], ["--sync-address", "255.255.255.255", "--sync-port", "15000"], net.Exec(net.ViewerSide), net.Exec(net.PlayerSide));
+    }
+
+    [Fact]
+    public void On_loopback_a_viewer_process_follows_a_player_process_and_the_reloaded_player_at_once()
+    {
+        string port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] args = ["--sync-address", "127.0.0.1", "--sync-port", port];
+        FollowsBothPlayers(args, args, null, null);
+    }
+
+    private void FollowsBothPlayers(string[] viewerArgs, string[] playerArgs, string[]? viewerPrefix, string[]? playerPrefix)
+    {
+        using var viewer = AppProcess.Start(Dir("viewer"), ["--mode", "viewer", "--frames", $"{ViewerFrames}", "--quit-after-silence", $"{ViewerSilence}", .. viewerArgs],
+            viewerPrefix);
         Assert.True(viewer.WaitForLog("SyncManager: listening for the game", Limit), viewer.Output);
         using var first = AppProcess.Start(Dir("player1"), ["--mode", "player", "--sensor", "autoplay", "--frames", $"{FirstPlayerFrames}", .. playerArgs], playerPrefix);
         Assert.True(first.WaitForExit(Limit), first.Output);
@@ -200,5 +192,15 @@ internal sealed class NetworkNamespaces : IDisposable
         // Deleting a namespace removes its end of the veth pair, and with it the other end.
         Ip(out _, "netns", "delete", ViewerSide);
         Ip(out _, "netns", "delete", PlayerSide);
+    }
+}
+
+/// <summary>A test that needs network namespaces of its own: skipped, with the reason, where they cannot be made.</summary>
+public sealed class NetworkNamespacesFactAttribute : FactAttribute
+{
+    public NetworkNamespacesFactAttribute()
+    {
+        if (!NetworkNamespaces.Usable(out var why))
+            Skip = why;
     }
 }

@@ -5,7 +5,7 @@ using EggCatch;
 using Engine;
 using Scenes;
 using StbImageSharp;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace App.Tests;
 
@@ -83,7 +83,7 @@ public sealed class VisualizationScreenshotTests : IDisposable
     private static (int, int) Screen(Vector3 world)
     {
         var s = Camera.Main!.WorldToScreenPoint(world);
-        return ((int)s.X, Engine.Screen.Height - 1 - (int)s.Y);
+        return ((int)s.X, Engine.Platform.Screen.Height - 1 - (int)s.Y);
     }
 
     private static double Share(ImageResult image, (int X, int Y) at, Func<byte, byte, byte, bool> match)

@@ -7,6 +7,7 @@ namespace App.Tests;
 /// the first T-pose recentres the view, then straight ahead. Checked on the app's own screenshots by how far the
 /// picture moves sideways between the eyes and between before and after.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class XrRecentringTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("eggcatch-xr-").FullName;

@@ -1,12 +1,11 @@
 using corvix.sim;
-using Desktop;
 using Engine;
 
 namespace EggCatch.Tests;
 
 /// <summary>
 /// A fresh engine for one test: a headless host on a fixed 60 Hz clock with every static of the system reset,
-/// the middleware wired to it (its clock, its log, the Java start-up, the controllers' pump), the Java start-up
+/// the simulated middleware wired to it by the tests' own <see cref="SimulatorUnderTest"/> (no desktop layer), the Java start-up
 /// answering at once with the chosen outcome, and a body source (the interactive body unless a script is set).
 /// Components are added with their designer fields set before they are created, as a scene would.
 /// </summary>
@@ -18,9 +17,9 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(CorvixInitState outcome = CorvixInitState.INIT_OK, IBodySource? source = null, int framesPerSecond = 60)
     {
-        SimulatorWiring.RegisterStatics();
+        SimulatorUnderTest.RegisterStatics();
         Host = new HeadlessHost(framesPerSecond);
-        SimulatorWiring.Install();
+        SimulatorUnderTest.Install();
         Debug.LineLogged += OnLine;
         _configDir = Path.Combine(Path.GetTempPath(), "eggcatch-tests", Guid.NewGuid().ToString("N"));
         CorvixSimulation.ConfigStorePath = Path.Combine(_configDir, "corvix-config.txt");

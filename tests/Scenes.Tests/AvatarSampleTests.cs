@@ -3,7 +3,7 @@ using corvix.sim;
 using EggCatch;
 using Engine;
 using Scenes.Samples;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Tests;
 
@@ -35,7 +35,7 @@ public sealed class AvatarSampleTests
             SceneWorld.Interactive.TPose = true;
             w.Input.SetKey(Key.T, true);
             w.StepSeconds(0.5f);
-            Assert.True(Engine.Quaternion.Angle(elbow, FarmerRig.Get("elbowLeft").Rotation) > 5f, components[mode].Name);
+            Assert.True(Engine.Maths.Quaternion.Angle(elbow, FarmerRig.Get("elbowLeft").Rotation) > 5f, components[mode].Name);
             w.Input.SetKey(Key.T, false);
             w.Input.TapKey(Key.Tab);
             w.Step(2);
@@ -55,10 +55,10 @@ public sealed class AvatarSampleTests
         w.Input.SetKey(Key.G, true);
         w.StepSeconds(1.5f);
         Assert.True(Sample.Grip!.pressure > 0.9f, Sample.Grip.pressure.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.True(Engine.Quaternion.Angle(open, finger.LocalRotation) > 80f);
+        Assert.True(Engine.Maths.Quaternion.Angle(open, finger.LocalRotation) > 80f);
         w.Input.SetKey(Key.G, false);
         w.StepSeconds(1.5f);
-        Assert.True(Engine.Quaternion.Angle(open, finger.LocalRotation) < 10f);
+        Assert.True(Engine.Maths.Quaternion.Angle(open, finger.LocalRotation) < 10f);
 
         Assert.True(Sample.Ik!.ikActive);
         w.Input.TapKey(Key.I);

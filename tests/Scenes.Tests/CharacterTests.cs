@@ -1,7 +1,7 @@
 using CharacterGenerator;
 using Engine;
 using SharpGLTF.Schema2;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Tests;
 
@@ -25,7 +25,7 @@ public sealed class CharacterTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static GameObject Make(ObjectTemplate template) => EngineObject.Instantiate(template, Vector3.Zero, Engine.Quaternion.Identity);
+    private static GameObject Make(ObjectTemplate template) => EngineObject.Instantiate(template, Vector3.Zero, Engine.Maths.Quaternion.Identity);
 
     /// <summary>Every skinned vertex of the character, in world space, as drawn now.</summary>
     private static List<Vector3> Drawn(GameObject character) =>
@@ -51,7 +51,7 @@ public sealed class CharacterTests : IDisposable
         Assert.True(rest.Max(v => v.Z) > 0.1f);
 
         // Turn the left forearm up: the hand goes up and nothing else of the body moves.
-        rig.Get("elbowLeft").LocalRotation = Engine.Quaternion.Euler(0f, 0f, -90f);
+        rig.Get("elbowLeft").LocalRotation = Engine.Maths.Quaternion.Euler(0f, 0f, -90f);
         _host.Step();
         var bent = Drawn(character);
         var wrist = rig.Get("wristLeft").Position;

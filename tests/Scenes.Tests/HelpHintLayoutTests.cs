@@ -45,7 +45,7 @@ public sealed class HelpHintLayoutTests
         // In the game: into play, where the catch count shows at the top.
         w.StepSeconds(1f);
         if (scene == SceneList.Game)
-            Assert.True(w.StepUntil(() => SceneWorld.GameState == EggCatch.StateGame.StateEnum.Game && SceneWorld.Object("CatchCount").ActiveInHierarchy, 20f));
+            Assert.True(w.StepUntil(() => SceneWorld.GameState == EggCatch.Game.StateGame.StateEnum.Game && SceneWorld.Object("CatchCount").ActiveInHierarchy, 20f));
         var band = SceneWorld.Object(RunNotice.ObjectName).GetComponentInChildren<Image>()!.RectTransform.ScreenRect;
         Assert.InRange(band.Height, 30f, 40f);
         var under = EngineObject.FindObjectsByType<Text>()

@@ -331,7 +331,7 @@ public sealed class VisualizationSceneTests
         w.Boot(scene);
         w.StepSeconds(1f);
         Assert.Null(EngineObject.FindFirstObjectByType<CorvixManager>());
-        Assert.True(Engine.Input.MouseEmulatesTwoFingers);
+        Assert.True(Engine.Input.Input.MouseEmulatesTwoFingers);
         Assert.DoesNotContain(Debug.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
         var log = EngineObject.FindFirstObjectByType<ExceptionsLogger>()!;
         Assert.Empty(log.stringsList);

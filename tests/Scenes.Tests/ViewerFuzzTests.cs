@@ -12,6 +12,7 @@ namespace Scenes.Tests;
 /// number of datagrams grows with <see cref="FuzzCases"/> (EGGCATCH_FUZZ_CASES).
 /// </summary>
 [Trait("Category", "Fuzz")]
+[Trait("Category", "Slow")] // 4 to 12 s each, with the machine's load
 public sealed class ViewerFuzzTests(ITestOutputHelper output)
 {
     private static readonly SyncSender Player = new(0x0A000002, 40001);

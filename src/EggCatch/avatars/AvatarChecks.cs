@@ -1,8 +1,8 @@
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Engine.Platform;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>What the avatars check before they move a bone: real numbers only, and set-up faults told once.</summary>
 internal static class AvatarChecks

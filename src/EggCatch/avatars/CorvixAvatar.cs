@@ -1,9 +1,11 @@
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The plain direct-mapping avatar: every bone of <see cref="modelJoints"/> goes to its joint's raw position turned

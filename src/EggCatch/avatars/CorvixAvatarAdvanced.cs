@@ -1,10 +1,12 @@
 using System.Collections;
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The full direct-mapping avatar: every confidently tracked bone of <see cref="modelJoints"/> goes to the user's

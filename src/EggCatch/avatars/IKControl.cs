@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Animation;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// Pins an animated humanoid's hands and feet to target objects and turns its head towards a look target, in the

@@ -1,8 +1,8 @@
+using Engine.Core;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
+using Quaternion = Engine.Maths.Quaternion;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// One bone-to-joint assignment of a direct-mapping avatar: the model's <see cref="bone"/>, the joint that drives

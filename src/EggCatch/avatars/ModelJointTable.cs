@@ -1,8 +1,8 @@
+using Engine.Core;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The set-up the direct-mapping avatars share: each entry's rest rotation, the table by key in list order, and

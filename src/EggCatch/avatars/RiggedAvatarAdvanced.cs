@@ -1,10 +1,13 @@
 using System.Collections;
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The rotations-only direct-mapping avatar: its own transform follows the user's torso (turned 180 degrees about

@@ -1,8 +1,8 @@
+using EggCatch.Tracking;
+using Engine.Core;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// The plain stick figure: the current user's joints at their sensor positions in metres, with no yaw, pitch,

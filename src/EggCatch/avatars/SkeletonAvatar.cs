@@ -1,10 +1,13 @@
 using System.Collections;
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Avatars;
 
 /// <summary>
 /// Draws the current user as a stick figure in the scene's world, from copies of a joint template and a

@@ -1,9 +1,13 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// What the avatars need to stand the user upright on the floor: the sensor's pitch, measured from the user's

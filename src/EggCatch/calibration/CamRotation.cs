@@ -1,9 +1,13 @@
+using EggCatch.Game.Platform;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Points the camera rig by the build's platform: on <see cref="Platform.Default"/> the VR camera follows the head

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>Copies the phone orientation of the scene's <see cref="SensorRotation"/> onto its own transform each frame.</summary>
 public class CameraRotation : Behaviour

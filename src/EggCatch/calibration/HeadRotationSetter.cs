@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>Recentres the platform's VR head tracking after every successful calibration.</summary>
 public class HeadRotationSetter : Behaviour

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>A marker that scenes may carry on the objects of an inertial-rotation set-up; it has no behaviour.</summary>
 public class IMUMarkerRotationFollower : Behaviour

@@ -1,12 +1,16 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// A second, frame-driven estimate of the phone's orientation from its gyroscope, gravity sensor and compass. It

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Copies the run's <see cref="IMURotation"/> onto its own transform after every frame's updates. Without the

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>Moves its object under <see cref="newParent"/> at start with the given local pose, then removes itself.</summary>
 public class ParentSetter : Behaviour

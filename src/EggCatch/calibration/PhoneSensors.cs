@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// The phone's three readings the orientation estimators use, in the platform's device axes, and the remaps into

@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using EggCatch.Controllers;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Timing;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// The calibration panel in the 3D scene: the sensor's live pictures while the player calibrates, the hold's

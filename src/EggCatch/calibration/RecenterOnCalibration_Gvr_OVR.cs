@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Recentres a VR plug-in's view after every successful calibration, found by class name at run time: the OVR

@@ -1,8 +1,11 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Warns the player who nears the edges of the sensor's view: the warning walls' shared material fades in as

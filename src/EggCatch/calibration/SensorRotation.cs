@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// The phone's orientation from its gyroscope, gravity sensor and compass, published relative to the last T-pose

@@ -1,6 +1,7 @@
-using Engine;
+using EggCatch.Tracking;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Copies the world rotation of the object that carries the scene's <see cref="SensorRotation"/> (not the estimate

@@ -1,10 +1,15 @@
 using System.Globalization;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// Watches the current user for the calibration pose (a T-pose, or the right arm bent at a right angle) and,

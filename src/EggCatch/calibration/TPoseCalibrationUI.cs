@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Calibration;
 
 /// <summary>
 /// The calibration's status panel: a hint while the player is not holding the pose, the hold's percentage while

@@ -1,4 +1,4 @@
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// A wireless controller's calibration as the middleware reports it: a hand id (odd left, even right; −1 when the

@@ -1,8 +1,10 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// Short histories of the current user's wrists and upper body, and from them, every physics step, how fast each

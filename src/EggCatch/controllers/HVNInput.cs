@@ -1,7 +1,7 @@
+using Engine.Maths;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// The wireless controller's buttons as polled state: whether a button is held, has just gone down or has just

@@ -1,8 +1,11 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// Reads the grip pressure of one of the current user's hands, smooths it into <see cref="pressure"/> (0 to 1),

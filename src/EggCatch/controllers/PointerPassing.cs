@@ -1,9 +1,11 @@
+using EggCatch.Avatars;
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// The game's side of the sensor's wireless controller: starts the scan for it, takes the middleware's button and

@@ -1,8 +1,10 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
+using Quaternion = Engine.Maths.Quaternion;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// Eases the pointer towards the orientation of the tracked hand that holds the controller (the left hand for an

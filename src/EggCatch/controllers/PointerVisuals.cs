@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// The controller model: each button's highlight shows while the button is pressed, and the stick model tilts

@@ -1,7 +1,7 @@
-using Engine;
-using Vector3 = Engine.Vector3;
+using Engine.Core;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>One bone that <see cref="HandPressure"/> bends, with its local Euler angles (degrees) at no and at full grip.</summary>
 public sealed class PressureBone

@@ -1,4 +1,4 @@
-namespace EggCatch;
+namespace EggCatch.Controllers;
 
 /// <summary>
 /// One controller button as the middleware last reported it: <see cref="currentState"/> is the latest event id

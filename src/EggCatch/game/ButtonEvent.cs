@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// The Escape key (the phone's back button) by game state: it quits from the calibration and the menu, and

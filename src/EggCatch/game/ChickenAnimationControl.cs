@@ -1,7 +1,9 @@
 using System.Collections;
-using Engine;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>A hen: after its own delay it starts bobbing ("moving") from a point of the clip given by the wall clock, so the hens are out of step.</summary>
 public sealed class ChickenAnimationControl : Behaviour

@@ -1,8 +1,11 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Timing;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// Moves the basket each frame. With body tracking the wrists' midpoint, taken from the collar and scaled by the

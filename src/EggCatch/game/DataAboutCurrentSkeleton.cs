@@ -1,8 +1,10 @@
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// Measures the player's arm length (shoulder to wrist, metres) while the T-pose calibration runs, as a running

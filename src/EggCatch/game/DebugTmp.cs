@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Outside the editor on Windows, switches the listed objects on and off (development objects stay as built there).</summary>
 public sealed class DebugTmp : Behaviour

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// What became of the eggs of the current game, beside the score the game keeps: how many were spawned and how

@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// One egg: pans its rolling sound to the side it comes from, remembers the ramp it rolls on, and is either caught

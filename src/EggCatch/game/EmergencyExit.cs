@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Quits whenever the Escape key is held, whatever the game is doing. It lives for the rest of the run.</summary>
 public sealed class EmergencyExit : Behaviour

@@ -1,11 +1,12 @@
-using Engine;
+using EggCatch.Game.Platform;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Shows and hides scene objects for one target platform.</summary>
 public sealed class EnviromentSwitcher : Behaviour
 {
-    public Platform targetPlatform;
+    public Platform.Platform targetPlatform;
     public GameObject?[] showGO = [];
     public GameObject?[] hideGO = [];
 

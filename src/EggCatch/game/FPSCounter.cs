@@ -1,7 +1,10 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Shows the mean frame rate of each measuring period in a 3D text; F1 shows or hides it.</summary>
 public sealed class FPSCounter : Behaviour

@@ -1,4 +1,4 @@
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>How this copy of the application takes part: the one who plays, or a phone that watches.</summary>
 public enum Mode

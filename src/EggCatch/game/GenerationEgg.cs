@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// Spawns the eggs at the four places tagged "PlaceApperanceEgg", one at a time and never twice in a row from the

@@ -1,7 +1,8 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>A splash: keeps the screen awake at 60 frames a second, waits, then loads the next scene of the list.</summary>
 public sealed class LoadNextSceneTimed : Behaviour

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// A demonstration mover: as two sample objects close in on each other, moves an object from its start towards

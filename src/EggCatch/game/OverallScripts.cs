@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Angle helpers on the plane.</summary>
 public static class OverallScripts

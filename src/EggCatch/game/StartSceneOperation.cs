@@ -1,7 +1,12 @@
 using System.Collections;
-using Engine;
+using EggCatch.Calibration;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// The game scene's switch from body calibration to play: shows the calibration hint while a T-pose is being

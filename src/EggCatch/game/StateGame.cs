@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Where the game scene stands: calibrating the player, showing the start menu, or playing.</summary>
 public sealed class StateGame : Behaviour

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>On a catch point: logs when the hand indicator enters it.</summary>
 public sealed class TargetOffset : Behaviour

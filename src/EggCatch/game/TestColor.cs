@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Timing;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>A ramp that reddens while something rolls on it: fully red after two seconds of contact.</summary>
 public sealed class TestColor : Behaviour

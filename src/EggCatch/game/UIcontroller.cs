@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>
 /// The score display: the catch count, one icon per egg of the current basket (a full basket forgives one broken

@@ -1,8 +1,11 @@
 using System.Globalization;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.UI;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Shows how far apart the first user's wrists are in depth and sideways, and the angle of the line between them.</summary>
 public sealed class WristsPositionsDebug : Behaviour

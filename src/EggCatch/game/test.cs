@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Rendering;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>An accelerometer probe: shows the phone's acceleration (×90) and turns an object by it as Euler angles.</summary>
 public sealed class test : Behaviour

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>For test scenes without body tracking: the basket follows a control object and the catch points pull it as in play.</summary>
 public sealed class testControl : Behaviour

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Game;
 
 /// <summary>Game over: four broken eggs stop the spawning, show the final score for eight seconds and restart the scene.</summary>
 public sealed class tmpReset : Behaviour

@@ -1,8 +1,8 @@
 using corvix;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>Reads joints of the current user's skeleton as engine vectors in metres, with a confidence test.</summary>
 public static class AdaptationCorvixForEngine

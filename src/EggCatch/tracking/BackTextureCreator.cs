@@ -1,10 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Builds the camera background texture from every colour frame (from the depth image, as grey, while no colour

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// The start-up listener the SDK calls back, once, on its own thread. It answers only for the start-up it was

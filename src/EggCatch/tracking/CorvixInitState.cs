@@ -1,4 +1,4 @@
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>The outcome of starting the middleware's native side; 1 to 4 are the SDK's error ids unchanged.</summary>
 public enum CorvixInitState

@@ -1,7 +1,7 @@
+using Engine.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Starts the middleware's Java SDK with the player's activity and waits for its answer; the outcome stays in

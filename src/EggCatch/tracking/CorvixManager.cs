@@ -1,8 +1,10 @@
 using System.Collections;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Owns the running middleware in the game's scenes. On creation it asks for the permissions, has the native
@@ -84,7 +86,7 @@ public sealed class CorvixManager : Behaviour
         RequestPermissions();
         initState = CorvixLoader.InitCorvixLibraries();
         initEvent?.Invoke(initState);
-        Screen.SleepTimeout = Engine.SleepTimeout.NeverSleep;
+        Screen.SleepTimeout = Engine.Platform.SleepTimeout.NeverSleep;
         Application.TargetFrameRate = 60;
         Application.RunInBackground = runInBackground;
         if (initState == CorvixInitState.INIT_OK)

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// The visualisation scenes' owner of the middleware. Its six modules are switched on and off at run time; the

@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Wires the engine and the middleware together, once per fresh engine (after <c>new HeadlessHost()</c> or before

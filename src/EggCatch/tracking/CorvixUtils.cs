@@ -1,13 +1,13 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Engine.Animation;
+using Engine.Maths;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Conversions from middleware records to engine values: joint positions (unscaled millimetres) and orientations,

@@ -1,7 +1,7 @@
+using Engine.Core;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Chooses the followed user from every skeleton frame: a user once chosen stays current for as long as the

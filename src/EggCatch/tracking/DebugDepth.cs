@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>Publishes the two materials on which the user visualisation shows its depth and colour textures.</summary>
 public sealed class DebugDepth : Behaviour

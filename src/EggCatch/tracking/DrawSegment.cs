@@ -1,8 +1,12 @@
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using corvix;
-using Engine;
-using Vector2 = Engine.Vector2;
+using Vector2 = Engine.Maths.Vector2;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Paints the current user's silhouette at half resolution into an image widget: every second column of every

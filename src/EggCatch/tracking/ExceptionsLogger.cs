@@ -1,7 +1,9 @@
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Timing;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// The on-screen log: each entry is shown for <see cref="entryLifetime"/> seconds, the oldest at the top; the

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
-using Engine;
+using Engine.Maths;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>The vector width a pixel loop may use: none (one pixel at a time), 128, 256 or 512 bits.</summary>
 internal enum PixelPath

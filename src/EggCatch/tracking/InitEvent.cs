@@ -1,6 +1,6 @@
-using Engine;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Tells designer-bound listeners the start-up result. Listeners run in the order they were added; one that

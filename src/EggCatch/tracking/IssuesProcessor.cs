@@ -1,8 +1,9 @@
+using Engine.Core;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Keeps the tracking issues of users 1 to 5 (occluded; touching the left, right or top edge of the depth image)

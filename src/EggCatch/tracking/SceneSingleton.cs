@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>The singletons' look-up: the stored instance, else the first in the loaded scenes, else a new object.</summary>
 internal static class SceneSingleton

@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>
 /// Watches the sensor connection: every issue report that carries the sensor issue raises

@@ -1,4 +1,4 @@
-namespace EggCatch;
+namespace EggCatch.Tracking;
 
 /// <summary>How the desktop build reaches the sensor.</summary>
 public enum WifiConnect

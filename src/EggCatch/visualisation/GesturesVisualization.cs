@@ -1,7 +1,8 @@
-using corvix;
-using Engine;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>Writes one line per recognised gesture into the on-screen log: "User 1: GestureSwipeLeft".</summary>
 public sealed class GesturesVisualization : Behaviour

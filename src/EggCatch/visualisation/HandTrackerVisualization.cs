@@ -1,8 +1,11 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.UI;
 using corvix;
-using Engine;
-using Vector2 = Engine.Vector2;
+using Vector2 = Engine.Maths.Vector2;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// Two image widgets per tracked user, one per hand, inside <see cref="handsContainer"/>: each sits at its hand's

@@ -1,6 +1,10 @@
-using Engine;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.UI;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// The settings panel of the visualisation scenes: toggles that switch each middleware module of the

@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using EggCatch.Tracking;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// One sampled row of the point cloud's three textures, read in one pass over the depth, user and colour rows it

@@ -1,7 +1,9 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Platform;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// A sample on its own: it starts the middleware itself with only a skeleton tracker and draws every user's

@@ -1,7 +1,9 @@
+using EggCatch.Avatars;
+using EggCatch.Tracking;
+using Engine.Core;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// Every tracked user's skeleton as joints and bones under a root object of his own ("Root_" and the id), using

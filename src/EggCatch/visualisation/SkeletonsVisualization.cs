@@ -1,8 +1,10 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
 using corvix;
-using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// Every tracked user's skeleton as one small object per joint, at the middleware's raw positions in metres and

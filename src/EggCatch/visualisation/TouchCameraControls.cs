@@ -1,8 +1,14 @@
-using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Engine.Core;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Timing;
+using Engine.UI;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// Touch controls of a camera that looks at this object (the pivot) from a negative local depth: one finger

@@ -1,9 +1,13 @@
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// A sample on its own: it starts the middleware itself with a depth sensor and a user tracker and, for every user

@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Runtime.InteropServices;
+using EggCatch.Tracking;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
 using corvix;
-using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// The depth image as a cloud of small meshes, one per sampled depth pixel, coloured by the camera and by the user

@@ -1,13 +1,14 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 using corvix;
-using Engine;
 
-namespace EggCatch;
+namespace EggCatch.Visualisation;
 
 /// <summary>
 /// The three textures that the depth visualisations hand to their shaders, and the pixel packing they share:

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// Runs a <see cref="RuntimeAnimatorController"/> on its object: each layer is in one state whose procedural clip

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>One layer of a controller: its states (the first added is the default) and whether it runs the IK pass.</summary>
 public sealed class AnimatorControllerLayer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A named state of an animator layer: the clip it plays and how fast.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Where a layer of an animator is: its state and the time in it.</summary>
 public readonly struct AnimatorStateInfo

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Timing;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// The engine's animator pass: after the frame's updates and routines, every enabled animator advances and

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The four limb ends an animator's inverse kinematics can pin.</summary>
 public enum AvatarIKGoal

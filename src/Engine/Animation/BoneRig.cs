@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// The bone hierarchy of a skinned character, on its root object: every bone transform by name, with the rest pose

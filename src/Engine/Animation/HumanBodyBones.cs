@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The bones of a humanoid rig, in the usual order of humanoid avatars.</summary>
 public enum HumanBodyBones

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// An animation written as code: every animation update calls <see cref="Sample"/> with the animator (for its

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// What an animator runs: layers of named states with procedural clips, and float parameters with their defaults.

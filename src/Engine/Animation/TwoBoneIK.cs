@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// Inverse kinematics for a limb of two bones (upper arm and forearm, thigh and shin): turns the root and middle
@@ -17,7 +20,7 @@ public static class TwoBoneIK
         Vector3 a = root.Position, b = mid.Position, c = end.Position;
         float lab = (b - a).Magnitude;
         float lcb = (c - b).Magnitude;
-        if (lab < Eps || lcb < Eps || !PhysicsUnits.IsFinite(target))
+        if (lab < Eps || lcb < Eps || !(float.IsFinite(target.X) && float.IsFinite(target.Y) && float.IsFinite(target.Z)))
             return;
         float lat = Math.Clamp((target - a).Magnitude, Math.Abs(lab - lcb) + Eps, lab + lcb - Eps);
 

@@ -1,6 +1,7 @@
+using Engine.Platform;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Sound data: interleaved float samples (−1…+1) at a sample rate. Made from samples with

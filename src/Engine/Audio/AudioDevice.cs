@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The sound output, opened once per process on first use (no window needed). Without a usable device every sound

@@ -1,6 +1,7 @@
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The master volume of every sound the application plays, 0 (silent) to 1 (as the sources set it).</summary>
 public static class AudioListener

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Timing;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays clips: one main voice (<see cref="Play"/>, optionally looping) and any number of one-shots, with a volume

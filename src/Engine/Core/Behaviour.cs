@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Physics;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag and the engine's lifecycle. The engine calls the protected virtual methods;

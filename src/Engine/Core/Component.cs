@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A part of a game object. Created only through <see cref="GameObject.AddComponent{T}"/>.</summary>
 public abstract class Component : EngineObject

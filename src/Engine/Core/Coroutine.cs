@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Platform;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A running timed routine.</summary>
 public sealed class Coroutine

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
+
+namespace Engine.Core;
 
 /// <summary>Base of everything that lives in a scene: game objects and their components.</summary>
 public abstract class EngineObject

@@ -1,6 +1,9 @@
 using System.Reflection;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The engine's one deterministic tick and the registry of live objects. A frame: input → Start of new behaviours →
@@ -28,7 +31,11 @@ public static class EngineRuntime
     // A pass list gained a behaviour of a lower order than its last one: it is sorted before its next pass.
     private static bool _fixedUnsorted, _updateUnsorted, _lateUnsorted;
 
-    public static InputState Input { get; private set; } = new();
+    public static InputState Input
+    {
+        get => InputState.Current;
+        private set => InputState.Current = value;
+    }
 
     public static IPhysicsBackend? PhysicsBackend { get; set; }
 
@@ -521,7 +528,7 @@ public static class EngineRuntime
         Time.Reset();
         Clock.Reset();
         SceneManager.Reset();
-        Platform.ResetAll();
+        PlatformServices.ResetAll();
         StaticReset.RunAll();
     }
 }

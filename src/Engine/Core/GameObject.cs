@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Physics;
+
+namespace Engine.Core;
 
 /// <summary>A scene object: a name, a tag, active flags, a transform and its components.</summary>
 public sealed class GameObject : EngineObject

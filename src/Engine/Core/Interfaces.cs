@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The physics world the fixed step drives (steps and delivers contacts).</summary>
 public interface IPhysicsBackend

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Core;
 
 /// <summary>One entry of the scene list: a name and the code that builds the scene's objects.</summary>
 public sealed record SceneDefinition(string Name, Action Build);

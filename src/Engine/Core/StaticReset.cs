@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The one place that knows every process-wide static of the system: each owner registers how to put its statics

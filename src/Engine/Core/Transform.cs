@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Core;
 
 /// <summary>Position, rotation and scale of a game object, relative to its parent.</summary>
 public sealed class Transform : Component

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Where a behaviour's FixedUpdate, Update and LateUpdate run within their pass: lower orders first; behaviours of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Resumes a routine once the given scaled seconds have passed.</summary>
 public sealed class WaitForSeconds

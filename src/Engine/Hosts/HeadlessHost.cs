@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+
+namespace Engine.Hosts;
 
 /// <summary>
 /// Runs the engine without a window on a fixed clock: tests and headless runs step it frame by frame and

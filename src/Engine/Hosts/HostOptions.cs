@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Audio;
+using Engine.Platform;
+using Engine.Timing;
+
+namespace Engine.Hosts;
 
 /// <summary>
 /// What a host decides for the engine it runs, applied when the host is made: whether the sound device is opened,

@@ -1,6 +1,10 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Rendering.Backend;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>
 /// Runs the engine in a raylib window: a real clock with each frame's delta capped at 0.1 s (or a fixed

@@ -1,6 +1,8 @@
+using Engine.Input;
+using Engine.Maths;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>Copies the window's keyboard, mouse and wheel into the engine's input snapshot.</summary>
 internal static class WindowInput

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>How a <see cref="WindowHost"/> opens its window and runs its frames.</summary>
 public sealed record WindowOptions

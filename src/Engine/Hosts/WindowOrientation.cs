@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Hosts;
 
 /// <summary>
 /// The desktop's answer to <see cref="Screen.Orientation"/>: a portrait request turns the window tall (the

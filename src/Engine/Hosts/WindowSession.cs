@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering.Backend;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Hosts;
 
 /// <summary>
 /// An open raylib window with its renderer installed as the engine's render backend: one

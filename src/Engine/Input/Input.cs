@@ -1,9 +1,11 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Input;
 
 /// <summary>What the system reads of the keyboard, mouse, touches and the phone's sensors this frame.</summary>
 public static class Input
 {
-    private static InputState State => EngineRuntime.Input;
+    private static InputState State => InputState.Current;
 
     public static bool GetKey(Key key) => State.GetKey(key);
 

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Maths;
+using Engine.Timing;
+
+namespace Engine.Input;
 
 /// <summary>
 /// The input snapshot of one frame. Hosts (the window, tests) set what is held; the engine turns it into
@@ -6,6 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The state the engine's frame fills and <see cref="Input"/> reads; a new one at each engine reset.</summary>
+    public static InputState Current { get; internal set; } = new();
+
     private const int MouseButtons = 3;
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _prevHeld = new bool[(int)Key.Count];

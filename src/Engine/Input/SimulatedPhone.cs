@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Input;
 
 /// <summary>
 /// The phone the system runs on, simulated: its orientation in the world is set by a script or by keys, and its

@@ -1,6 +1,7 @@
+using Engine.Maths;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A box collider: <see cref="Size"/> in the object's local units, centred on <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider

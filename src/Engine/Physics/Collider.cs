@@ -1,7 +1,10 @@
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A collision shape on a game object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or

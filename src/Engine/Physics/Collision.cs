@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Physics;
 
 /// <summary>
 /// What a collision callback receives about the other side of a contact. One instance per side and contact pair

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Two colliders in contact (or overlapping, for a trigger pair); <see cref="A"/> is the older one.</summary>
 internal sealed class ContactPair

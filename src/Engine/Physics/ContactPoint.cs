@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Physics;
 
 /// <summary>One point of a collision contact, in scene units.</summary>
 public readonly struct ContactPoint

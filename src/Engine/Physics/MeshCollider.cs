@@ -1,7 +1,9 @@
+using Engine.Maths;
+using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A collider from a triangle list. Convex: the hull of the vertices. Not convex: the triangles themselves, for

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Physics;
 
 /// <summary>Scene-wide physics settings.</summary>
 public static class Physics

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Maths;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>One body of the physics world: a rigid body's, or the own static body of a collider without one.</summary>
 internal sealed class PhysicsBody

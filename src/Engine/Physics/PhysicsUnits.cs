@@ -1,6 +1,7 @@
+using Engine.Maths;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Conversions between scene values and the physics world. The world runs ten times larger than the scene: the

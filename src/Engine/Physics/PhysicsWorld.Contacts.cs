@@ -1,10 +1,12 @@
-using Jitter2;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>The contact phase: collisions and trigger overlaps found after the step, compared with the last step, and sent as enter, stay and exit.</summary>
 internal sealed partial class PhysicsWorld

@@ -1,10 +1,11 @@
-using Jitter2;
-using Jitter2.Collision;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>The motion phase: the scene's poses and forces into the solver before its step, its results back into the scene after it.</summary>
 internal sealed partial class PhysicsWorld

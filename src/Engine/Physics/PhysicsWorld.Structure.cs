@@ -1,10 +1,10 @@
-using Jitter2;
-using Jitter2.Collision;
+using Engine.Maths;
+using Engine.Platform;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>The structure phase: which collider's shapes sit on which solver body, which bodies exist, and the shapes' bounds.</summary>
 internal sealed partial class PhysicsWorld

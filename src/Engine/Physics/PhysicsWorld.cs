@@ -1,10 +1,9 @@
+using Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The physics backend on Jitter2. Colliders and rigid bodies register while enabled; every fixed step brings the

@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Maths;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Puts its object under physics: dynamic bodies fall, collide and are written back to the transform after each

@@ -1,6 +1,7 @@
+using Engine.Maths;
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A sphere collider; the radius takes the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public enum RuntimePlatform
 {

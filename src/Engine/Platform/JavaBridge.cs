@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>A Java-side failure (an unknown class, field or method).</summary>
 public sealed class JavaException : Exception

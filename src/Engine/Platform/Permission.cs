@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Android runtime permissions. On the desktop every permission is granted; tests can deny some.</summary>
 public static class Permission

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Stored integer preferences: one small text file ("key=value" lines) under the user's config directory, replaced

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>What an optional plug-in's class offers to a lookup by name: static properties and methods of its objects.</summary>
 public interface IPluginClass

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 public enum ScreenOrientation
 {
@@ -26,7 +26,7 @@ public static class Screen
     /// <summary>Set by the system; the window host turns a portrait request into a tall window.</summary>
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
-    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+    public static int SleepTimeout { get; set; } = Engine.Platform.SleepTimeout.SystemSetting;
 
     /// <summary>Whether the system's mouse pointer shows over the window (a scene with cursors of its own hides it).</summary>
     public static bool PointerVisible { get; set; } = true;
@@ -41,6 +41,6 @@ public static class Screen
         Width = 1280;
         Height = 720;
         Orientation = ScreenOrientation.LandscapeLeft;
-        SleepTimeout = Engine.SleepTimeout.SystemSetting;
+        SleepTimeout = Engine.Platform.SleepTimeout.SystemSetting;
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Up to four bones that move one vertex of a skinned mesh, by index into the renderer's bones, with their weights.</summary>
 public struct BoneWeight : IEquatable<BoneWeight>

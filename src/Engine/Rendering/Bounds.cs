@@ -1,6 +1,7 @@
 using System.Globalization;
+using Engine.Maths;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>An axis-aligned box given by its centre and its extents (half the size).</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>The programs the render backend ships with.</summary>
 internal enum BuiltInShader

@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
 using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Looks along its object's forward axis. Screen points are in pixels from the bottom-left corner of the

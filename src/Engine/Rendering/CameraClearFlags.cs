@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a camera paints before drawing the scene.</summary>
 public enum CameraClearFlags

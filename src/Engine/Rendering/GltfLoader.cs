@@ -1,8 +1,11 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Maths;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Loads skinned characters from glTF 2.0 files (.glb or .gltf) through SharpGLTF: the nodes of the default scene

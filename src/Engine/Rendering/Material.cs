@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Core;
+using Engine.Maths;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader with named properties. Every property reaches the shader as a uniform of the same name, so a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a named material property holds.</summary>
 internal enum MaterialPropertyKind

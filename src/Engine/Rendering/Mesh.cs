@@ -1,6 +1,7 @@
-using System.Threading;
+using Engine.Core;
+using Engine.Maths;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry on the CPU side. Vertices are in the object's left-handed frame; a triangle whose

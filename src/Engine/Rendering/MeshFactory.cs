@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Procedural meshes for scene builders, sized like the usual primitives: a unit box, a sphere of

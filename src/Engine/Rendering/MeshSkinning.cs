@@ -1,6 +1,7 @@
+using Engine.Maths;
 using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 // The skinning channels of a mesh: which bones move each vertex, and each bone's bind pose.
 public sealed partial class Mesh

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A model file that cannot be used: the message names the file and what is wrong with it.</summary>
 public sealed class ModelLoadException : Exception

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Engine.Maths;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is its minimum corner.</summary>
 public struct Rect : IEquatable<Rect>

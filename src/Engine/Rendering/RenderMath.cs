@@ -1,6 +1,7 @@
+using Engine.Maths;
 using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Matrix helpers shared by the renderers and the backend. The scene is left-handed; the GPU side is

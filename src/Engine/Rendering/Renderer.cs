@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Base of everything drawn in the scene. <see cref="Enabled"/> switches drawing off without touching the

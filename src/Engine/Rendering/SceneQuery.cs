@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Finds the components the renderer and the UI need, in creation order, without allocating.</summary>
 internal static class SceneQuery

@@ -1,6 +1,6 @@
-using System.Threading;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader program: one of the built-in ones (found by name) or GLSL stages loaded from files. A GLSL

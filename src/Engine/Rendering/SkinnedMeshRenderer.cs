@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Timing;
 using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh bent by a hierarchy of bone transforms. <see cref="SharedMesh"/> holds the mesh in its bind pose with

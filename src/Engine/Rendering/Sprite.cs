@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>A rectangle of a texture shown by sprite renderers and UI images.</summary>
 public sealed class Sprite : EngineObject

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>Draws a sprite as a flat quad in the object's x-y plane, facing −z, tinted by <see cref="Color"/>.</summary>
 public sealed class SpriteRenderer : Renderer

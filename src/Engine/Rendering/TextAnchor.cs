@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Where text sits relative to its position or box.</summary>
 public enum TextAnchor

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Text drawn in the scene, in the object's x-y plane, readable from the object's back (looking along +z).
@@ -27,7 +29,7 @@ public sealed class TextMesh : Renderer
 
     private Font? _font;
 
-    /// <summary>The font; <see cref="Engine.Font.Standard"/> unless one is set.</summary>
+    /// <summary>The font; <see cref="Engine.Rendering.Font.Standard"/> unless one is set.</summary>
     public Font Font
     {
         get => _font ?? Font.Standard;

@@ -1,6 +1,6 @@
-using System.Threading;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Base of the textures the renderers and materials use. The pixels live on the CPU side; a render

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Engine.Maths;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A 2D texture held on the CPU side. Pixel (0, 0) is the bottom-left one; rows run upwards, as texture

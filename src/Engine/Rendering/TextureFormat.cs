@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Pixel layouts a texture can hold on the CPU side.</summary>
 public enum TextureFormat

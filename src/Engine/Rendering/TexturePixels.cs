@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using System.Threading;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The pixel memory of large textures (those whose pixels would land on the large-object heap, where a stream of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a texture shows outside 0…1 texture coordinates.</summary>
 public enum TextureWrapMode

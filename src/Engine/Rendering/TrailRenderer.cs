@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Leaves a ribbon behind its moving object: a point is added whenever the object has moved
@@ -49,7 +52,7 @@ public sealed class TrailRenderer : Renderer
     public Vector3 GetPosition(int index) => _points[index].Position;
 
     /// <summary>Age share 0 (new) … 1 (about to vanish) of a stored point.</summary>
-    internal float Age(int index) => Time > 0f ? Math.Clamp((Engine.Time.ElapsedTime - _points[index].Time) / Time, 0f, 1f) : 1f;
+    internal float Age(int index) => Time > 0f ? Math.Clamp((Engine.Timing.Time.ElapsedTime - _points[index].Time) / Time, 0f, 1f) : 1f;
 
     public void Clear()
     {
@@ -61,7 +64,7 @@ public sealed class TrailRenderer : Renderer
 
     protected override void LateUpdate()
     {
-        float now = Engine.Time.ElapsedTime;
+        float now = Engine.Timing.Time.ElapsedTime;
         int expired = 0;
         while (expired < _points.Count && now - _points[expired].Time >= Time)
             expired++;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A push button: a press and release on it (while interactable) raises <see cref="OnClick"/>.</summary>
 public sealed class Button : Selectable

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A screen-space canvas: its UI elements (children with a <see cref="RectTransform"/>) are drawn over the
@@ -8,6 +13,8 @@ namespace Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    static Canvas() => StaticReset.Register(typeof(Canvas), Reset);
+
     private readonly List<Selectable> _selectables = new(16);
     private static readonly List<Graphic> Graphics = new(32);
     private Selectable? _pressed;
@@ -42,7 +49,7 @@ public sealed class Canvas : Behaviour
     /// <summary>The element under the mouse, if any.</summary>
     public Selectable? Hovered { get; private set; }
 
-    protected override void Update() => ProcessPointer(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+    protected override void Update() => ProcessPointer(Engine.Input.Input.MousePosition, Engine.Input.Input.GetMouseButtonDown(0), Engine.Input.Input.GetMouseButtonUp(0));
 
     protected override void OnDisable()
     {

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.UI;
 
 /// <summary>How a <see cref="CanvasScaler"/> sizes its canvas.</summary>
 public enum CanvasScaleMode

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+
+namespace Engine.UI;
 
 /// <summary>A visible UI element: a box (its <see cref="RectTransform"/>) painted in <see cref="Color"/>.</summary>
 public abstract class Graphic : Behaviour

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What a UI text does with lines wider than its box.</summary>
 public enum HorizontalWrapMode

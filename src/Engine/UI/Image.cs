@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Shows a sprite, or a plain colour when it has none, over its box. A <see cref="ImageType.Filled"/> image

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How an <see cref="Image"/> fills its box.</summary>
 public enum ImageType

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The box of a UI element inside its parent's box, in canvas units with the origin bottom-left.

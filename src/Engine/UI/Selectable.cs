@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Maths;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Base of the widgets the pointer operates. Its box is its <see cref="TargetGraphic"/>'s box (or its own

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Text in its box: <see cref="FontSize"/> pixels per canvas unit high, placed by <see cref="Alignment"/>,

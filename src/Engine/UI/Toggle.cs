@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// An on/off switch: a click flips <see cref="IsOn"/>; every change of <see cref="IsOn"/> raises

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A list of listeners a widget calls. A listener that throws is logged and the others still run;

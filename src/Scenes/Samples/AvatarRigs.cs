@@ -1,7 +1,7 @@
 using corvix;
 using EggCatch;
 using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 

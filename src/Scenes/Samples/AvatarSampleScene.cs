@@ -3,10 +3,10 @@ using System.Text;
 using corvix;
 using EggCatch;
 using Engine;
-using GestureData = EggCatch.GestureData;
-using Quaternion = Engine.Quaternion;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using GestureData = EggCatch.Controllers.GestureData;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -101,6 +101,7 @@ public static class AvatarSampleScene
             a.LookTarget = camera.Transform;
             a.FirstAvatar = Math.Clamp(settings.StartAvatar, 0, AvatarNames.Length - 1);
             a.CharacterFile = settings.AvatarCharacter;
+            a.Desktop = settings.Desktop;
         });
     }
 
@@ -129,6 +130,9 @@ public static class AvatarSampleScene
 
         /// <summary>A character file of the user's own (glTF 2.0 with a skin and the farmer's bone names); null for the farmer.</summary>
         public string? CharacterFile;
+
+        /// <summary>The desktop whose keys and mouse move the body; null without a desktop.</summary>
+        public IDesktopHooks? Desktop;
 
         private ObjectTemplate? _characterTemplate;
 
@@ -162,7 +166,7 @@ public static class AvatarSampleScene
 
         protected override void Update()
         {
-            SceneList.Desktop?.DriveAvatarSampleBody();
+            Desktop?.DriveBody(SceneList.AvatarSample);
             if (Input.GetKeyDown(Key.Tab))
                 ShowAvatar((Mode + 1) % AvatarNames.Length);
             if (Input.GetKeyDown(Key.I) && _ik.IsAlive())

@@ -2,8 +2,8 @@ using System.Globalization;
 using corvix;
 using EggCatch;
 using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -24,7 +24,7 @@ public static class CalibrationSampleScene
 
     public static readonly Color WallColor = PlayAreaWalls.WallColor;
 
-    public static void Build()
+    public static void Build(IDesktopHooks? desktop)
     {
         var camera = SceneKit.MainCamera(new Vector3(0f, 0.35f, -1.4f), new Vector3(0f, -0.15f, 2.2f), 62f);
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -75,6 +75,7 @@ public static class CalibrationSampleScene
             16, new Color(0.7f, 0.72f, 0.76f, 1f));
 
         var sample = new GameObject("CalibrationSample").AddComponent<CalibrationSample>();
+        sample.Desktop = desktop;
         sample.Calibration = calibration;
         sample.Readout = readout;
         sample.Hint = hint;
@@ -97,9 +98,12 @@ public static class CalibrationSampleScene
     /// <summary>Drives the interactive body from the keys, places the joint balls and the floor, writes the readout.</summary>
     public sealed class CalibrationSample : Behaviour
     {
+        /// <summary>The desktop whose keys move the body; null without a desktop.</summary>
+        public IDesktopHooks? Desktop;
+
         public TPoseCalibration? Calibration;
-        public Engine.Text? Readout;
-        public Engine.Text? Hint;
+        public Engine.UI.Text? Readout;
+        public Engine.UI.Text? Hint;
         public Transform? Floor;
         public Material? WallMaterial;
         public Transform[] Joints = [];
@@ -156,7 +160,7 @@ public static class CalibrationSampleScene
 
         protected override void Update()
         {
-            SceneList.Desktop?.DriveCalibrationSampleBody();
+            Desktop?.DriveBody(SceneList.CalibrationSample);
             PlaceJoints();
             PlaceFloor();
             WriteReadout();

@@ -1,8 +1,8 @@
 using EggCatch;
 using Engine;
 using static Scenes.SceneKit;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -12,9 +12,9 @@ namespace Scenes.Samples;
 /// </summary>
 public static class ExampleScenes
 {
-    public static void BuildUserTrackerExample()
+    public static void BuildUserTrackerExample(IDesktopHooks? desktop)
     {
-        VisualizationScene.BuildCommon("User tracker sample");
+        VisualizationScene.BuildCommon("User tracker sample", desktop, SceneList.UserTrackerSample);
         SceneKit.Add<UserTrackerExample>(new GameObject("UserTrackerExample"), e =>
         {
             e.hRes = 128;
@@ -25,9 +25,9 @@ public static class ExampleScenes
         });
     }
 
-    public static void BuildSkeletonExample()
+    public static void BuildSkeletonExample(IDesktopHooks? desktop)
     {
-        VisualizationScene.BuildCommon("Skeleton sample");
+        VisualizationScene.BuildCommon("Skeleton sample", desktop, SceneList.SkeletonSample);
         var material = Unlit(new Color(1f, 0.9f, 0.35f, 1f));
         SceneKit.Add<SkeletonExample>(new GameObject("SkeletonExample"), e => e.jointTemplate = new ObjectTemplate("Joint",
             () => Solid("Joint", MeshFactory.Box(0.06f, 0.06f, 0.06f), material, Vector3.Zero, Quaternion.Identity)));

@@ -3,9 +3,9 @@ using System.Text;
 using corvix;
 using EggCatch;
 using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -24,7 +24,7 @@ public static class TrackingSampleScene
     public const float PictureWidth = 1.6f;
     public const float PictureHeight = 1.2f;
 
-    public static void Build()
+    public static void Build(IDesktopHooks? desktop)
     {
         var camera = SceneKit.MainCamera(new Vector3(0f, 0f, -1.45f), new Vector3(0f, 0f, 0f), 50f);
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -53,6 +53,7 @@ public static class TrackingSampleScene
             16, new Color(0.7f, 0.72f, 0.76f, 1f));
 
         var sample = new GameObject("TrackingSample").AddComponent<TrackingSample>();
+        sample.Desktop = desktop;
         sample.Creator = creator;
         sample.Silhouette = silhouette.GetComponent<MeshRenderer>();
         sample.Readout = readout;
@@ -73,13 +74,15 @@ public static class TrackingSampleScene
         private readonly StringBuilder _text = new();
         private float _nextReadout;
 
+        /// <summary>The desktop's keys on the body and its sensor readout; null without a desktop.</summary>
+        public IDesktopHooks? Desktop;
         public BackTextureCreator? Creator;
         public MeshRenderer? Silhouette;
         public Text? Readout;
 
         protected override void Update()
         {
-            SceneList.Desktop?.DriveTrackingSampleBody();
+            Desktop?.DriveBody(SceneList.TrackingSample);
             if (Silhouette.IsAlive() && Creator.IsAlive() && Creator!.GetUserTexture is { } userTex && Silhouette!.Material.MainTexture != userTex)
                 Silhouette.Material.MainTexture = userTex;
             if (Time.UnscaledTime >= _nextReadout && Readout.IsAlive())
@@ -95,7 +98,7 @@ public static class TrackingSampleScene
             _text.Clear();
             _text.Append("Corvix start-up: ").Append(CorvixLoader.initState).Append('\n');
             var skeletons = CorvixManager.SkeletonData;
-            _text.Append("Sensor frame: ").Append(SceneList.Desktop?.LastSensorFrame ?? -1).Append('\n');
+            _text.Append("Sensor frame: ").Append(Desktop?.LastSensorFrame ?? -1).Append('\n');
             _text.Append("Users in view: ");
             if (skeletons is null || skeletons.NumUsers == 0)
                 _text.Append("none");

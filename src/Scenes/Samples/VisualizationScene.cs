@@ -1,9 +1,9 @@
 using EggCatch;
 using Engine;
 using static Scenes.SceneKit;
-using Quaternion = Engine.Quaternion;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace Scenes.Samples;
 
@@ -23,9 +23,9 @@ public static class VisualizationScene
 
     public const string SettingsName = "Settings";
 
-    public static void Build()
+    public static void Build(IDesktopHooks? desktop)
     {
-        var rig = BuildCommon("Visualization");
+        var rig = BuildCommon("Visualization", desktop, SceneList.Visualization);
         var modules = new GameObject("CorvixModules");
         SceneKit.Add<CorvixModules>(modules, m =>
         {
@@ -65,8 +65,11 @@ public static class VisualizationScene
         Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
     }
 
-    /// <summary>What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log, the body keys (listed under F1).</summary>
-    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name)
+    /// <summary>
+    /// What the three visualisation scenes share: the camera on its touch pivot, a canvas with the log, the desktop's
+    /// keys on the body in scene <paramref name="scene"/> (listed under F1).
+    /// </summary>
+    internal static (GameObject Canvas, ExceptionsLogger Log, TouchCameraControls Camera) BuildCommon(string name, IDesktopHooks? desktop, int scene)
     {
         var pivot = new GameObject("CameraPivot");
         pivot.Transform.Position = PivotStart;
@@ -95,7 +98,9 @@ public static class VisualizationScene
         Label(canvas, "Title", name, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f), 20, new Color(0.8f, 0.85f, 0.9f, 1f));
 
         var desk = new GameObject("DesktopInput");
-        desk.AddComponent<TwoFingerMouse>();
+        var mouse = desk.AddComponent<TwoFingerMouse>();
+        mouse.Desktop = desktop;
+        mouse.Scene = scene;
         return (canvas, log, controls);
     }
 
@@ -287,6 +292,10 @@ public static class VisualizationScene
     /// </summary>
     public sealed class TwoFingerMouse : Behaviour
     {
+        /// <summary>The desktop whose keys move the body, and the scene they are asked for.</summary>
+        public IDesktopHooks? Desktop;
+        public int Scene;
+
         protected override void OnEnable() => Input.MouseEmulatesTwoFingers = true;
 
         protected override void OnDisable() => Input.MouseEmulatesTwoFingers = false;
@@ -295,7 +304,7 @@ public static class VisualizationScene
         {
             if (Input.GetKeyDown(Key.Tab))
                 FindFirstObjectByType<ModulesUI>()?.ToggleSettings();
-            SceneList.Desktop?.DriveVisualizationSampleBody();
+            Desktop?.DriveBody(Scene);
         }
     }
 }

@@ -1,8 +1,8 @@
 using corvix;
 using Engine;
 using static EggCatch.Tests.Avatars.AvatarSkeletons;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Avatars;
 

@@ -1,7 +1,7 @@
 using corvix.sim;
 using EggCatch;
 using Engine;
-using Quaternion = Engine.Quaternion;
+using Quaternion = Engine.Maths.Quaternion;
 
 namespace EggCatch.Tests.Calibration;
 

@@ -57,7 +57,7 @@ internal sealed class CalibrationRig : IDisposable
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
-    private void Record(CalibrationEventKind kind, float progress, Engine.Quaternion rotation = default) =>
+    private void Record(CalibrationEventKind kind, float progress, Engine.Maths.Quaternion rotation = default) =>
         Events.Add(new CalibrationEvent(kind, Time.FrameCount, Time.UnscaledTime, progress, rotation));
 
     public void Dispose() => World.Dispose();
@@ -72,4 +72,4 @@ internal enum CalibrationEventKind
 }
 
 internal readonly record struct CalibrationEvent(
-    CalibrationEventKind Kind, long Frame, float Time, float Progress, Engine.Quaternion Rotation);
+    CalibrationEventKind Kind, long Frame, float Time, float Progress, Engine.Maths.Quaternion Rotation);

@@ -73,6 +73,26 @@ public sealed class CalibrationScenarioTests
         Assert.True(success.Frame > restart.Frame);
     }
 
+    [Theory]
+    [InlineData("0.3", false)] // the simulated sensor's confidence for an occluded joint
+    [InlineData("0.49", false)]
+    [InlineData("0.5", true)] // a joint counts from confidence 0.5 upwards
+    public void A_joint_below_half_confidence_breaks_the_hold_and_one_at_half_does_not(string confidence, bool holds)
+    {
+        using var rig = Play($"""
+            user 1 enter 0 at 0 2.2
+            user 1 pose tpose 0.3
+            user 1 hold 5
+            at 1.5 joint confidence {confidence} for LeftElbow 0.5 s
+            """, out _);
+
+        Assert.Equal(holds ? 0 : 1, rig.Count(Fail));
+        var success = Assert.Single(rig.Of(Success));
+        // A hold the joint did not break ends two seconds after the first start, one it broke later.
+        float held = success.Time - rig.Of(Start).First().Time;
+        Assert.True(holds ? held < 2.1f : held > 2.5f, $"calibrated {held} s after the first start");
+    }
+
     [Fact]
     public void The_right_arm_pose_calibrates_and_the_t_pose_does_not_start_it()
     {

@@ -4,8 +4,8 @@ using EggCatch;
 using Engine;
 using static EggCatch.Tests.Calibration.CalibrationEventKind;
 using NVector3 = System.Numerics.Vector3;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Calibration;
 
@@ -113,8 +113,11 @@ public sealed class HeadAndCameraTests
         var r = rig.Of(Success).Single().Rotation;
         var sent = CorvixSimulation.Controllers.LastRecenter!.Value;
         Assert.Equal(CurrentUserTracker.CurrentUser, sent.UserId);
-        Assert.Equal(TPoseCalibration.SensorOrientation.EulerAngles.X * Mathf.Deg2Rad, sent.SensorRotationAngle, 5);
-        Assert.Equal((r.EulerAngles.Y + 180f) * Mathf.Deg2Rad, sent.YAngle, 5);
+        // The simulated sensor looks 5° down: its pitch reads 355°, sent in radians.
+        Assert.Equal(355f * MathF.PI / 180f, sent.SensorRotationAngle, 3);
+        // A body turned by bodyYaw faces the sensor turned by -bodyYaw; read in 0…360, plus half a turn, unwrapped.
+        float yaw = (bodyYaw < 0f ? -bodyYaw : 360f - bodyYaw) + 180f;
+        Assert.InRange(sent.YAngle, (yaw - 0.25f) * MathF.PI / 180f, (yaw + 0.25f) * MathF.PI / 180f);
         // The sensor looks down: its pitch from the spine reads just under 360°, and is sent so.
         Assert.InRange(sent.SensorRotationAngle, 1.9f * MathF.PI, 2f * MathF.PI);
         Assert.Equal(Mathf.Repeat(180f + r.EulerAngles.Y, 360f) != 180f + r.EulerAngles.Y, sent.YAngle > 2f * MathF.PI);

@@ -2,8 +2,8 @@ using corvix;
 using corvix.sim;
 using EggCatch;
 using Engine;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Calibration;
 
@@ -43,6 +43,17 @@ public sealed class IMURotationTests
         Assert.Equal("AAAAAAAAAAAAAAAAAACAPw==", IMURotation.Encode(Quaternion.Identity));
         Assert.Equal(24, IMURotation.Encode(Quaternion.Euler(10f, 200f, 30f)).Length);
         Assert.Equal("(0.0, -0.8, 0.0, 0.6)", IMURotation.Describe(new Quaternion(-0f, -0.8f, -0.01f, 0.6f)));
+    }
+
+    [Fact]
+    public void Distinct_components_are_stored_and_read_back_as_x_y_z_w_in_that_order()
+    {
+        // The Base64 of the little-endian floats 0.1, 0.2, 0.3, 0.9273618, written out by hand.
+        const string stored = "zczMPc3MTD6amZk+lWdtPw==";
+        var q = new Quaternion(0.1f, 0.2f, 0.3f, 0.9273618f);
+        Assert.Equal(stored, IMURotation.Encode(q));
+        Assert.True(IMURotation.TryDecode(stored, out var back));
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.9273618f), (back.X, back.Y, back.Z, back.W));
     }
 
     [Fact]

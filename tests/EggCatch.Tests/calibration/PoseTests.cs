@@ -1,6 +1,6 @@
 using EggCatch;
 using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Calibration;
 

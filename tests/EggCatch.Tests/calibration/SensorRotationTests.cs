@@ -2,8 +2,8 @@ using corvix.sim;
 using EggCatch;
 using Engine;
 using static EggCatch.Tests.Calibration.CalibrationEventKind;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Calibration;
 
@@ -64,6 +64,10 @@ public sealed class SensorRotationTests
     [InlineData(10f, false, 10f, 10f)]  // between the switch points and off: left alone
     [InlineData(10f, true, 2.7f, 3f)]   // between them and already on: corrected until under 3°
     [InlineData(20f, false, 2.7f, 3f)]  // above 15°: switches on, corrected until under 3°
+    // At the switch-on angle (a hair under it: composing the rotation rounds 15° up to 15.00001°) it stays off;
+    // a tenth of a degree above, it switches on.
+    [InlineData(14.99f, false, 14.99f, 14.99f)]
+    [InlineData(15.1f, false, 2.7f, 3f)]
     [InlineData(2f, true, 2f, 2f)]      // under 3°: switches off at once
     public void A_still_phone_is_corrected_towards_the_compass_with_hysteresis(float drift, bool on, float min, float max)
     {

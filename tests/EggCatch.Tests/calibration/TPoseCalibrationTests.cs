@@ -2,7 +2,7 @@ using corvix.sim;
 using EggCatch;
 using Engine;
 using static EggCatch.Tests.Calibration.CalibrationEventKind;
-using Quaternion = Engine.Quaternion;
+using Quaternion = Engine.Maths.Quaternion;
 
 namespace EggCatch.Tests.Calibration;
 

@@ -1,10 +1,10 @@
 using corvix;
 using corvix.sim;
 using Engine;
-using static EggCatch.HVNInput;
-using Button = EggCatch.HVNInput.Button;
-using Quaternion = Engine.Quaternion;
-using Vector3 = Engine.Vector3;
+using static EggCatch.Controllers.HVNInput;
+using Button = EggCatch.Controllers.HVNInput.Button;
+using Quaternion = Engine.Maths.Quaternion;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Controllers;
 

@@ -19,7 +19,7 @@ public sealed class CalibrationPhaseTests
         protected override void LateUpdate()
         {
             var r = Rig!;
-            Samples.Add(new Sample(Engine.Time.UnscaledTime, r.PictureShown, r.PictureHidden, r.PictureModulesOn,
+            Samples.Add(new Sample(Engine.Timing.Time.UnscaledTime, r.PictureShown, r.PictureHidden, r.PictureModulesOn,
                 r.ConnectionLost.ActiveSelf, r.BackGround.ActiveSelf, r.Items.ActiveSelf, r.StatusText.Content));
         }
     }

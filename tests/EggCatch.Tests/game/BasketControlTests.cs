@@ -1,7 +1,7 @@
 using corvix;
 using corvix.sim;
 using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Game;
 

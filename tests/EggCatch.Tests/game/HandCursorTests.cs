@@ -1,8 +1,8 @@
 using corvix;
 using corvix.sim;
 using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.Game;
 

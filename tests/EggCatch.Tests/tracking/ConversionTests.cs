@@ -1,8 +1,8 @@
 using corvix;
 using corvix.sim;
 using Engine;
-using EQuaternion = Engine.Quaternion;
-using EV3 = Engine.Vector3;
+using EQuaternion = Engine.Maths.Quaternion;
+using EV3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.tracking;
 

@@ -1,5 +1,5 @@
 using corvix;
-using EV3 = Engine.Vector3;
+using EV3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.tracking;
 

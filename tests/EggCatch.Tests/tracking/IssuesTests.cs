@@ -46,9 +46,9 @@ public sealed class IssuesTests
         var mesh = left.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal("LeftBorder", mesh.Name);
         Assert.Equal([0, 1, 2], mesh.Triangles);
-        Assert.Equal(new Engine.Vector3(-x, y, 10f), mesh.Vertices[1]);
-        Assert.Equal(new Engine.Vector3(-x, -y, 10f), mesh.Vertices[2]);
-        Assert.Equal(new Engine.Vector3(x, y, 10f), processor.Borders[2]!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[1]);
+        Assert.Equal(new Engine.Maths.Vector3(-x, y, 10f), mesh.Vertices[1]);
+        Assert.Equal(new Engine.Maths.Vector3(-x, -y, 10f), mesh.Vertices[2]);
+        Assert.Equal(new Engine.Maths.Vector3(x, y, 10f), processor.Borders[2]!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[1]);
         Assert.Same(material, left.GetComponent<MeshRenderer>()!.SharedMaterial);
 
         EngineObject.Destroy(processor.GameObject);

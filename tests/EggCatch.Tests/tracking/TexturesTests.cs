@@ -200,7 +200,7 @@ public sealed class TexturesTests
         int k = (320 + 2) * 4;
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, segment.outSegment[k..(k + 4)]);
         Assert.Same(segment.segmentSprite, image.Sprite);
-        Assert.Equal(new Engine.Vector2(0.5f, 0.5f), image.Sprite!.Pivot);
+        Assert.Equal(new Engine.Maths.Vector2(0.5f, 0.5f), image.Sprite!.Pivot);
         Assert.Equal(100f, image.Sprite.PixelsPerUnit);
 
         var first = segment.segmentSprite;

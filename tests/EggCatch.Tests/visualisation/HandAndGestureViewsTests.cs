@@ -1,6 +1,6 @@
 using corvix;
 using Engine;
-using Vector2 = Engine.Vector2;
+using Vector2 = Engine.Maths.Vector2;
 
 namespace EggCatch.Tests.visualisation;
 

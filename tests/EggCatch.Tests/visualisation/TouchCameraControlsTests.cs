@@ -1,6 +1,6 @@
 using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.visualisation;
 
@@ -39,6 +39,20 @@ public sealed class TouchCameraControlsTests
         world.Input.ReleaseTouch(0);
         world.Step(2);
         Assert.False(marker.Enabled);
+    }
+
+    [Fact]
+    public void A_downward_drag_stops_the_pitch_at_90_degrees()
+    {
+        using var world = new TestWorld();
+        var (controls, _, _) = Rig(world);
+        world.Input.SetTouch(0, new Vector2(100f, 300f));
+        world.Step(1);
+        world.Input.SetTouch(0, new Vector2(100f, 100f)); // 200 px down
+        world.Step(1);
+        Assert.Equal(90f, controls.xAngle);
+        world.Input.ReleaseTouch(0);
+        world.Step(1);
     }
 
     /// <summary>A canvas with a button at (0, 0)–(200, 100) and a label that does not catch the pointer at (200, 0)–(400, 100).</summary>

@@ -1,6 +1,6 @@
 using corvix;
 using Engine;
-using Vector2 = Engine.Vector2;
+using Vector2 = Engine.Maths.Vector2;
 
 namespace EggCatch.Tests.visualisation;
 
@@ -48,7 +48,7 @@ public sealed class UserTrackerVisMeshTests
         VisualizationTextures.FillSegmentation(users, palette, seg);
         for (int i = 0; i < n; i++)
         {
-            Assert.Equal(VisualizationTextures.Pack(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
+            Assert.Equal(VisRig.Argb(colour[i].Red, colour[i].Green, colour[i].Blue, 255), rgb[i]);
             Assert.Equal(depth[i] / 16384f, d[i]);
             Assert.Equal(palette[Math.Min((int)users[i], colours - 1)], seg[i]);
         }
@@ -73,7 +73,7 @@ public sealed class UserTrackerVisMeshTests
         Assert.Contains("xLow = 106; xHigh = 214; verts = 51840; tris = 102506", world.Log);
         Assert.Equal(6, vis.meshes.Length);
         Assert.Equal(51360, vis.meshes[0].VertexCount);
-        Assert.All(vis.meshes[0].Vertices, v => Assert.Equal(Engine.Vector3.Zero, v));
+        Assert.All(vis.meshes[0].Vertices, v => Assert.Equal(Engine.Maths.Vector3.Zero, v));
         Assert.Equal(new Vector2(106.5f / 640f, 0.5f / 480f), vis.meshes[1].UV[0]);
         Assert.Equal((640, 480), (vis.depthTexture!.Width, vis.depthTexture.Height));
 
@@ -117,8 +117,6 @@ public sealed class UserTrackerVisMeshTests
     [Fact]
     public void The_sample_places_samples_on_the_processor_and_wraps_user_ids()
     {
-        Assert.Equal(MathF.Tan(0.5f) * 1.8f / 160f, UserTrackerExampleScale(1.0f, 160), 7);
-
         using var world = new TestWorld();
         var logger = world.Add<ExceptionsLogger>();
         var example = world.Add<UserTrackerExample>(e =>
@@ -130,7 +128,8 @@ public sealed class UserTrackerVisMeshTests
         world.Step(1);
         Assert.Equal(Color.Red, example.ColourOf(4));
         Assert.Equal((4, 160, 2), (example.frameStep, example.hRes, example.parts));
-        Assert.Equal(MathF.Tan(FrameBorderIssue.hFov * 0.5f) * 1.8f / 160f, example.depthToScale, 7);
+        // tan(1.02 / 2) × 1.8 / 160: a sample of 1.8 texels of the 160 across the field of view, per metre.
+        Assert.Equal(0.0062927856f, example.depthToScale, 7);
         Assert.Empty(logger.stringsList);
 
         world.StepSensorFrames(3);
@@ -140,7 +139,7 @@ public sealed class UserTrackerVisMeshTests
         // Sample 0 is depth pixel (0, 0): at its real place in metres, grown with its distance.
         var depth = example.depthFrame!;
         var real = example.depthSensor!.ConvertProjToRealCoords(0, 0, depth[0, 0]);
-        var p = new Engine.Vector3(real.X, real.Y, real.Z) * 0.001f;
+        var p = new Engine.Maths.Vector3(real.X, real.Y, real.Z) * 0.001f;
         var k1 = example.sampleVertices[1];
         var expected = k1 * (p.Z * example.depthToScale) + p;
         Assert.Equal(expected.X, verts[1].X, 4);
@@ -148,8 +147,6 @@ public sealed class UserTrackerVisMeshTests
         Assert.Contains(colours, c => c == Color.Red); // the interactive body is user 1
         Assert.Contains(colours, c => c == Color.Gray);
     }
-
-    private static float UserTrackerExampleScale(float hfov, int hRes) => MathF.Tan(hfov * 0.5f) * 1.8f / hRes;
 
     [Fact]
     public void A_failed_native_start_is_logged_with_the_state_name()

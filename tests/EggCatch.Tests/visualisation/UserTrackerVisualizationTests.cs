@@ -1,7 +1,7 @@
 using corvix;
 using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
+using Vector2 = Engine.Maths.Vector2;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.visualisation;
 
@@ -201,8 +201,8 @@ public sealed class UserTrackerVisualizationTests
                         static byte Times(byte v, byte z) => (byte)Math.Round(v * z / 255.0);
                         rgb = (Times(rgb.R, Byte(zero.R)), Times(rgb.G, Byte(zero.G)), Times(rgb.B, Byte(zero.B)), Byte(zero.A));
                     }
-                    Assert.True(VisualizationTextures.Pack(rgb.R, rgb.G, rgb.B, rgb.A) == vis.rgbColors[s], $"camera colour of texel {s}, {layout}");
-                    Assert.True(VisualizationTextures.Pack(userCols[Math.Min(u, colours - 1)]) == vis.segmColors[s], $"user colour of texel {s} (id {u}), {layout}");
+                    Assert.True(VisRig.Argb(rgb.R, rgb.G, rgb.B, rgb.A) == vis.rgbColors[s], $"camera colour of texel {s}, {layout}");
+                    Assert.True(VisRig.Argb(userCols[Math.Min(u, colours - 1)]) == vis.segmColors[s], $"user colour of texel {s} (id {u}), {layout}");
                 }
             }
         }
@@ -238,6 +238,40 @@ public sealed class UserTrackerVisualizationTests
         Assert.Equal(userCol.A, dark.A, 2);
 
         vis.issuesProcessor.userIssues[1].onBorderTop = false;
+        vis.ProcessFrame(depth, null, users);
+        VisRig.AssertColour(userCol, vis.segmColors[500]);
+    }
+
+    [Theory]
+    [InlineData("occluded")]
+    [InlineData("left")]
+    [InlineData("right")]
+    [InlineData("top")]
+    public void Each_tracking_issue_alone_darkens_the_user_and_its_end_restores_him(string flag)
+    {
+        var userCol = new Color(0.9f, 0.5f, 0.2f, 0.6f);
+        var (world, _, vis, _) = Rig(userCols: [Color.White, userCol]);
+        using var _w = world;
+        var users = VisRig.Users(480, 640, (_, _) => 1);
+        var depth = VisRig.Depth(480, 640, (_, _) => 1500);
+        var issues = vis.issuesProcessor!.userIssues[1];
+        void Set(bool on)
+        {
+            switch (flag)
+            {
+                case "occluded": issues.isOccluded = on; break;
+                case "left": issues.onBorderLeft = on; break;
+                case "right": issues.onBorderRight = on; break;
+                default: issues.onBorderTop = on; break;
+            }
+        }
+
+        Set(true);
+        vis.ProcessFrame(depth, null, users);
+        // A quarter of the value, the same hue and alpha: (0.9, 0.5, 0.2) becomes (0.225, 0.125, 0.05).
+        VisRig.AssertColour(new Color(0.225f, 0.125f, 0.05f, 0.6f), vis.segmColors[500]);
+
+        Set(false);
         vis.ProcessFrame(depth, null, users);
         VisRig.AssertColour(userCol, vis.segmColors[500]);
     }

@@ -1,6 +1,6 @@
 using corvix;
 using Engine;
-using Vector3 = Engine.Vector3;
+using Vector3 = Engine.Maths.Vector3;
 
 namespace EggCatch.Tests.visualisation;
 
@@ -59,6 +59,18 @@ internal static class VisRig
     }
 
     public static Material Material() => new(Shader.Find("Unlit/Color")!);
+
+    /// <summary>
+    /// A texel as an ARGB32 texture holds it in memory, the bytes A, R, G, B in that order: written out here apart
+    /// from the code that packs texels, so that a test's expected value is not made by the code under test.
+    /// </summary>
+    public static uint Argb(byte r, byte g, byte b, byte a) => BitConverter.ToUInt32([a, r, g, b]);
+
+    public static uint Argb(Color c)
+    {
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return Argb(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
 
     public static void AssertColour(Color expected, uint packed, float tolerance = 1.01f / 255f)
     {

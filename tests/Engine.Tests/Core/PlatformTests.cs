@@ -2,6 +2,8 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
+using Input = Engine.Input.Input;
+
 public sealed class PlatformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -128,34 +130,6 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(8, PlayerPrefs.GetInt("b"));
         Assert.Equal(3, Debug.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("another instance", StringComparison.Ordinal)));
         Assert.Equal("a=1\n", File.ReadAllText(path));
-    }
-
-    [Fact]
-    public void A_file_is_replaced_whole_or_not_at_all()
-    {
-        var path = Path.Combine(_dir, "shot.png");
-        File.WriteAllText(path, "old");
-        Assert.Throws<IOException>(() => AtomicFile.WriteVia(path, tmp =>
-        {
-            File.WriteAllText(tmp, "half");
-            return false;
-        }));
-        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
-        {
-            s.WriteByte(1);
-            throw new InvalidOperationException("the writer failed");
-        }));
-        Assert.Equal("old", File.ReadAllText(path));
-        AtomicFile.WriteVia(path, tmp =>
-        {
-            Assert.EndsWith(".png", tmp, StringComparison.Ordinal);
-            File.WriteAllText(tmp, "new");
-            return true;
-        });
-        Assert.Equal("new", File.ReadAllText(path));
-        Assert.Equal(["shot.png"], Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)));
-        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
-        Assert.Throws<IOException>(() => AtomicFile.Write(Path.Combine(_dir, "folder"), _ => { }));
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>GLSL 330 sources of the built-in shaders.</summary>
 internal static class BuiltInShaderSource

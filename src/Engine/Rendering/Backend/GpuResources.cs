@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
+using Engine.Maths;
+using Engine.Platform;
 using Raylib_cs;
+using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
-using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// The GPU copies of meshes, textures and shaders, keyed by the CPU object's id and held weakly: a copy is
@@ -66,10 +68,10 @@ internal sealed unsafe class GpuResources : IDisposable
         var tris = mesh.TrianglesSpan;
         if (n == 0 || tris.Length == 0)
             return null;
-        if (n > Engine.Mesh.MaxVertices)
+        if (n > Engine.Rendering.Mesh.MaxVertices)
         {
             if (_warnedMeshes.Add(mesh.Id))
-                Debug.LogWarning($"Mesh \"{mesh.Name}\" has {n} vertices; at most {Engine.Mesh.MaxVertices} can be drawn. It is skipped.");
+                Debug.LogWarning($"Mesh \"{mesh.Name}\" has {n} vertices; at most {Engine.Rendering.Mesh.MaxVertices} can be drawn. It is skipped.");
             return null;
         }
         if (_meshes.TryGetValue(mesh.Id, out var e))
@@ -335,7 +337,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 ({ } v, null) => v,
                 _ => "(source text)",
             };
-            string fallback = shader.Fallback?.Name ?? Engine.Shader.Standard.Name;
+            string fallback = shader.Fallback?.Name ?? Engine.Rendering.Shader.Standard.Name;
             Debug.LogWarning($"Shader \"{shader.Name}\" ({file}) failed to compile; using the built-in \"{fallback}\" shader.");
             e = BuiltIn(shader.BuiltIn);
         }

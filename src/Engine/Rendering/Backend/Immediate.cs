@@ -1,7 +1,10 @@
+using Engine.Maths;
+using Engine.UI;
 using Raylib_cs;
+using Color = Engine.Maths.Color;
 using RlFont = Raylib_cs.Font;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Geometry built on the CPU each frame and sent through raylib's batch: trail ribbons and 3D text.

@@ -1,8 +1,14 @@
+using Engine.Core;
+using Engine.Maths;
+using Engine.Platform;
+using Engine.Timing;
+using Engine.UI;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using Color = Engine.Maths.Color;
 using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Draws the scene and the UI with raylib from the CPU-side data: every enabled camera (mono, or one view per

@@ -1,10 +1,13 @@
+using Engine.Platform;
+using Engine.UI;
 using Raylib_cs;
+using Image = Engine.UI.Image;
+using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
-using Num = System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering.Backend;
 
 /// <summary>
 /// Paints the screen canvases over the scene: images (colour, sprite, linear or radial fill) and texts, in

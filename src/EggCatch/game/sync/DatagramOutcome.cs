@@ -1,0 +1,10 @@
+namespace EggCatch.Game.Sync;
+
+/// <summary>What the viewer did with one datagram.</summary>
+internal enum DatagramOutcome
+{
+    Accepted,
+    Stale,
+    Malformed,
+    OutOfScene,
+}
