@@ -5,14 +5,20 @@ namespace Scenes;
 
 /// <summary>
 /// Keeps the start menu's hand cursors on the window: each frame it finds what of the menu's plane the camera
-/// shows (in the menu's own units, for whatever shape the window has), puts the cursors' centre in its middle and
-/// sizes their span so that the hands' reach (<see cref="HandReach"/>) covers it edge to edge; after each physics
-/// step it holds a cursor whose hand is beyond that reach at the window's edge.
+/// shows from the scene's eye point (in the menu's own units, for whatever shape the window has), puts the cursors'
+/// centre in its middle and sizes their span so that the hands' reach (<see cref="HandReach"/>) covers it edge to
+/// edge; after each physics step it holds a cursor whose hand is beyond that reach at the window's edge.
 /// </summary>
+/// <remarks>
+/// The eye point is the scene's, not the camera's pose: in a headset the camera follows the head, and a menu whose
+/// cursors moved with every turn of the head could not be pointed at.
+/// </remarks>
 [UpdateOrder(10)]
 public sealed class CursorsOnView : Behaviour
 {
     public Camera? viewCamera;
+    public Vector3 eye;
+    public Vector3 lookAt = Vector3.Forward;
     public Transform? centre;
     public ArrowController[] arrows = [];
     public Transform[] cursors = [];
@@ -45,10 +51,13 @@ public sealed class CursorsOnView : Behaviour
             return;
         // The view's edges where they cross the menu's plane: the middle of each edge, so a pitched camera's
         // trapezoid is taken at its middle.
-        var left = OnPlane(camera, menu, new Vector2(0f, 0.5f));
-        var right = OnPlane(camera, menu, new Vector2(1f, 0.5f));
-        var bottom = OnPlane(camera, menu, new Vector2(0.5f, 0f));
-        var top = OnPlane(camera, menu, new Vector2(0.5f, 1f));
+        var look = Quaternion.LookRotation(lookAt - eye);
+        float halfH = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * camera.Aspect;
+        Vector2? At(float x, float y) => OnPlane(eye, eye + look * new Vector3((x - 0.5f) * 2f * halfW, (y - 0.5f) * 2f * halfH, 1f), menu);
+        var left = At(0f, 0.5f);
+        var right = At(1f, 0.5f);
+        var bottom = At(0.5f, 0f);
+        var top = At(0.5f, 1f);
         if (left is null || right is null || bottom is null || top is null)
             return;
         _min = new Vector2(left.Value.X, bottom.Value.Y);
@@ -62,11 +71,9 @@ public sealed class CursorsOnView : Behaviour
         }
     }
 
-    /// <summary>Where the ray through a viewport point meets the menu's plane (its local z = 0), in its local units.</summary>
-    private static Vector2? OnPlane(Camera camera, Transform menu, Vector2 viewport)
+    /// <summary>Where the ray from <paramref name="origin"/> through a point meets the menu's plane (its local z = 0), in its local units.</summary>
+    private static Vector2? OnPlane(Vector3 origin, Vector3 through, Transform menu)
     {
-        var origin = camera.Transform.Position;
-        var through = camera.ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 1f));
         var a = menu.InverseTransformPoint(origin);
         var b = menu.InverseTransformPoint(through);
         float dz = b.Z - a.Z;

@@ -428,6 +428,8 @@ public static class GameScene
         Add<CursorsOnView>(menu, v =>
         {
             v.centre = centre.Transform;
+            v.eye = GameLayout.Eye;
+            v.lookAt = GameLayout.LookAt;
             v.arrows = [left.GetComponent<ArrowController>()!, right.GetComponent<ArrowController>()!];
             v.cursors = [left.Transform, right.Transform];
         });

@@ -22,24 +22,29 @@ public sealed class ParkedBasketTests
         return d;
     }
 
+    /// <summary>
+    /// Calibrates, starts the game with both hands closed on the start button, then holds both wrists still at
+    /// (<paramref name="x"/>, <paramref name="y"/>) from the collar, 0.4 m forward, for the rest of the run.
+    /// </summary>
+    internal static string Parked(float x, float y) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+        user 1 enter 0 at 0 2.2
+        user 1 hold 0.5
+        user 1 pose tpose 0.5
+        user 1 hold 3
+        user 1 pose down 0.5
+        user 1 reach both -0.17 0 0.4 0.6
+        user 1 grab both 0.2
+        user 1 hold 2
+        user 1 open both 0.2
+        user 1 reach both {x} {y} 0.4 0.6
+        user 1 hold 1000
+        """);
+
     [Theory]
     [MemberData(nameof(Places))]
     public void A_basket_parked_over_the_catch_area_ends_in_game_over(float x, float y)
     {
-        string script = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
-            user 1 enter 0 at 0 2.2
-            user 1 hold 0.5
-            user 1 pose tpose 0.5
-            user 1 hold 3
-            user 1 pose down 0.5
-            user 1 reach both -0.17 0 0.4 0.6
-            user 1 grab both 0.2
-            user 1 hold 2
-            user 1 open both 0.2
-            user 1 reach both {x} {y} 0.4 0.6
-            user 1 hold 1000
-            """);
-        using var w = new SceneWorld(source: ScriptedSource.Parse(script, "parked"));
+        using var w = new SceneWorld(source: ScriptedSource.Parse(Parked(x, y), "parked"));
         w.Boot(SceneList.Game);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 12f));
         int calibrations = 0;

@@ -11,20 +11,8 @@ public sealed class PlayFeedbackTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    /// <summary>Calibrates, starts with closed hands, then holds the basket still at the lower left catch point (two catches, then game over).</summary>
-    private const string CatchTwiceThenLose = """
-        user 1 enter 0 at 0 2.2
-        user 1 hold 0.5
-        user 1 pose tpose 0.5
-        user 1 hold 3
-        user 1 pose down 0.5
-        user 1 reach both -0.17 0 0.4 0.6
-        user 1 grab both 0.2
-        user 1 hold 2
-        user 1 open both 0.2
-        user 1 reach both -0.3 -0.15 0.4 0.6
-        user 1 hold 1000
-        """;
+    /// <summary>Holds the basket still at the lower left catch point after the start: two catches, then game over.</summary>
+    private static readonly string CatchTwiceThenLose = ParkedBasketTests.Parked(-0.3f, -0.15f);
 
     [Fact]
     public void A_catch_shows_a_rising_plus_one_over_a_bouncing_basket_and_a_break_a_splash_where_it_broke()
