@@ -41,7 +41,7 @@ public static class GameScene
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
-        var missStops = MissGuides();
+        var missStops = MissGuides.Build();
         // The play-area warning around the player: walls either side and in front, clear until the body nears the
         // edge of the sensor's view or comes too near to it.
         PlayAreaWalls.Build(Camera.Main!.Transform, (new Vector3(-0.95f, 0.3f, 0.6f), -90f, 2.4f), (new Vector3(0.95f, 0.3f, 0.6f), 90f, 2.4f),
@@ -119,7 +119,7 @@ public static class GameScene
         });
 
         Add<BestScore>(gameOverLogic, b => b.label = bestLabel);
-        Feedback(basket);
+        PlayFeedback.Build(basket.Transform, basket.Transform.Find(BasketLookName)!);
 
         var menu = StartMenuRig(hud, music, headPoint, desktop);
         menu.SetActive(false);
@@ -212,36 +212,6 @@ public static class GameScene
             float x = side * (GameLayout.RampTopX + 0.14f);
             Solid("ShelfPost", MeshFactory.Box(0.05f, 1.25f, 0.05f), GameAssets.DarkWood, new Vector3(x, GameLayout.GroundY + 0.62f, GameLayout.PointZ + 0.1f));
         }
-    }
-
-    /// <summary>
-    /// What a missed egg meets on its way down, so that it breaks where the player sees it and on its own side: a
-    /// board a little inside each side's catch points stops its flight towards the middle, and a straw slope under
-    /// the catch points rolls it forward, off the slope's front edge onto the ground in front of the fence, inside
-    /// the view. The boards stand apart: what one side misses drops along its own board, out of reach of a basket
-    /// between them, so no resting place of the basket gathers the misses of both sides.
-    /// </summary>
-    private static ShownInPlay MissGuides()
-    {
-        var stops = new GameObject("MissStops");
-        float height = GameLayout.StopTop - GameLayout.GroundY;
-        // Clear panes rather than wood: the basket passes behind them on its way between the sides.
-        var pane = Lit(new Color(0.8f, 0.92f, 1f, 0.3f));
-        pane.RenderQueue = 3000;
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var board = Solid("StopBoard", MeshFactory.Box(GameLayout.StopThickness, height, GameLayout.StopDepth), pane,
-                new Vector3(side * GameLayout.StopX, (GameLayout.StopTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ), Quaternion.Identity, stops.Transform);
-            board.AddComponent<BoxCollider>().Size = new Vector3(GameLayout.StopThickness, height, GameLayout.StopDepth);
-        }
-        // They are there for the eggs: in the menu they would stand in front of the buttons.
-        var shown = stops.AddComponent<ShownInPlay>();
-        var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
-        float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
-        var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
-            (GameLayout.SlopeBack + GameLayout.SlopeFront) * 0.5f, Quaternion.Euler(angle, 0f, 0f));
-        slope.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, along.Magnitude);
-        return shown;
     }
 
     /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>
@@ -433,7 +403,9 @@ public static class GameScene
             v.arrows = [left.GetComponent<ArrowController>()!, right.GetComponent<ArrowController>()!];
             v.cursors = [left.Transform, right.Transform];
         });
-        var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), Unlit(new Color(1f, 0.85f, 0.2f, 1f)), Vector3.Zero, Quaternion.Identity, menu.Transform);
+        var headLook = Unlit(new Color(1f, 0.85f, 0.2f, 1f));
+        headLook.RenderQueue = Material.OverlayQueue;
+        var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), headLook, Vector3.Zero, Quaternion.Identity, menu.Transform);
         headCursor.Tag = "Arrow";
         var headCollider = headCursor.AddComponent<SphereCollider>();
         headCollider.Radius = 0.035f;
@@ -502,21 +474,6 @@ public static class GameScene
                 a.rPos = cursor;
         });
         return cursor;
-    }
-
-    /// <summary>The cues of a catch and a miss: the "+1" over the basket, its bounce, the splash where an egg broke.</summary>
-    private static void Feedback(GameObject basket)
-    {
-        var plusOne = Text3d(null, "PlusOne", PlayFeedback.PlusOneText, basket.Transform.Position, 0.02f, new Color(1f, 0.86f, 0.2f, 1f), fontSize: 40);
-        var shadow = Text3d(plusOne.Transform, "Shadow", PlayFeedback.PlusOneText, new Vector3(0.004f, -0.004f, 0.003f), 0.02f, new Color(0.25f, 0.12f, 0.02f, 0.8f), fontSize: 40);
-        Add<PlayFeedback>(new GameObject("PlayFeedback"), f =>
-        {
-            f.basket = basket.Transform;
-            f.basketLook = basket.Transform.Find(BasketLookName);
-            f.plusOne = plusOne;
-            f.plusOneShadow = shadow;
-            f.splatMesh = MeshFactory.Cylinder(0.1f, 0.002f, 20);
-        });
     }
 
     private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out Text best, out GameObject calibrationHint)

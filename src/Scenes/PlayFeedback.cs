@@ -28,6 +28,22 @@ public sealed class PlayFeedback : Behaviour
     public Mesh? splatMesh;
     public Color splatColor = new(1f, 0.8f, 0.15f, 0.9f);
 
+    /// <summary>The cues' objects for <paramref name="basket"/>, whose meshes hang on <paramref name="look"/>.</summary>
+    public static PlayFeedback Build(Transform basket, Transform look)
+    {
+        ArgumentNullException.ThrowIfNull(basket);
+        var plusOne = SceneKit.Text3d(null, "PlusOne", PlusOneText, basket.Position, 0.02f, new Color(1f, 0.86f, 0.2f, 1f), fontSize: 40);
+        var shadow = SceneKit.Text3d(plusOne.Transform, "Shadow", PlusOneText, new Vector3(0.004f, -0.004f, 0.003f), 0.02f, new Color(0.25f, 0.12f, 0.02f, 0.8f), fontSize: 40);
+        return SceneKit.Add<PlayFeedback>(new GameObject("PlayFeedback"), f =>
+        {
+            f.basket = basket;
+            f.basketLook = look;
+            f.plusOne = plusOne;
+            f.plusOneShadow = shadow;
+            f.splatMesh = MeshFactory.Cylinder(0.1f, 0.002f, 20);
+        });
+    }
+
     private float _sinceCatch = float.PositiveInfinity;
     private Vector3 _plusOneFrom;
     private readonly List<(Transform Splat, Material Material, float Age)> _splats = [];

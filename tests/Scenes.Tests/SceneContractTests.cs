@@ -127,7 +127,7 @@ public sealed class SceneContractTests
     public void The_hand_cursors_are_drawn_over_the_scene()
     {
         using var w = GameWithAStandingUser(1280, 720);
-        foreach (var name in new[] { "LeftHandCursor", "RightHandCursor" })
+        foreach (var name in new[] { "LeftHandCursor", "RightHandCursor", "HeadCursor" })
             Assert.True(SceneWorld.Object(name).GetComponent<MeshRenderer>()!.SharedMaterial!.RenderQueue >= Material.OverlayQueue, name);
     }
 
