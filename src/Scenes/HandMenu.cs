@@ -222,8 +222,9 @@ public sealed class HandMenu : Behaviour
         {
             if (disc.GameObject.ActiveSelf != seen.Enabled)
                 disc.GameObject.SetActive(seen.Enabled);
+            // A hand beyond its reach keeps its disc at the window's edge.
             var p = _camera.WorldToScreenPoint(cursor.Transform.Position);
-            disc.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale);
+            disc.AnchoredPosition = new Vector2(Math.Clamp(p.X, 0f, Screen.Width) / scale, Math.Clamp(p.Y, 0f, Screen.Height) / scale);
         }
     }
 }

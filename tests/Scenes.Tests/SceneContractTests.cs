@@ -85,7 +85,7 @@ public sealed class SceneContractTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1280, 1024)]
-    public void In_the_game_the_system_pointer_hides_and_the_hand_cursors_follow_the_mouse_over_the_whole_window(int width, int height)
+    public void On_the_mode_choice_and_in_the_game_the_hand_cursors_follow_the_mouse_over_the_whole_window(int width, int height)
     {
         using var w = new SceneWorld();
         Screen.Width = width;
@@ -93,6 +93,14 @@ public sealed class SceneContractTests
         w.Boot(SceneList.ModeChoice);
         w.Step();
         Assert.True(Screen.PointerVisible);
+        // (The arms hang until the mouse first moves.)
+        w.Input.MousePosition = new Vector2(width * 0.5f, height * 0.1f);
+        w.StepSeconds(0.5f);
+        var discs = new[] { SceneWorld.Object(HandMenu.LeftCursorName + "Disc"), SceneWorld.Object(HandMenu.RightCursorName + "Disc") };
+        var onTheModeChoice = Misses(w, width, height, () => discs.Select(d => (d.Name, d.ActiveSelf, d.GetComponent<RectTransform>()!.ScreenRect.Center)));
+        Assert.True(onTheModeChoice.Count == 0, string.Join("; ", onTheModeChoice));
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+
         Mouse.Click(w, FrontScenes.PlayerButtonName);
         w.Input.SetKey(Key.T, true);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 6f));
@@ -100,8 +108,20 @@ public sealed class SceneContractTests
         Assert.False(Screen.PointerVisible);
         var camera = Camera.Main!;
         var cursors = new[] { SceneWorld.Object("LeftHandCursor"), SceneWorld.Object("RightHandCursor") };
-        // Corners, edges, the middle and the top third: each cursor is by the mouse (the hands a few centimetres
-        // apart either side of it, held inside the window at its edges) and shows.
+        var inTheGame = Misses(w, width, height, () => cursors.Select(c =>
+        {
+            var at = camera.WorldToScreenPoint(c.Transform.Position);
+            return (c.Name, c.GetComponent<MeshRenderer>()!.Enabled && c.GetComponent<MeshCollider>()!.Enabled, new Vector2(at.X, at.Y));
+        }));
+        Assert.True(inTheGame.Count == 0, string.Join("; ", inTheGame));
+    }
+
+    /// <summary>
+    /// The mouse at corners, edges, the middle and the top third of the window: where a cursor is not by the mouse
+    /// (the hands a few centimetres apart either side of it, held inside the window at its edges) or does not show.
+    /// </summary>
+    private static List<string> Misses(SceneWorld w, int width, int height, Func<IEnumerable<(string Name, bool Shown, Vector2 At)>> cursors)
+    {
         var misses = new List<string>();
         foreach (float v in new[] { 0f, 0.25f, 0.5f, 0.75f, 0.9f, 1f })
         {
@@ -110,17 +130,15 @@ public sealed class SceneContractTests
                 var mouse = new Vector2(u * width, v * height);
                 w.Input.MousePosition = mouse;
                 w.StepSeconds(1.2f);
-                foreach (var cursor in cursors)
+                foreach (var (name, shown, at) in cursors())
                 {
-                    var at = camera.WorldToScreenPoint(cursor.Transform.Position);
-                    bool shown = cursor.GetComponent<MeshRenderer>()!.Enabled && cursor.GetComponent<MeshCollider>()!.Enabled;
                     bool inside = at.X >= 0f && at.X <= width && at.Y >= 0f && at.Y <= height;
                     if (!shown || !inside || MathF.Abs(at.X - mouse.X) > 0.045f * width || MathF.Abs(at.Y - mouse.Y) > 0.03f * height)
-                        misses.Add($"{cursor.Name} at ({at.X:0}, {at.Y:0}){(shown ? "" : " hidden")} for the mouse at ({mouse.X:0}, {mouse.Y:0})");
+                        misses.Add($"{name} at ({at.X:0}, {at.Y:0}){(shown ? "" : " hidden")} for the mouse at ({mouse.X:0}, {mouse.Y:0})");
                 }
             }
         }
-        Assert.True(misses.Count == 0, string.Join("; ", misses));
+        return misses;
     }
 
     [Fact]
