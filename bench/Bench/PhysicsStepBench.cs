@@ -18,7 +18,7 @@ public class PhysicsStepBench
     private readonly List<Transform> _dropped = new();
     private int _steps;
 
-    private sealed class Counter : Behaviour
+    private sealed class Counter : ContactBehaviour
     {
         public int Contacts;
 

@@ -52,11 +52,6 @@ public sealed class FolderTests
         ["Hosts"] = ["Maths", "Timing", "Platform", "Input", "Core", "Audio", "Rendering", "Rendering.Backend", "UI"],
     };
 
-    // Behaviour's contact messages name the physics' Collider and Collision, as every component overriding them does:
-    // the one use of the physics from below it.
-    private static bool ContactMessages(string from, string to, IReadOnlySet<string> types) =>
-        from == "Engine.Core" && to == "Engine.Physics" && types.IsSubsetOf(["Collider", "Collision"]);
-
     private static SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> Graph(string assembly) =>
         FolderUses.Of(Assembly.Load(assembly));
 
@@ -76,9 +71,8 @@ public sealed class FolderTests
         return Subsystems.TryGetValue(SubsystemOf(f), out var below) && below.Contains(SubsystemOf(t));
     }
 
-    private static bool EngineMay(string from, string to, IReadOnlySet<string> types) =>
-        ContactMessages(from, to, types)
-        || (EngineLayers.TryGetValue(Folder(Engine, from), out var below) && below.Contains(Folder(Engine, to)));
+    private static bool EngineMay(string from, string to, IReadOnlySet<string> _) =>
+        EngineLayers.TryGetValue(Folder(Engine, from), out var below) && below.Contains(Folder(Engine, to));
 
     [Fact]
     public void Each_folder_of_the_system_is_a_declared_one()
@@ -107,7 +101,7 @@ public sealed class FolderTests
     public void The_engine_folders_form_no_cycle()
     {
         // Checked on the compiled uses themselves, so a wrong entry in the layer table cannot hide one.
-        var cycle = FolderUses.FindCycle(Graph(Engine), ContactMessages);
+        var cycle = FolderUses.FindCycle(Graph(Engine));
         Assert.True(cycle is null, "a cycle of folders: " + cycle);
     }
 

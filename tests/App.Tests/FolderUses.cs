@@ -61,13 +61,8 @@ internal static class FolderUses
             .Select(use => $"{e.Key} -> {use.Key} ({string.Join(", ", use.Value)})")),
     ];
 
-    /// <summary>
-    /// A cycle of <paramref name="graph"/> as "a -> b -> a", or null where it has none; the edges that
-    /// <paramref name="ignored"/> names are left out.
-    /// </summary>
-    public static string? FindCycle(
-        SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph,
-        Func<string, string, IReadOnlySet<string>, bool> ignored)
+    /// <summary>A cycle of <paramref name="graph"/> as "a -> b -> a", or null where it has none.</summary>
+    public static string? FindCycle(SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> graph)
     {
         var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
         var path = new List<string>();
@@ -75,8 +70,7 @@ internal static class FolderUses
         {
             state[node] = 1;
             path.Add(node);
-            var uses = graph.GetValueOrDefault(node);
-            foreach (var next in uses?.Keys.Where(to => !ignored(node, to, uses[to])).ToArray() ?? [])
+            foreach (var next in graph.GetValueOrDefault(node)?.Keys.ToArray() ?? [])
             {
                 if (state.GetValueOrDefault(next) == 1)
                     return string.Join(" -> ", path.Skip(path.IndexOf(next)).Append(next));

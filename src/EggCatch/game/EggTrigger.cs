@@ -10,7 +10,7 @@ namespace EggCatch.Game;
 /// One egg: pans its rolling sound to the side it comes from, remembers the ramp it rolls on, and is either caught
 /// by the basket (the game speeds up) or breaks on the ground (a broken egg counts against the player).
 /// </summary>
-public sealed class EggTrigger : Behaviour
+public sealed class EggTrigger : ContactBehaviour
 {
     // Where a broken egg lands is jittered a little; seeded so that a run is repeatable.
     private static Random crashJitter = new(7);

@@ -5,7 +5,7 @@ using Engine.Platform;
 namespace EggCatch.Game;
 
 /// <summary>On a catch point: logs when the hand indicator enters it.</summary>
-public sealed class TargetOffset : Behaviour
+public sealed class TargetOffset : ContactBehaviour
 {
     public GameObject? obj;
 

@@ -7,7 +7,7 @@ using Engine.Timing;
 namespace EggCatch.Game;
 
 /// <summary>A ramp that reddens while something rolls on it: fully red after two seconds of contact.</summary>
-public sealed class TestColor : Behaviour
+public sealed class TestColor : ContactBehaviour
 {
     public Color from = Color.White;
     public Color to = Color.Red;

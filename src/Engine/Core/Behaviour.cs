@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Physics;
 using Engine.Platform;
 
 namespace Engine.Core;
@@ -78,12 +77,6 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerStay(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
-    protected virtual void OnCollisionEnter(Collision collision) { }
-    protected virtual void OnCollisionStay(Collision collision) { }
-    protected virtual void OnCollisionExit(Collision collision) { }
     protected virtual void OnAnimatorIK(int layerIndex) { }
 
     /// <summary>Starts a timed routine; its first step runs at once. It stops with this behaviour's object.</summary>
@@ -152,20 +145,11 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal void InvokeContact(ContactKind kind, Collider? other, Collision? collision, int layer)
+    internal void InvokeAnimatorIK(int layer)
     {
         try
         {
-            switch (kind)
-            {
-                case ContactKind.TriggerEnter: OnTriggerEnter(other!); break;
-                case ContactKind.TriggerStay: OnTriggerStay(other!); break;
-                case ContactKind.TriggerExit: OnTriggerExit(other!); break;
-                case ContactKind.CollisionEnter: OnCollisionEnter(collision!); break;
-                case ContactKind.CollisionStay: OnCollisionStay(collision!); break;
-                case ContactKind.CollisionExit: OnCollisionExit(collision!); break;
-                case ContactKind.AnimatorIK: OnAnimatorIK(layer); break;
-            }
+            OnAnimatorIK(layer);
         }
         catch (Exception ex)
         {

@@ -1,5 +1,3 @@
-using Engine.Physics;
-
 namespace Engine.Core;
 
 /// <summary>A scene object: a name, a tag, active flags, a transform and its components.</summary>
@@ -214,34 +212,21 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    // Contact and IK dispatch used by the physics and animator backends: every enabled behaviour of this object.
-    internal void SendTriggerEnter(Collider other) => Dispatch(ContactKind.TriggerEnter, other, null, 0);
-    internal void SendTriggerStay(Collider other) => Dispatch(ContactKind.TriggerStay, other, null, 0);
-    internal void SendTriggerExit(Collider other) => Dispatch(ContactKind.TriggerExit, other, null, 0);
-    internal void SendCollisionEnter(Collision c) => Dispatch(ContactKind.CollisionEnter, null, c, 0);
-    internal void SendCollisionStay(Collision c) => Dispatch(ContactKind.CollisionStay, null, c, 0);
-    internal void SendCollisionExit(Collision c) => Dispatch(ContactKind.CollisionExit, null, c, 0);
-    internal void SendAnimatorIK(int layer) => Dispatch(ContactKind.AnimatorIK, null, null, layer);
+    internal void SendAnimatorIK(int layer) =>
+        SendToBehaviours(static (Behaviour b, int layer) => b.InvokeAnimatorIK(layer), layer);
 
-    private void Dispatch(ContactKind kind, Collider? other, Collision? collision, int layer)
+    /// <summary>
+    /// Hands a message from a backend (the physics' contacts, the animator's IK pass) to every enabled behaviour of
+    /// type <typeparamref name="T"/> on this object, in component order; an object on its way out gets none.
+    /// </summary>
+    internal void SendToBehaviours<T, TMessage>(Action<T, TMessage> call, TMessage message) where T : Behaviour
     {
         if (IsDestroyed || IsPendingDestroy)
             return;
         for (int i = 0; i < Components.Count; i++)
         {
-            if (Components[i] is Behaviour b && b.IsActiveAndEnabled && !b.IsPendingDestroy)
-                b.InvokeContact(kind, other, collision, layer);
+            if (Components[i] is T b && b.IsActiveAndEnabled && !b.IsPendingDestroy)
+                call(b, message);
         }
     }
-}
-
-internal enum ContactKind
-{
-    TriggerEnter,
-    TriggerStay,
-    TriggerExit,
-    CollisionEnter,
-    CollisionStay,
-    CollisionExit,
-    AnimatorIK,
 }

@@ -227,9 +227,9 @@ internal sealed partial class PhysicsWorld
             return;
         switch (phase)
         {
-            case Phase.Enter: go.SendTriggerEnter(other); break;
-            case Phase.Stay: go.SendTriggerStay(other); break;
-            case Phase.Exit: go.SendTriggerExit(other); break;
+            case Phase.Enter: ContactBehaviour.SendTrigger(go, ContactKind.TriggerEnter, other); break;
+            case Phase.Stay: ContactBehaviour.SendTrigger(go, ContactKind.TriggerStay, other); break;
+            case Phase.Exit: ContactBehaviour.SendTrigger(go, ContactKind.TriggerExit, other); break;
         }
     }
 
@@ -248,9 +248,9 @@ internal sealed partial class PhysicsWorld
             return;
         switch (phase)
         {
-            case Phase.Enter: go.SendCollisionEnter(c); break;
-            case Phase.Stay: go.SendCollisionStay(c); break;
-            case Phase.Exit: go.SendCollisionExit(c); break;
+            case Phase.Enter: ContactBehaviour.SendCollision(go, ContactKind.CollisionEnter, c); break;
+            case Phase.Stay: ContactBehaviour.SendCollision(go, ContactKind.CollisionStay, c); break;
+            case Phase.Exit: ContactBehaviour.SendCollision(go, ContactKind.CollisionExit, c); break;
         }
     }
 }

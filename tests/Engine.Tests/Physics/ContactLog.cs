@@ -1,7 +1,7 @@
 namespace Engine.Tests.Physics;
 
 /// <summary>Writes every contact callback of its object as "object:Kind:partner[tag]" into a shared list.</summary>
-internal sealed class ContactLog : Behaviour
+internal sealed class ContactLog : ContactBehaviour
 {
     public List<string> Lines = new();
 

@@ -234,7 +234,7 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.True(Vector3.Angle(onGround.GetContact(0).Normal, Vector3.Down) < 1f);
     }
 
-    private sealed class CollisionProbe : Behaviour
+    private sealed class CollisionProbe : ContactBehaviour
     {
         public List<Snapshot> Enters { get; } = new();
 
@@ -270,7 +270,7 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.True(perStep < 200, $"{perStep} B per step");
     }
 
-    private sealed class StayCounter : Behaviour
+    private sealed class StayCounter : ContactBehaviour
     {
         public int Stays;
 

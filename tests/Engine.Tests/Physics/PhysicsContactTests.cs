@@ -239,9 +239,44 @@ public sealed class PhysicsContactTests : IDisposable
         Assert.Single(Of("Ground", "CollisionEnter:Ball"));
     }
 
-    private sealed class Thrower : Behaviour
+    private sealed class Thrower : ContactBehaviour
     {
         protected override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+
+    [Theory]
+    [InlineData("listener disabled")]
+    [InlineData("listener destroyed by the one before it")]
+    [InlineData("object destroyed by the one before it")]
+    public void A_contact_reaches_only_the_enabled_listeners_of_a_live_object(string how)
+    {
+        Scene.Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4), log: _log);
+        var ball = Scene.Ball("Ball", new Vector3(0, 0.2f, 0), 0.05f);
+        var first = ball.AddComponent<Hook>();
+        var listener = ball.AddComponent<ContactLog>();
+        listener.Lines = _log;
+        switch (how)
+        {
+            case "listener disabled": listener.Enabled = false; break;
+            case "listener destroyed by the one before it": first.OnEnter = () => EngineObject.Destroy(listener); break;
+            case "object destroyed by the one before it": first.OnEnter = () => EngineObject.Destroy(ball); break;
+        }
+        _host.Step(30);
+        Assert.Equal(1, first.Enters);
+        Assert.Single(Of("Ground", "CollisionEnter:Ball"));
+        Assert.Empty(Of("Ball", ""));
+    }
+
+    private sealed class Hook : ContactBehaviour
+    {
+        public int Enters;
+        public Action? OnEnter;
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            Enters++;
+            OnEnter?.Invoke();
+        }
     }
 
     [Fact]

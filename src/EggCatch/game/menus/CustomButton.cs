@@ -10,7 +10,7 @@ namespace EggCatch.Game.Menus;
 /// the shader's "_bwBlend") and fires after <see cref="timeActivation"/> seconds, or after
 /// <see cref="timeActivationGrab"/> seconds of a closed hand.
 /// </summary>
-public sealed class CustomButton : Behaviour
+public sealed class CustomButton : ContactBehaviour
 {
     public delegate void Action();
 
