@@ -48,7 +48,9 @@ fi
 
 run=(dotnet test EggCatch.slnx --no-build --tl:off -nologo -v:q --logger "console;verbosity=minimal" "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+  # -noreset: an X server resets itself when its last client leaves and refuses connections meanwhile; a window
+  # test opening right after another closed must not meet that.
+  run=(xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${run[@]}")
 fi
 # A network namespace with only loopback up: as root a plain one, otherwise inside a user namespace of our own.
 isolate=(unshare --net --)

@@ -109,7 +109,18 @@ public static class AppCommandLine
             DefaultValueFactory = _ => 0,
             CustomParser = r => ParseInt(r, 0, 3),
         };
-        var character = new Option<string?>("--character") { Description = "The avatar sample's character: a glTF 2.0 file with a skin (default: the farmer)", HelpName = "file" };
+        var character = new Option<string?>("--character")
+        {
+            Description = "The avatar sample's character: a glTF 2.0 file with a skin (default: the farmer)",
+            HelpName = "file",
+            CustomParser = r =>
+            {
+                var text = OneToken(r);
+                if (text.Trim().Length == 0 || text.Contains('\0', StringComparison.Ordinal))
+                    r.AddError($"--character expects the name of a glTF file, got '{Shorten(text)}'");
+                return text;
+            },
+        };
         var mode = new Option<string?>("--mode")
         {
             Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",

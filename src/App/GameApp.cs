@@ -33,7 +33,14 @@ public static class GameApp
         var settings = AppSettings.Locate(options.DataDir);
         // One instance at a time writes a data folder; a second one runs on, saving nothing there.
         bool taken = false;
-        using var folderLock = settings.WritesRefused is null ? DataFolderLock.TryTake(settings.LockFolder, out taken) : null;
+        string? lockProblem = null;
+        using var folderLock = settings.WritesRefused is null ? DataFolderLock.TryTake(settings.LockFolder, out taken, out lockProblem) : null;
+        if (lockProblem is not null)
+        {
+            // Still this instance's folder; what cannot be written fails the run's exit code (4).
+            Engine.Platform.AtomicFile.CountFailure();
+            error.WriteLine($"The data folder {settings.LockFolder} cannot be written: {lockProblem}.");
+        }
         if (taken)
         {
             settings = settings.ForSecondInstance($"another EggCatch is running on {settings.LockFolder}");

@@ -19,6 +19,9 @@ public sealed class Recorder : IDisposable
         Path = path;
         try
         {
+            // What a recording killed mid-write left in this folder goes once its process has.
+            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { Length: > 0 } folder)
+                CorvixFile.RemoveOrphans(folder);
             _file = CorvixFile.Begin(path);
             _writer = new StreamWriter(_file.Stream, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
             Recording.WriteHeader(_writer);

@@ -55,6 +55,9 @@ internal static class ConfigStore
             return _values;
         _loadedFrom = path;
         Changes.Clear();
+        // Temporary files of writers killed mid-save are removed once their process has gone.
+        if (Corvix.ConfigWritesRefused is null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
+            CorvixFile.RemoveOrphans(folder);
         _values = Read(path, out var problem) ?? [];
         if (problem is not null)
         {

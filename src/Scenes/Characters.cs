@@ -23,6 +23,8 @@ public static class Characters
     /// <summary>A character from any glTF 2.0 file with a skin; a broken file throws a <see cref="ModelLoadException"/> naming it.</summary>
     public static ObjectTemplate Load(string path)
     {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ModelLoadException(path ?? "", "no file is named", null);
         var full = Path.GetFullPath(path);
         lock (Loaded)
         {

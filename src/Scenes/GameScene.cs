@@ -146,7 +146,7 @@ public static class GameScene
         var startMenu = menu.GetComponent<StartMenu>();
         EngineObject?[] bodyDriven = [control, .. cursors, menu.GetComponent<CursorsOnView>(), headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
         GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
-        var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, hiddenUntilFollowing: shown[2], quitAfterSilence);
+        var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, gameOver: shown[1], calibrationHint: shown[2], menu, quitAfterSilence);
         Add<SyncManager>(new GameObject("SyncManager"), s =>
         {
             s.objDestroyOnViewer = bodyDriven;
@@ -159,7 +159,7 @@ public static class GameScene
     /// A Viewer's own words: a line at the top while it shows a game, and a panel where the calibration hint would be
     /// while it waits for a player or cannot listen. Switched on only on a Viewer.
     /// </summary>
-    private static GameObject ViewerStatusRig(GameObject canvas, GameObject hiddenUntilFollowing, float? quitAfterSilence)
+    private static GameObject ViewerStatusRig(GameObject canvas, GameObject gameOver, GameObject calibrationHint, GameObject menu, float? quitAfterSilence)
     {
         var root = UiFill(canvas, "ViewerStatus");
         root.SetActive(false);
@@ -173,7 +173,10 @@ public static class GameScene
             v.watching = watching;
             v.waitingPanel = panel;
             v.waiting = waiting;
-            v.hiddenUntilFollowing = [hiddenUntilFollowing];
+            v.calibrationHint = calibrationHint.Transform.Find("Hint")?.GameObject.GetComponent<Text>();
+            v.gameOver = gameOver;
+            v.startMenu = menu;
+            v.finalScore = gameOver.Transform.Find("FinalScore")?.GameObject.GetComponent<Text>();
             v.quitAfterSilence = quitAfterSilence;
         });
         return root;

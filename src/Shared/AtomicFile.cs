@@ -2,8 +2,9 @@ using System.Runtime.InteropServices;
 
 // One writer for the engine (as Engine.Platform.AtomicFile) and for the middleware binding (as corvix.CorvixFile):
 // each assembly compiles this file itself, since neither may reference the other. What differs between them is said
-// where it differs: the engine makes a missing folder and counts its failed writes; the binding writes a device
-// (/dev/stdout, a pipe) in place, so that a recording can go to a device.
+// where it differs: the engine makes a missing folder and counts its failed writes. Neither writes anything but a
+// regular file: a pipe in the target's place would block the writer until someone reads it, and a device would be
+// written half and never replaced.
 #if BINDING
 namespace corvix;
 #else
@@ -13,8 +14,9 @@ namespace Engine.Platform;
 /// <summary>
 /// How files are written and read: a file is replaced whole — written to a temporary file in the same folder,
 /// flushed to disk, renamed over the old one — so a reader or a kill at any moment finds the old file or the new one,
-/// never a part of either; a failed write leaves no temporary file behind. State files are read with a size cap and
-/// without blocking on anything but a regular file.
+/// never a part of either; a failed write leaves no temporary file behind, and one a killed writer left (its name
+/// carries the owner's process id) is removed by <see cref="RemoveOrphans"/> once that process is gone. State files
+/// are read with a size cap and without blocking on anything but a regular file.
 /// </summary>
 #if BINDING
 public static partial class CorvixFile
@@ -24,10 +26,8 @@ public static partial class AtomicFile
 {
 #if BINDING
     private static bool CreatesFolders => false;
-    private static bool WritesDevicesInPlace => true;
 #else
     private static bool CreatesFolders => true;
-    private static bool WritesDevicesInPlace => false;
 
     private static int _writeFailures;
 
@@ -54,8 +54,6 @@ public static partial class AtomicFile
     public static Pending Begin(string path)
     {
         var full = Target(path);
-        if (WritesDevicesInPlace && File.Exists(full) && !IsRegularFile(full))
-            return new Pending(new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite), full, null);
         var tmp = TemporaryPath(full);
         return new Pending(new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None), full, tmp);
     }
@@ -88,6 +86,8 @@ public static partial class AtomicFile
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
             throw new IOException("a folder is in its place");
+        if (File.Exists(full) && !IsRegularFile(full))
+            throw new IOException("it is not a regular file (a pipe or a device is not written)");
         if (CreatesFolders)
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         return full;
@@ -95,6 +95,62 @@ public static partial class AtomicFile
 
     private static string TemporaryPath(string full) =>
         Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp{Path.GetExtension(full)}");
+
+    /// <summary>
+    /// Removes the temporary files that writers in <paramref name="folder"/> left behind when they were killed
+    /// mid-write: those whose owner — the process id in the name — is no longer running. A running process's (this
+    /// one's included) are never touched. Returns how many were removed; a folder that cannot be read removes none.
+    /// </summary>
+    public static int RemoveOrphans(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return 0;
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp*"))
+            {
+                if (OwnerOf(Path.GetFileName(file)) is { } pid && !IsRunning(pid) && IsRegularFile(file))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What could not be listed or removed stays for a later start.
+        }
+        return removed;
+    }
+
+    /// <summary>The owner's process id in a temporary file's name (".NAME.PID.GUID.tmp[.EXT]"), or null for any other name.</summary>
+    internal static int? OwnerOf(string name)
+    {
+        var m = TemporaryName.Match(name);
+        return m.Success && int.TryParse(m.Groups[1].ValueSpan, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) && pid > 0
+            ? pid : null;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TemporaryName =
+        new(@"^\..+\.([0-9]{1,10})\.[0-9a-f]{32}\.tmp(\.[^.]*)?$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        if (OperatingSystem.IsLinux())
+            return Directory.Exists($"/proc/{pid}");
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     private static void DeleteQuietly(string tmp)
     {

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
     [InlineData("--gyro-bias", "NaN")]
     [InlineData("--gyro-bias", "120")]
     [InlineData("--phone-yaw", "x")]
+    [InlineData("--character", "")]
+    [InlineData("--character", " ")]
     [InlineData("--quit-after-silence", "0")]
     [InlineData("--quit-after-silence", "-3")]
     public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)

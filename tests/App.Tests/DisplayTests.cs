@@ -14,6 +14,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test of what only Linux has (an X display to refuse a connection, /dev/full): skipped elsewhere, with the reason.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Linux only: it needs an X display name to refuse, or /dev/full.";
+    }
+}
+
 /// <summary>The demo scene drawn in a hidden window and saved, as `--frames N --screenshot FILE` does.</summary>
 public sealed class DisplayTests : IDisposable
 {
@@ -108,5 +118,31 @@ public sealed class DisplayTests : IDisposable
         }
         if (OperatingSystem.IsLinux())
             Assert.Contains("No display", captured.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A display that refuses the connection (here: one nobody serves; under load, an X server resetting after its
+    /// last client left): raylib would go on into OpenGL without a context and the process would die. The app says
+    /// so and exits with the no-display code instead.
+    /// </summary>
+    [LinuxFact]
+    [Trait("Category", "Slow")]
+    public void A_display_that_refuses_the_connection_is_an_exit_with_a_message_not_a_crash()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "EggCatch.App.dll"), "--data-dir", _dir, "--frames", "1", "--scene", "1"])
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = ":54321";
+        using var app = System.Diagnostics.Process.Start(info)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var error = app.StandardError.ReadToEnd();
+        Assert.True(app.WaitForExit(60_000));
+        Assert.True(app.ExitCode == WindowHost.ExitNoDisplay, $"exit {app.ExitCode}: {error} {output.Result}");
+        Assert.Contains("does not accept a connection", File.ReadAllText(Path.Combine(_dir, AppSettings.LogFileName)) + error, StringComparison.Ordinal);
     }
 }

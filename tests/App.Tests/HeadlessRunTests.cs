@@ -166,10 +166,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.StartsWith("scene=", Assert.Single(lines), StringComparison.Ordinal);
     }
 
+    [LinuxFact]
+    public void A_full_disk_under_the_lock_file_says_so_and_exits_4_never_another_instance()
+    {
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(Path.Combine(_dir, DataFolderLock.FileName), "/dev/full");
+        var (code, lines, err) = RunApp("--headless", "--frames", "5");
+        Assert.True(code == ExitCodes.OutputUnwritable, $"{code}: {err}");
+        Assert.StartsWith("scene=", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.Contains($"The data folder {_dir} cannot be written: the disk is full.", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Another EggCatch", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_instance_leaves_the_stores_to_the_first_and_logs_to_a_file_of_its_own()
     {
-        using var first = DataFolderLock.TryTake(_dir, out bool taken);
+        using var first = DataFolderLock.TryTake(_dir, out bool taken, out _);
         Assert.NotNull(first);
         Assert.False(taken);
         var prefs = Path.Combine(_dir, "prefs.txt");

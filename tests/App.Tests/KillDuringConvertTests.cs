@@ -74,5 +74,13 @@ public sealed class KillDuringConvertTests : IDisposable
                 File.WriteAllBytes(recording, old);
         }
         Assert.True(midRun >= 25, $"only {midRun} of 50 kills fell during a run");
+
+        // The killed runs' temporary files go with the next recording written into the folder.
+        using (var last = Convert(shortScenario, Path.Combine(_dir, "next.rec")))
+        {
+            await last.WaitForExitAsync();
+            Assert.Equal(0, last.ExitCode);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp*"));
     }
 }

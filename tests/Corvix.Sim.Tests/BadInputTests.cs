@@ -140,15 +140,26 @@ public sealed class BadInputTests : SimFixture
         File.WriteAllText(input, Scenario);
         var cases = new List<string> { Path.Combine(TempDir, "no", "such", "folder", "out.rec"), TempDir };
         if (File.Exists("/dev/full"))
-            cases.Add("/dev/full"); // a full disk
+            cases.Add("/dev/full"); // a device
+        if (OperatingSystem.IsLinux())
+        {
+            // A pipe that nobody reads: opening it to write would wait for ever.
+            var fifo = Path.Combine(TempDir, "fifo.rec");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo))
+                mk.WaitForExit();
+            cases.Add(fifo);
+        }
         foreach (var target in cases)
         {
-            var r = Tool("convert", input, target);
+            var run = Task.Run(() => Tool("convert", input, target));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(30)), $"{target}: still writing");
+            var r = run.Result;
             Assert.True(r.Code == RecordingTool.ExitOutputUnwritable, $"{target}: {r.Code} {r.Err}");
             Assert.Contains($"{target}: cannot write the recording", r.Err, StringComparison.Ordinal);
         }
-        // The device is written in place, never replaced by a regular file.
+        // The device and the pipe are left as they were, never replaced by a regular file.
         Assert.True(!File.Exists("/dev/full") || !CorvixFile.IsRegularFile("/dev/full"));
+        Assert.All(cases.Skip(2), c => Assert.False(CorvixFile.IsRegularFile(c)));
     }
 
     private static int CountOf(string text, string part)

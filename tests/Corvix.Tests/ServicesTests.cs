@@ -36,6 +36,28 @@ public sealed class ServicesTests : SimFixture
     }
 
     [Fact]
+    public void Writers_on_several_threads_take_turns_and_lose_no_key_and_a_killed_writers_file_goes_at_the_next_start()
+    {
+        var path = CorvixSimulation.ConfigStorePath;
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = 0; i < 25; i++)
+                corvix.Corvix.SetConfigValue($"t{t}k{i}", $"{i}");
+        });
+        int gone;
+        using (var exited = System.Diagnostics.Process.Start("true")!)
+        {
+            exited.WaitForExit();
+            gone = exited.Id;
+        }
+        var orphan = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{gone}.{Guid.NewGuid():N}.tmp{Path.GetExtension(path)}");
+        File.WriteAllText(orphan, "{");
+        ConfigStore.ResetCache(); // a new run reads the file again
+        Assert.All(Enumerable.Range(0, 100), n => Assert.Equal($"{n % 25}", corvix.Corvix.GetConfigValue($"t{n / 25}k{n % 25}")));
+        Assert.False(File.Exists(orphan));
+    }
+
+    [Fact]
     public void A_corrupt_configuration_is_kept_aside_before_the_next_write_replaces_it()
     {
         var path = CorvixSimulation.ConfigStorePath;

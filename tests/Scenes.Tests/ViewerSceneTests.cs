@@ -47,6 +47,115 @@ public sealed class ViewerSceneTests
         return d;
     }
 
+    /// <summary>A datagram of a Player with these synced objects on (the others off) and an egg at <paramref name="place"/>.</summary>
+    private static byte[] Showing(int n, int place, params int[] on)
+    {
+        var d = Calibrating(n);
+        for (int i = 0; i < Synced; i++)
+        {
+            d[4 + 45 * i + 40] = (byte)(on.Contains(i) ? 1 : 0);
+            BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(4 + 45 * i + 41), place);
+        }
+        return d;
+    }
+
+    private const int StartMenu = 3;
+    private const int Score = 7;
+    private const int GameOver = 8;
+
+    private static int Eggs => EngineObject.FindObjectsByType<EggTrigger>().Count(e => !e.GameObject.IsPendingDestroy);
+
+    [Fact]
+    public void A_viewer_speaks_as_a_spectator_and_starts_afresh_when_the_player_starts_again()
+    {
+        var (w, sync) = Viewer();
+        using var _ = w;
+        long now = 0;
+        var receiver = sync.ListenWithoutSocket(() => now);
+        void Frames(int from, int to, SyncSender sender, Func<int, byte[]> datagram)
+        {
+            for (int n = from; n <= to; n++)
+            {
+                receiver.Offer(datagram(n), sender);
+                now += 16;
+                w.Step();
+            }
+        }
+
+        Frames(1, 20, Player, Calibrating);
+        Assert.Equal(ViewerStatus.CalibratingText, Shown("CalibrationHint"));
+        // Calibrated, the Player's start menu is up and its hint reads "Calibration Done": the spectator's says nothing.
+        Frames(21, 25, Player, n => Showing(n, -1, StartMenu, CalibrationHint));
+        Assert.False(SceneWorld.Object("CalibrationHint").Transform.Find("Hint")!.GameObject.ActiveInHierarchy);
+        // A game: an egg comes, and this Viewer has counted 15 catches and 2 broken eggs.
+        Frames(26, 40, Player, n => Showing(n, 2, Score));
+        Assert.True(Eggs > 0);
+        GenerationEgg.countCollected = 15;
+        GenerationEgg.countFail = 2;
+        Frames(41, 45, Player, n => Showing(n, 2, Score));
+        Assert.Equal("15", Shown("CatchCount"));
+        Assert.Equal(ViewerStatus.WatchingText, Shown("ViewerLabel"));
+
+        // The Player's game is over: said so, with the count this Viewer kept.
+        Frames(46, 60, Player, n => Showing(n, 2, GameOver));
+        Assert.Equal(ViewerStatus.GameOverText, Shown("ViewerLabel"));
+        Assert.Equal("15", Shown("FinalScore"));
+
+        // Its scene reloads: a new port, counting from 1, calibrating. The view starts afresh.
+        now += 300;
+        Frames(1, 10, Player with { Port = 40002 }, Calibrating);
+        Assert.Equal(new SyncSender(Player.Address, 40002), sync.FollowedPlayer);
+        Assert.Equal(ViewerStatus.CalibratingText, Shown("CalibrationHint"));
+        Assert.Equal((0, 0), (GenerationEgg.countCollected, GenerationEgg.countFail));
+        Assert.Equal(0, Eggs);
+        Frames(11, 15, Player with { Port = 40002 }, n => Showing(n, -1, Score));
+        Assert.Equal("0", Shown("CatchCount"));
+        Assert.DoesNotContain(EngineObject.FindObjectsByType<Image>(), i => i.GameObject.ActiveInHierarchy && i.GameObject.Name.StartsWith("EggInBasket", StringComparison.Ordinal));
+        Assert.DoesNotContain(EngineObject.FindObjectsByType<Image>(), i => i.GameObject.ActiveInHierarchy && i.GameObject.Name.StartsWith("CrashEgg", StringComparison.Ordinal));
+
+        // The Player leaves: "Waiting for a player…" over a view with no basket, count or egg of the old game.
+        Frames(16, 30, Player with { Port = 40002 }, n => Showing(n, 1, Score));
+        Assert.True(Eggs > 0);
+        w.StepSeconds(3.2f);
+        Assert.Equal(ViewerStatus.WaitingText, Shown("ViewerWaiting"));
+        Assert.Equal("", Shown("CatchCount"));
+        Assert.False(SceneWorld.Object(GameScene.BasketName).ActiveSelf);
+        Assert.Equal(0, Eggs);
+    }
+
+    [Fact]
+    public void A_reloaded_viewer_scene_goes_on_following_its_player_and_the_last_report_covers_every_load()
+    {
+        var (w, sync) = Viewer();
+        long now = 0;
+        var receiver = sync.ListenWithoutSocket(() => now);
+        for (int n = 1; n <= 20; n++)
+        {
+            receiver.Offer(Calibrating(n), Player);
+            now += 16;
+            w.Step();
+        }
+        // The Viewer's own game over reloads its scene; another Player's datagram comes first in the new one.
+        w.Host.LoadScene(SceneList.Game);
+        w.Step(2);
+        sync = EngineObject.FindFirstObjectByType<SyncManager>()!;
+        receiver = sync.ListenWithoutSocket(() => now);
+        for (int n = 21; n <= 30; n++)
+        {
+            receiver.Offer(Calibrating(5000 + n), Another);
+            receiver.Offer(Calibrating(n), Player);
+            now += 16;
+            w.Step();
+        }
+        Assert.Equal(Player, sync.FollowedPlayer);
+        Assert.Equal(30, sync.frame);
+        w.Dispose();
+        var report = Assert.Single(Debug.Texts, l => l.StartsWith("SyncManager: stopped at datagram", StringComparison.Ordinal));
+        Assert.StartsWith("SyncManager: stopped at datagram 30: 30 applied, 0 not newer,", report);
+        Assert.Contains(", 10 from another sender, in 2 loads of the scene.", report);
+        Assert.DoesNotContain(Debug.Texts, l => l is "Null" or "tPoseCalibration: " || l.Trim().Length == 0);
+    }
+
     private static string Shown(string name)
     {
         var go = SceneWorld.Object(name);

@@ -14,8 +14,10 @@ public class HeadRotationSetter : Behaviour
     {
         tPoseCalibration = FindFirstObjectByType<TPoseCalibration>();
         if (tPoseCalibration is not null)
+        {
             tPoseCalibration.onSuccess += TPoseCalibration_onSuccess;
-        Debug.Log(tPoseCalibration);
+            Debug.Log(tPoseCalibration);
+        }
     }
 
     /// <summary>Makes the current head pose the new origin; the rotation is not used.</summary>

@@ -125,7 +125,7 @@ public class IMURotation : Behaviour
         if (!TryDecode(s, out var q))
         {
             // A damaged value is taken as nothing stored; the next save replaces it.
-            Debug.LogWarning("The stored value of " + ROOM_BASE_ROTATION + " is not the Base64 text of four finite floats; "
+            Debug.LogWarning("The stored value of " + ROOM_BASE_ROTATION + " is not the Base64 text of a rotation (16 bytes: four finite floats of length 1); "
                 + "it is ignored and the base rotation stays as it is.");
             return;
         }
@@ -157,7 +157,11 @@ public class IMURotation : Behaviour
         return Convert.ToBase64String(bytes);
     }
 
-    /// <summary>The quaternion of a stored value; false for text that is not Base64, is shorter than 16 bytes or holds a non-finite float.</summary>
+    /// <summary>
+    /// The quaternion of a stored value: exactly 16 bytes of four finite floats whose length is within 1e-3 of 1 (a
+    /// rotation, as <see cref="Encode"/> writes one). False for anything else: not Base64, another length, a
+    /// non-finite float, or a length far from 1 (a zero quaternion, huge components, denormals).
+    /// </summary>
     internal static bool TryDecode(string text, out Quaternion q)
     {
         q = Quaternion.Identity;
@@ -170,13 +174,17 @@ public class IMURotation : Behaviour
         {
             return false;
         }
-        if (bytes.Length < 16)
+        if (bytes.Length != 16)
             return false;
         float x = BinaryPrimitives.ReadSingleLittleEndian(bytes);
         float y = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(4));
         float z = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(8));
         float w = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(12));
         if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z) || !float.IsFinite(w))
+            return false;
+        // In double: squares of finite floats overflow no double.
+        double length = Math.Sqrt((double)x * x + (double)y * y + (double)z * z + (double)w * w);
+        if (!(Math.Abs(length - 1.0) <= 1e-3))
             return false;
         q = new Quaternion(x, y, z, w);
         return true;

@@ -36,7 +36,8 @@ public sealed class StartSceneOperation : Behaviour
             tPoseCalibration.onStart += OnCalibrationStart;
             tPoseCalibration.onFail += OnCalibrationFail;
         }
-        Debug.Log("tPoseCalibration: " + tPoseCalibration);
+        // A Viewer, and a run without the middleware, has none: said so, not as an empty line.
+        Debug.Log("tPoseCalibration: " + (tPoseCalibration?.ToString() ?? "none"));
     }
 
     protected override void OnDestroy()

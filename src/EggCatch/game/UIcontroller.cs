@@ -41,6 +41,18 @@ public sealed class UIcontroller : Behaviour
             textCountCollectedEgg.Content = collected.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Shows a score of nothing: the count 0, no egg in the basket, no broken egg (a Viewer shown another game).</summary>
+    public void Clear()
+    {
+        countCollectedEgg = 0;
+        foreach (var icon in eggInBasket)
+            icon?.SetActive(false);
+        foreach (var icon in crashEggImage)
+            icon?.SetActive(false);
+        if (textCountCollectedEgg is not null)
+            textCountCollectedEgg.Content = "0";
+    }
+
     /// <summary>Shows as many broken-egg icons as there are broken eggs (the argument is not used: the score is).</summary>
     public void SetCountFail(int countFail)
     {

@@ -29,11 +29,19 @@ internal sealed class WindowSession : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>Opens the window; null when it did not come up (it is closed again then). Needs a display.</summary>
+    /// <summary>
+    /// Opens the window; null when it did not come up (it is closed again then) or the display refuses a connection
+    /// (raylib is then not asked at all). Needs a display.
+    /// </summary>
     public static WindowSession? Open(WindowOptions options)
     {
         if (!WindowHost.DisplayAvailable)
             throw new InvalidOperationException(WindowHost.NoDisplayMessage);
+        if (!X11Display.EnsureOpen(out var problem))
+        {
+            Debug.LogError($"The window cannot be opened: {problem}.");
+            return null;
+        }
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;

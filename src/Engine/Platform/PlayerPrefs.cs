@@ -7,12 +7,16 @@ namespace Engine.Platform;
 /// <summary>
 /// Stored integer preferences: one small text file ("key=value" lines) under the user's config directory, replaced
 /// atomically on every change. Before it writes, the store reads the file again and applies only its own changes
-/// to what it finds, so two writers of one file keep each other's keys. A corrupt, unreadable or oversized file
-/// (or a folder in its place) gives defaults and one warning, and is kept aside (as "*.corrupt.N") before anything
-/// overwrites it, so nothing stored is lost. <see cref="WritesRefused"/> keeps changes in memory only.
+/// to what it finds, so two writers of one file keep each other's keys; within one process the writes take turns.
+/// A line that is not "key=integer" costs only its own key (one warning naming it); an unreadable or oversized
+/// file (or a folder in its place) gives defaults and one warning. Either way the file is kept aside (as
+/// "*.corrupt.N") before anything overwrites it, so nothing stored is lost. <see cref="WritesRefused"/> keeps
+/// changes in memory only.
 /// </summary>
 public static class PlayerPrefs
 {
+    // One writer at a time in this process: a change and its save happen under the lock, so none is lost.
+    private static readonly object Gate = new();
     private static readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int?> Changes = new(StringComparer.Ordinal);
     private static bool _clearAll;
@@ -25,11 +29,14 @@ public static class PlayerPrefs
         get => _path;
         set
         {
-            _path = value;
-            _loaded = false;
-            Values.Clear();
-            Changes.Clear();
-            _clearAll = false;
+            lock (Gate)
+            {
+                _path = value;
+                _loaded = false;
+                Values.Clear();
+                Changes.Clear();
+                _clearAll = false;
+            }
         }
     }
 
@@ -51,42 +58,57 @@ public static class PlayerPrefs
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        EnsureLoaded();
-        return Values.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var v) ? v : defaultValue;
+        }
     }
 
     public static bool HasKey(string key)
     {
-        EnsureLoaded();
-        return Values.ContainsKey(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.ContainsKey(key);
+        }
     }
 
     public static void SetInt(string key, int value)
     {
         ValidateKey(key);
-        EnsureLoaded();
-        Values[key] = value;
-        Changes[key] = value;
-        Save();
+        lock (Gate)
+        {
+            EnsureLoaded();
+            Values[key] = value;
+            Changes[key] = value;
+            SaveLocked();
+        }
     }
 
     public static void DeleteKey(string key)
     {
-        EnsureLoaded();
-        if (Values.Remove(key))
+        lock (Gate)
         {
-            Changes[key] = null;
-            Save();
+            EnsureLoaded();
+            if (Values.Remove(key))
+            {
+                Changes[key] = null;
+                SaveLocked();
+            }
         }
     }
 
     public static void DeleteAll()
     {
-        EnsureLoaded();
-        Values.Clear();
-        Changes.Clear();
-        _clearAll = true;
-        Save();
+        lock (Gate)
+        {
+            EnsureLoaded();
+            Values.Clear();
+            Changes.Clear();
+            _clearAll = true;
+            SaveLocked();
+        }
     }
 
     private static void ValidateKey(string key)
@@ -96,6 +118,12 @@ public static class PlayerPrefs
     }
 
     public static void Save()
+    {
+        lock (Gate)
+            SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         if (_path is null)
             return;
@@ -132,8 +160,11 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>The file's keys; null with the reason when it is corrupt or cannot be read, empty when it is missing.</summary>
-    private static Dictionary<string, int>? Read(out string? problem)
+    /// <summary>
+    /// The file's keys; null with the reason when it cannot be read at all, empty when it is missing. A line that is
+    /// not "key=integer" costs only itself: it is named in <paramref name="badLines"/> and the other keys are read.
+    /// </summary>
+    private static Dictionary<string, int>? Read(out string? problem, List<string>? badLines = null)
     {
         var read = new Dictionary<string, int>(StringComparer.Ordinal);
         var text = AtomicFile.ReadState(_path!, out problem);
@@ -150,8 +181,9 @@ public static class PlayerPrefs
             int eq = line.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             {
-                problem = $"line {i + 1} is not \"key=integer\"";
-                return null;
+                var key = eq > 0 ? line[..eq] : line;
+                badLines?.Add($"line {i + 1} ('{(key.Length > 40 ? key[..40] + "…" : key)}') is not \"key=integer\"");
+                continue;
             }
             read[line[..eq]] = value;
         }
@@ -166,7 +198,11 @@ public static class PlayerPrefs
         LoadProblem = null;
         if (_path is null)
             return;
-        var read = Read(out var problem);
+        // Temporary files of writers killed mid-save are removed once their process has gone.
+        if (WritesRefused is null && Path.GetDirectoryName(Path.GetFullPath(_path)) is { } folder)
+            AtomicFile.RemoveOrphans(folder);
+        var bad = new List<string>();
+        var read = Read(out var problem, bad);
         if (read is null)
         {
             Fail(problem!);
@@ -174,6 +210,17 @@ public static class PlayerPrefs
         }
         foreach (var (k, v) in read)
             Values[k] = v;
+        if (bad.Count > 0)
+            FailLines(bad);
+    }
+
+    /// <summary>Bad lines: each key of them is lost, the others kept; the file is kept aside before it is rewritten.</summary>
+    private static void FailLines(List<string> bad)
+    {
+        var copy = WritesRefused is null ? AtomicFile.KeepCorruptCopy(_path!) : null;
+        LoadProblem = $"The preferences file {_path}: {string.Join("; ", bad)}; that setting is left at its default, the others are kept."
+            + (copy is null ? "" : $" The file was kept as {copy}.");
+        Debug.LogWarning(LoadProblem);
     }
 
     private static void Fail(string why)

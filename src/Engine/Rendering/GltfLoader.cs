@@ -16,29 +16,51 @@ namespace Engine.Rendering;
 /// side at −x.
 /// </summary>
 /// <remarks>
-/// A file that is missing, is not valid glTF, or holds no skinned mesh gives a <see cref="ModelLoadException"/>
-/// that names the file. The file is read once; the template builds fresh objects (sharing the meshes) each time.
+/// A file that is missing, is no regular file, breaks one of <see cref="GltfLimits"/>, is not valid glTF, or holds no
+/// skinned mesh gives a <see cref="ModelLoadException"/> that names the file; nothing else escapes. The file is read
+/// once; the template builds fresh objects (sharing the meshes) each time.
 /// </remarks>
 public static class GltfLoader
 {
+    /// <summary>How many times the glTF library was asked to parse a file (the tests see that a refused file never reaches it).</summary>
+    internal static int LibraryParses;
+
     public static ObjectTemplate LoadCharacter(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
-            throw new ModelLoadException(path, "the file does not exist", null);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        // The limits first, on the file's own header and JSON: the library reads only what passed, from memory.
+        var files = GltfLimits.Read(path);
         ModelRoot model;
+        Character character;
         try
         {
-            model = ModelRoot.Load(path);
+            Interlocked.Increment(ref LibraryParses);
+            var context = ReadContext.CreateFromDictionary(files);
+            model = context.ReadSchema2(Path.GetFileName(Path.GetFullPath(path)));
+            character = Read(model, path);
         }
-#pragma warning disable CA1031 // whatever the reader throws on a broken file becomes the one clear error
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (ModelLoadException)
+        {
+            throw;
+        }
+#pragma warning disable CA1031 // whatever the reader throws on a broken file (out of memory included) becomes the one clear error
+        catch (Exception ex)
 #pragma warning restore CA1031
         {
-            throw new ModelLoadException(path, "not a readable glTF 2.0 file (" + ex.Message + ")", ex);
+            string why = ex is OutOfMemoryException or InsufficientExecutionStackException ? "it needs more memory than there is" : Brief(ex.Message);
+            throw new ModelLoadException(path, "not a readable glTF 2.0 file (" + why + ")", ex);
         }
-        var character = Read(model, path);
         return new ObjectTemplate(character.Name, character.Build);
+    }
+
+    /// <summary>The library's message without its internals: the first line, no web address, at most 160 characters.</summary>
+    private static string Brief(string message)
+    {
+        var line = message.Split('\n', 2)[0].Trim();
+        int web = line.IndexOf("http", StringComparison.OrdinalIgnoreCase);
+        if (web > 0)
+            line = line[..web].TrimEnd(' ', '(', ':', '.', ',');
+        return line.Length > 160 ? line[..160] + "…" : line;
     }
 
     private static Character Read(ModelRoot model, string path)

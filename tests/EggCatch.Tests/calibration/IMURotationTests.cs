@@ -54,6 +54,8 @@ public sealed class IMURotationTests
         Assert.Equal(stored, IMURotation.Encode(q));
         Assert.True(IMURotation.TryDecode(stored, out var back));
         Assert.Equal((0.1f, 0.2f, 0.3f, 0.9273618f), (back.X, back.Y, back.Z, back.W));
+        // A length within 1e-3 of 1 is a rotation still (w = 1.0005).
+        Assert.True(IMURotation.TryDecode("AAAAAAAAAAAAAAAAYhCAPw==", out _));
     }
 
     [Fact]
@@ -100,6 +102,11 @@ public sealed class IMURotationTests
     [InlineData("AAAAAAAAAAAAAAAAAACA")]        // 15 bytes
     [InlineData("AAAAAAAAAAAAAAAAAADAfw==")]    // w is NaN
     [InlineData("AACAfwAAAAAAAAAAAACAPw==")]    // x is infinite
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]    // the zero quaternion
+    [InlineData("5rFhf+axYX/msWF/5rFhfw==")]    // 3e38 each: finite, but no rotation
+    [InlineData("whYBAMIWAQDCFgEAwhYBAA==")]    // denormals
+    [InlineData("AAAAAAAAAAAAAAAArkeBPw==")]    // length 1.01
+    [InlineData("AAAAAAAAAAAAAAAAAACAPwAAAAA=")] // 20 bytes, a rotation in the first 16
     public void A_corrupt_stored_rotation_gives_identity_one_warning_and_keeps_the_other_keys(string stored)
     {
         using var world = new TestWorld();

@@ -102,7 +102,7 @@ public sealed class SceneFlowTests
 
     [Theory]
     [InlineData("acceptedprivacy=7\n", false)]
-    [InlineData("acceptedprivacy=1\nthis is not a preference\n", true)]
+    [InlineData("this is not a preference\nacceptedprivacy=one\n", true)]
     [InlineData("acceptedprivacy=one\n", true)]
     public void A_stored_value_other_than_1_or_a_corrupt_file_asks_again(string contents, bool corrupt)
     {
@@ -129,6 +129,7 @@ public sealed class SceneFlowTests
     [InlineData("acceptedprivacy=1\nacceptedprivacytext=1\n", false)]
     [InlineData("acceptedprivacy=0\nacceptedprivacytext=2\n", false)]
     [InlineData("acceptedprivacy=1\nacceptedprivacytext=2\n", true)]
+    [InlineData("acceptedprivacy=1\nvolume=loud\nacceptedprivacytext=2\n", true)]
     public void Consent_counts_only_for_the_text_shown_now(string contents, bool skipped)
     {
         using var temp = new TempPrefs();
@@ -314,7 +315,7 @@ public sealed class SceneFlowTests
         Assert.True(hint.IsDestroyed);
         Assert.Equal("complete", op.errmsg);
         Assert.True(w.Logged(new string('A', 60)));
-        Assert.True(w.Logged("tPoseCalibration: "));
+        Assert.True(w.Logged("tPoseCalibration: none"));
 
         // Running it again finds nothing left to remove.
         op.OperationBeforeStart(Quaternion.Identity);

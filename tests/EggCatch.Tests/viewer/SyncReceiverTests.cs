@@ -59,33 +59,69 @@ public sealed class SyncReceiverTests
         Assert.Equal(7, _receiver.FromOtherSenders);
     }
 
-    /// <summary>Each row: the followed sender's last number, who sends next with which number, and whether that sender is followed at once.</summary>
-    public static TheoryData<int, SyncSender, int, bool> Restarts => new()
+    /// <summary>
+    /// Each row: the followed sender's last number, who sends next with which number and how many objects, how long
+    /// after the followed one's last datagram, and why that sender is followed (None: it is left alone).
+    /// </summary>
+    public static TheoryData<int, SyncSender, int, int, long, FollowChange> Takeovers => new()
     {
-        { 420, AReloaded, 1, true },
-        { 100, AReloaded, 2, true },
-        { 420, AReloaded, 180, true },
-        { 420, AReloaded, 181, false },
-        { 2, AReloaded, 1, true },
-        { 1, AReloaded, 1, false },
-        { 50, AReloaded, 60, false },
-        { 420, AReloaded, 0, false },
-        { 420, AReloaded, -5, false },
-        { 420, B, 1, false },
+        // The reloaded Player: a count from the start on a new port, its objects, the old port silent for 200 ms.
+        { 420, AReloaded, 1, 1, 200, FollowChange.Restarted },
+        { 100, AReloaded, 2, 1, 900, FollowChange.Restarted },
+        { 420, AReloaded, 180, 1, 200, FollowChange.Restarted },
+        { 2, AReloaded, 1, 2, 200, FollowChange.Restarted },
+        // The old port still sending (a second Player on that computer, or a hostile sender): left alone.
+        { 420, AReloaded, 1, 1, 199, FollowChange.None },
+        { 420, AReloaded, 1, 1, 20, FollowChange.None },
+        // An empty header, fewer objects than the Player's, or a count that is not from the start: left alone.
+        { 420, AReloaded, 1, 0, 200, FollowChange.None },
+        { 420, AReloaded, 181, 1, 200, FollowChange.None },
+        { 420, AReloaded, 0, 1, 200, FollowChange.None },
+        { 420, AReloaded, -5, 1, 200, FollowChange.None },
+        // Another address is no restart, whatever its number; after 3 s of silence anyone is followed.
+        { 420, B, 1, 1, 200, FollowChange.None },
+        { 420, B, 1, 1, SyncReceiver.SilenceMilliseconds - 1, FollowChange.None },
+        { 500, AReloaded, 400, 1, SyncReceiver.SilenceMilliseconds, FollowChange.AfterSilence },
+        { 420, B, 1, 1, SyncReceiver.SilenceMilliseconds, FollowChange.AfterSilence },
     };
 
     [Theory]
-    [MemberData(nameof(Restarts))]
-    public void The_same_address_counting_again_from_a_new_port_is_the_reloaded_player_and_followed_at_once(int last, SyncSender next, int number, bool followed)
+    [MemberData(nameof(Takeovers))]
+    public void Only_the_plain_restart_of_the_followed_player_or_its_silence_lets_another_sender_in(int last, SyncSender next, int number, int objects, long after, FollowChange change)
     {
         _receiver.Offer(Good(last), A);
         Assert.Equal(1, Take()?.Generation);
-        _now += 20;
-        _receiver.Offer(Good(number), next);
-        Assert.Equal(followed ? (number, next, 2) : null, Take());
+        _now += after;
+        _receiver.Offer(Wire.Datagram(number, [.. Enumerable.Repeat(WireObject.At(1f), objects)]), next);
+        if (change == FollowChange.None)
+        {
+            Assert.Null(Take());
+            Assert.Equal(next, _receiver.LastIgnored);
+        }
+        else
+        {
+            Assert.True(_receiver.TryTake(out var taken));
+            Assert.Equal((next, 2, change), (taken.Sender, taken.Generation, taken.Change));
+        }
         // The one left behind is now the other sender.
         _receiver.Offer(Good(last + 1), A);
-        Assert.Equal(followed ? null : (last + 1, A, 1), Take());
+        Assert.Equal(change != FollowChange.None ? null : (last + 1, A, 1), Take());
+    }
+
+    [Fact]
+    public void A_sender_of_the_objects_takes_the_place_of_a_followed_sender_of_empty_headers()
+    {
+        _receiver.Offer(Wire.Datagram(5), B);
+        Assert.Equal((5, B, 1), Take());
+        _now += 20;
+        _receiver.Offer(Wire.Datagram(4), A);
+        Assert.Null(Take());
+        _receiver.Offer(Good(900), A);
+        Assert.True(_receiver.TryTake(out var taken));
+        Assert.Equal((A, 2, FollowChange.InPlaceOfEmpty), (taken.Sender, taken.Generation, taken.Change));
+        // And never the other way round.
+        _receiver.Offer(Wire.Datagram(1), B);
+        Assert.Null(Take());
     }
 
     [Fact]

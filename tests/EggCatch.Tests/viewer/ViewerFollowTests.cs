@@ -44,6 +44,8 @@ public sealed partial class ViewerFollowTests : IDisposable
     {
         var rnd = new Random(firstRun);
         int frames = 0;
+        int changes = 0;
+        _rig.Sync.FollowedGameChanged += () => changes++;
         var firstOfBatch = new List<int>();
         var laid = new List<(int Place, int Datagram)>();
         int lastX = 0;
@@ -84,6 +86,7 @@ public sealed partial class ViewerFollowTests : IDisposable
         int restartAt = Int(restart, 1);
         Assert.InRange(restartAt, 1, 2);
         Assert.Equal(secondRun, _rig.Sync.frame);
+        Assert.Equal(1, changes);
         // One datagram applied per viewer frame that had any: the newest of them.
         Assert.Equal(firstOfBatch.Count, _rig.Sync.DatagramsAccepted);
         Assert.Equal(0, _rig.Sync.DatagramsStale);
@@ -127,7 +130,7 @@ public sealed partial class ViewerFollowTests : IDisposable
         Assert.True(_rig.Sync.IsFollowing && _rig.Sync.IsIgnoringAnother);
         Assert.Equal(First, _rig.Sync.FollowedPlayer);
         Assert.Equal(1, _rig.Spawner!.indexPlaceApperance);
-        Assert.Single(_rig.World.LogStartingWith("SyncManager: another player is sending on port"));
+        Assert.Equal([$"SyncManager: another player ({Other}) is ignored; following the player at {First}."], _rig.World.LogStartingWith("SyncManager: another "));
 
         // The first stops; the second goes on. Until 3 s have passed the Viewer still shows the first one's game.
         int n2 = 5100;
@@ -170,6 +173,63 @@ public sealed partial class ViewerFollowTests : IDisposable
         Frame();
         Assert.True(_rig.Sync.IsFollowing);
         Assert.Equal(2, _rig.Sync.frame);
+    }
+
+    /// <summary>Each row: how many objects the intruder's datagrams carry, one every how many frames, from which frame on.</summary>
+    public static TheoryData<string, int, int, int> Intruders => new()
+    {
+        { "header-only datagrams once a second", 0, 50, 1 },
+        { "a flood of header-only datagrams", 0, 1, 1 },
+        { "a second Player started later on the same computer", 2, 1, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Intruders))]
+    public void Another_sender_on_the_players_own_computer_changes_nothing_of_what_the_players_datagrams_do(string what, int objects, int every, int from)
+    {
+        var player = new SyncSender(0x7F000001, 40001);
+        var intruder = player with { Port = 40009 };
+        int changes = 0;
+        _rig.Sync.FollowedGameChanged += () => changes++;
+        int counted = 0;
+        const int Datagrams = 960;
+        for (int n = 1; n <= Datagrams; n++)
+        {
+            _receiver.Offer(Wire.Datagram(n, WireObject.At(n * 0.001f, 1), WireObject.At(0f, 1)), player);
+            // The intruder's count starts from 1, below the Player's, and comes last in each frame (the newest).
+            if (n >= from && (n - from) % every == 0)
+            {
+                counted++;
+                _receiver.Offer(Wire.Datagram(counted, [.. Enumerable.Repeat(WireObject.At(-1f, 3), objects)]), intruder);
+            }
+            Frame();
+            Assert.Equal(n, _rig.Sync.frame);
+        }
+        Assert.True(counted > 1, what);
+        Assert.Equal(Datagrams, _rig.Sync.DatagramsAccepted);
+        Assert.Equal(counted, _rig.Sync.DatagramsFromOtherSenders);
+        Assert.Equal(player, _rig.Sync.FollowedPlayer);
+        Assert.Equal(Datagrams * 0.001f, _rig.Sync.targets[0].pos.X);
+        Assert.Equal(0, changes);
+        Assert.Equal([$"SyncManager: another sender on this computer ({intruder}) is ignored; following the player at {player}."], _rig.World.LogStartingWith("SyncManager: another "));
+        Assert.Empty(_rig.World.LogStartingWith("SyncManager: the player at"));
+        Assert.DoesNotContain(_rig.World.Log, l => Restart().IsMatch(l));
+    }
+
+    [Fact]
+    public void A_new_port_after_the_silence_is_followed_as_a_player_not_taken_for_a_restart()
+    {
+        int changes = 0;
+        _rig.Sync.FollowedGameChanged += () => changes++;
+        _receiver.Offer(Wire.Datagram(500, WireObject.At(0.1f), WireObject.At(0.1f)), First);
+        Frame();
+        for (int k = 0; k < SyncReceiver.SilenceMilliseconds / 20; k++)
+            Frame();
+        _receiver.Offer(Wire.Datagram(400, WireObject.At(0.2f), WireObject.At(0.2f)), Reloaded);
+        Frame();
+        Assert.Equal((400, Reloaded, 1), (_rig.Sync.frame, _rig.Sync.FollowedPlayer, changes));
+        Assert.Equal($"SyncManager: following the player at {Reloaded} from datagram 400.", _rig.World.LogStartingWith("SyncManager: following the player at ")[^1]);
+        Assert.DoesNotContain(_rig.World.Log, l => Restart().IsMatch(l));
     }
 
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -3,8 +3,8 @@ using Engine;
 namespace Engine.Tests.Core;
 
 /// <summary>
-/// The one atomic writer, compiled into the engine and into the binding alike (the binding's own difference, a device
-/// written in place, is held by the recording tool's unwritable-output test).
+/// The one atomic writer, compiled into the engine and into the binding alike (a pipe or a device as the target is
+/// refused by both: the recording tool's unwritable-output test holds it).
 /// </summary>
 public sealed class AtomicFileTests : IDisposable
 {

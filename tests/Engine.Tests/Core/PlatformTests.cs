@@ -100,6 +100,57 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_line_costs_only_its_own_key_with_one_warning_naming_it_and_the_file_is_kept()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        const string content = "acceptedprivacy=1\nvolume=loud\nfullscreen=1\n";
+        File.WriteAllText(path, content);
+        PlayerPrefs.FilePath = path;
+        Assert.Equal((1, 1, 80), (PlayerPrefs.GetInt("acceptedprivacy"), PlayerPrefs.GetInt("fullscreen"), PlayerPrefs.GetInt("volume", 80)));
+        var warning = Assert.Single(Debug.Lines, l => l.Level == LogLevel.Warning).Text;
+        Assert.Contains("line 2 ('volume')", warning, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt.1"));
+        PlayerPrefs.SetInt("volume", 40);
+        Assert.Equal("acceptedprivacy=1\nfullscreen=1\nvolume=40\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Writers_on_two_threads_of_one_process_take_turns_and_lose_no_key()
+    {
+        var path = Path.Combine(_dir, "prefs.txt");
+        PlayerPrefs.FilePath = path;
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = 0; i < 50; i++)
+                PlayerPrefs.SetInt($"t{t}k{i}", i);
+        });
+        PlayerPrefs.FilePath = path;
+        Assert.All(Enumerable.Range(0, 200), n => Assert.Equal(n % 50, PlayerPrefs.GetInt($"t{n / 50}k{n % 50}", -1)));
+        Assert.DoesNotContain(Debug.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void At_start_up_the_store_removes_temporary_files_of_writers_that_are_gone_and_no_one_elses()
+    {
+        int gone;
+        using (var exited = System.Diagnostics.Process.Start("true")!)
+        {
+            exited.WaitForExit();
+            gone = exited.Id;
+        }
+        var guid = Guid.NewGuid().ToString("N");
+        var dead = Path.Combine(_dir, $".prefs.{gone}.{guid}.tmp.txt");
+        var alive = Path.Combine(_dir, $".prefs.{Environment.ProcessId}.{guid}.tmp.txt");
+        var unrelated = Path.Combine(_dir, $".notes.{gone}.tmp");
+        foreach (var f in new[] { dead, alive, unrelated })
+            File.WriteAllText(f, "a=");
+        PlayerPrefs.FilePath = Path.Combine(_dir, "prefs.txt");
+        Assert.Equal(0, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(alive) && File.Exists(unrelated));
+    }
+
+    [Fact]
     public void Corrupt_copies_are_numbered_and_an_oversized_file_is_one()
     {
         var path = Path.Combine(_dir, "prefs.txt");

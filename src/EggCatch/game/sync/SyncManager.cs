@@ -64,6 +64,10 @@ public sealed class SyncManager : Behaviour
     private static int syncPort = DefaultPort;
     // Local ports of this process's live senders: a viewer in the same process ignores its own sender.
     private static int[] ownSenderPorts = [];
+    // A Viewer's scene is reloaded now and then (its own game over): the next instance goes on following the same
+    // Player, and the report at the end covers every instance of the run.
+    private static SyncReceiver.FollowState? carried;
+    private static Tally earlier;
 
     private readonly SyncSceneCheck _sceneCheck = new();
     private Mode _mode;
@@ -145,6 +149,13 @@ public sealed class SyncManager : Behaviour
     /// <summary>The receive side of a Viewer (benchmarks read its counters).</summary>
     internal SyncReceiver? ReceiveSide => _receiver;
 
+    /// <summary>
+    /// Raised on a Viewer when the game it shows is another than before: the followed Player started again (its
+    /// count from the start, on a new port or its own) or another Player is followed. What the Viewer showed of the
+    /// old game no longer holds.
+    /// </summary>
+    public event Action? FollowedGameChanged;
+
     /// <summary>The mode this component took at creation.</summary>
     public Mode Role => _mode;
 
@@ -153,6 +164,8 @@ public sealed class SyncManager : Behaviour
         syncAddress = DefaultAddress();
         syncPort = DefaultPort;
         ownSenderPorts = [];
+        carried = null;
+        earlier = default;
         Sharing = true;
     }
 
@@ -259,10 +272,13 @@ public sealed class SyncManager : Behaviour
             return;
         _othersSeen = others;
         _othersSeenAt = Time.UnscaledTime;
-        if (!_toldOthers)
+        if (!_toldOthers && _receiver is { } receiver)
         {
             _toldOthers = true;
-            Debug.Log($"SyncManager: another player is sending on port {syncPort}; following the one at {_followed?.ToString() ?? "none yet"} only.");
+            var ignored = receiver.LastIgnored;
+            string who = receiver.IsThisComputer(ignored.Address) ? "another sender on this computer"
+                : _followed is { } followed2 && followed2.Address == ignored.Address ? "another sender on the player's computer" : "another player";
+            Debug.Log($"SyncManager: {who} ({ignored}) is ignored; following the player at {_followed?.ToString() ?? "none yet"}.");
         }
     }
 
@@ -295,7 +311,16 @@ public sealed class SyncManager : Behaviour
 
     protected override void OnDestroy()
     {
-        _receiver?.Close();
+        if (_receiver is { } receiver)
+        {
+            receiver.Close();
+            udpClient?.Dispose();
+            udpClient = null;
+            // The receive ends as the socket closes; what it followed is read once it has.
+            if (receiver.Join(TimeSpan.FromMilliseconds(500)))
+                carried = receiver.Following ?? carried;
+            earlier = Totals(receiver);
+        }
         _receiver = null;
         if (_senderPort != 0)
         {
@@ -310,8 +335,9 @@ public sealed class SyncManager : Behaviour
     private string Report()
     {
         var text = new System.Text.StringBuilder();
+        var t = Totals(_receiver);
         text.Append(CultureInfo.InvariantCulture,
-            $"SyncManager: stopped at datagram {frame}: {DatagramsAccepted} applied, {DatagramsStale} not newer, {DatagramsMalformed} malformed, {DatagramsOutOfScene} out of the scene, {DatagramsOversized} too long, {DatagramsFromOwnSender} from this program's sender, {DatagramsFromOtherSenders} from another player.");
+            $"SyncManager: stopped at datagram {frame}: {t.Accepted} applied, {t.Stale} not newer, {t.Malformed} malformed, {t.OutOfScene} out of the scene, {t.Oversized} too long, {t.FromOwnSender} from this program's sender, {t.FromOthers} from another sender, in {t.Instances} {(t.Instances == 1 ? "load" : "loads")} of the scene.");
         for (int i = 0; i < syncedGos.Count; i++)
         {
             if (syncedGos[i] is { IsDestroyed: false } go)
@@ -322,6 +348,14 @@ public sealed class SyncManager : Behaviour
         }
         return text.ToString();
     }
+
+    /// <summary>This run's counts: the earlier instances' and this one's.</summary>
+    private Tally Totals(SyncReceiver? receiver) => new(
+        earlier.Accepted + DatagramsAccepted, earlier.Stale + DatagramsStale, earlier.Malformed + DatagramsMalformed,
+        earlier.OutOfScene + DatagramsOutOfScene, earlier.Oversized + (receiver?.Oversized ?? 0), earlier.FromOwnSender + (receiver?.FromOwnSender ?? 0),
+        earlier.FromOthers + (receiver?.FromOtherSenders ?? 0), earlier.Instances + 1);
+
+    private readonly record struct Tally(long Accepted, long Stale, long Malformed, long OutOfScene, long Oversized, long FromOwnSender, long FromOthers, int Instances);
 
     /// <summary>Writes the next datagram into <see cref="buffer"/>: the next sequence number and every synced object that fits.</summary>
     internal void PackFrame()
@@ -389,13 +423,19 @@ public sealed class SyncManager : Behaviour
         _followed = taken.Sender;
         _lastApplied = Time.UnscaledTime;
         _toldSilent = false;
-        bool restarted = frame < last && (!newSender || (lastPlayer is { } before && before.Address == taken.Sender.Address));
-        if (restarted)
+        // The same sender counting again (older by more than the gap), or the receive side's reasons for a new one.
+        bool countedAgain = !newSender && frame < last;
+        var change = newSender ? taken.Change : FollowChange.None;
+        if (countedAgain || change == FollowChange.Restarted)
             Debug.Log($"SyncManager: datagram {frame} after {last}: the sender started counting again.");
+        else if (change == FollowChange.InPlaceOfEmpty)
+            Debug.Log($"SyncManager: following the player at {taken.Sender} from datagram {frame}: the one at {lastPlayer} sends no objects.");
         else if (newSender || DatagramsAccepted == 1)
             Debug.Log($"SyncManager: following the player at {taken.Sender} from datagram {frame}.");
         if (generationEgg.IsAlive() && generationEgg!.indexPlaceApperance != place)
             Debug.Log($"SyncManager: egg place {generationEgg.indexPlaceApperance} from datagram {frame}.");
+        if (countedAgain || (newSender && lastPlayer is not null))
+            FollowedGameChanged?.Invoke();
     }
 
     /// <summary>
@@ -455,6 +495,8 @@ public sealed class SyncManager : Behaviour
         udpClient?.Dispose();
         udpClient = null;
         _receiver = new SyncReceiver(null, SignalNewData, clock);
+        if (carried is { } state)
+            _receiver.Continue(state);
         return _receiver;
     }
 
@@ -485,6 +527,8 @@ public sealed class SyncManager : Behaviour
             socket = SyncReceiver.OpenSocket(syncPort);
             udpClient = socket;
             _receiver = new SyncReceiver(socket, SignalNewData, ownSenderPorts: static () => ownSenderPorts);
+            if (carried is { } state)
+                _receiver.Continue(state);
             _receiver.Start();
             Debug.Log($"SyncManager: listening for the game on port {syncPort}.");
         }

@@ -11,16 +11,23 @@ namespace EggCatch.Game.Sync;
 /// datagram survives, and nothing allocates per datagram.
 /// </summary>
 /// <remarks>
-/// It follows one Player at a time, known by address and port. A datagram from the same address with another port
-/// whose count has started again is that Player after a reload of its scene, followed at once. Any other sender is
-/// ignored until the followed one has been silent for <see cref="SilenceMilliseconds"/>; then the next well-formed
-/// datagram, from whoever, is followed. Each change of the followed sender starts a new generation, which the main
-/// thread reads with the datagram and applies at once, whatever its number.
+/// It follows one Player at a time, known by address and port, and nobody else takes its place while it sends. The
+/// followed Player starting again (a reload of its scene: a new socket, so a new port, and a count from 1) is taken
+/// at once only when that is plain: the same address, a new port, a count from the start (1 to 180), datagrams as
+/// long as the Player's that carry the scene's objects (not an empty header), and the old port silent for at least
+/// <see cref="RestartSilenceMilliseconds"/>. Any other sender waits until the followed one has been silent for
+/// <see cref="SilenceMilliseconds"/>; then the next well-formed datagram, from whoever, is followed. A plain
+/// newest-number rule across senders would let any datagram with a low number take the Viewer (two Players would
+/// flip it every frame), so the number decides only within one sender. Each change of the followed sender starts a
+/// new generation, which the main thread reads with the datagram and applies at once, whatever its number.
 /// </remarks>
 public sealed class SyncReceiver
 {
     /// <summary>How long the followed Player must be silent before another one is followed.</summary>
     public const long SilenceMilliseconds = 3000;
+
+    /// <summary>How long the followed port must be silent before the same address on a new port is taken as its restart.</summary>
+    public const long RestartSilenceMilliseconds = 200;
 
     private const int Fresh = 4;
     private const int SlotMask = 3;
@@ -35,6 +42,7 @@ public sealed class SyncReceiver
     private readonly byte[][] _slots = [new byte[SlotSize], new byte[SlotSize], new byte[SlotSize]];
     private readonly int[] _lengths = new int[3];
     private readonly int[] _generations = new int[3];
+    private readonly FollowChange[] _changes = new FollowChange[3];
     private readonly SyncSender[] _senders = new SyncSender[3];
     private readonly uint[] _localAddresses;
     private int _shared = 1;
@@ -44,6 +52,7 @@ public sealed class SyncReceiver
     private long _fromOwnSender;
     private long _fromOthers;
     private long _received;
+    private long _lastIgnored;
     private Thread? _thread;
     private volatile bool _closed;
     private volatile string? _failure;
@@ -52,8 +61,10 @@ public sealed class SyncReceiver
     private bool _following;
     private SyncSender _followed;
     private int _lastNumber;
+    private int _lastLength;
     private long _lastHeard;
     private int _generation;
+    private FollowChange _change;
 
     /// <param name="socket">The bound socket to receive from; none for a receiver that is only offered datagrams.</param>
     /// <param name="signal">Called after each hand-over (from the offering thread).</param>
@@ -68,8 +79,11 @@ public sealed class SyncReceiver
         _localAddresses = ownSenderPorts is null ? [] : LocalAddresses();
     }
 
-    /// <summary>One datagram as the main thread takes it: its bytes, who sent it, and the generation of that sender.</summary>
-    public readonly record struct Taken(byte[] Data, int Length, SyncSender Sender, int Generation)
+    /// <summary>
+    /// One datagram as the main thread takes it: its bytes, who sent it, the generation of that sender and why that
+    /// sender came to be followed.
+    /// </summary>
+    public readonly record struct Taken(byte[] Data, int Length, SyncSender Sender, int Generation, FollowChange Change = FollowChange.None)
     {
         public ReadOnlySpan<byte> Span => Data.AsSpan(0, Length);
     }
@@ -84,6 +98,34 @@ public sealed class SyncReceiver
 
     /// <summary>Datagrams handed over (each replaced the one before it if that was not taken yet).</summary>
     public long Received => Volatile.Read(ref _received);
+
+    /// <summary>Whom a receive side follows: what the receiver of a reloaded scene carries on with.</summary>
+    public readonly record struct FollowState(SyncSender Sender, int LastNumber, int LastLength, long LastHeard, int Generation);
+
+    /// <summary>Whom it follows, or null; read it once the receive has ended (after <see cref="Join"/>) or from the offering thread.</summary>
+    public FollowState? Following => _following ? new FollowState(_followed, _lastNumber, _lastLength, _lastHeard, _generation) : null;
+
+    /// <summary>Goes on following the sender of an earlier receiver; call it before the first datagram.</summary>
+    public void Continue(FollowState state)
+    {
+        _following = true;
+        _followed = state.Sender;
+        _lastNumber = state.LastNumber;
+        _lastLength = state.LastLength;
+        _lastHeard = state.LastHeard;
+        _generation = state.Generation;
+        _change = FollowChange.First;
+    }
+
+    /// <summary>The last sender whose datagrams were left alone (default before any).</summary>
+    public SyncSender LastIgnored
+    {
+        get
+        {
+            long packed = Volatile.Read(ref _lastIgnored);
+            return new SyncSender((uint)(packed >> 16), (int)(packed & 0xFFFF));
+        }
+    }
 
     /// <summary>Why receiving stopped, when it stopped for another reason than closing.</summary>
     public string? Failure => _failure;
@@ -147,7 +189,7 @@ public sealed class SyncReceiver
         }
         // Only this thread clears the fresh mark, so the slot swapped in here is a new one.
         _front = Interlocked.Exchange(ref _shared, _front) & SlotMask;
-        taken = new Taken(_slots[_front], _lengths[_front], _senders[_front], _generations[_front]);
+        taken = new Taken(_slots[_front], _lengths[_front], _senders[_front], _generations[_front], _changes[_front]);
         return true;
     }
 
@@ -209,6 +251,8 @@ public sealed class SyncReceiver
         {
             if (length >= SyncDatagram.HeaderSize)
                 _lastNumber = SyncDatagram.Sequence(data);
+            if (SyncDatagram.IsWellFormed(data))
+                _lastLength = length;
             _lastHeard = now;
         }
         else if (!SyncDatagram.IsWellFormed(data))
@@ -216,31 +260,58 @@ public sealed class SyncReceiver
             // Junk from anyone but the followed Player chooses nobody; with nobody followed the main thread counts it.
             if (_following)
             {
-                Volatile.Write(ref _fromOthers, _fromOthers + 1);
+                Ignore(from);
                 return;
             }
         }
         else
         {
             int number = SyncDatagram.Sequence(data);
-            bool restarted = _following && from.Address == _followed.Address && SyncDatagram.IsFreshCount(_lastNumber, number);
-            if (_following && !restarted && now - _lastHeard < SilenceMilliseconds)
+            var change = Choose(from, number, length, now);
+            if (change == FollowChange.None)
             {
-                Volatile.Write(ref _fromOthers, _fromOthers + 1);
+                Ignore(from);
                 return;
             }
             _following = true;
             _followed = from;
             _lastNumber = number;
+            _lastLength = length;
             _lastHeard = now;
             _generation++;
+            _change = change;
         }
         _lengths[_back] = length;
         _senders[_back] = from;
         _generations[_back] = _generation;
+        _changes[_back] = _change;
         _back = Interlocked.Exchange(ref _shared, _back | Fresh) & SlotMask;
         Volatile.Write(ref _received, _received + 1);
         _signal?.Invoke();
+    }
+
+    /// <summary>Whether a well-formed datagram from another sender than the followed one makes it the followed one, and why.</summary>
+    private FollowChange Choose(SyncSender from, int number, int length, long now)
+    {
+        if (!_following)
+            return FollowChange.First;
+        long silent = now - _lastHeard;
+        bool carriesObjects = length > SyncDatagram.HeaderSize;
+        if (from.Address == _followed.Address && carriesObjects && length >= _lastLength && number is >= 1 and <= SyncDatagram.RestartGap
+            && silent >= RestartSilenceMilliseconds)
+            return FollowChange.Restarted;
+        if (silent >= SilenceMilliseconds)
+            return FollowChange.AfterSilence;
+        // An empty header is no game to show: a sender of the objects is followed in its place.
+        if (carriesObjects && _lastLength == SyncDatagram.HeaderSize)
+            return FollowChange.InPlaceOfEmpty;
+        return FollowChange.None;
+    }
+
+    private void Ignore(SyncSender from)
+    {
+        Volatile.Write(ref _lastIgnored, ((long)from.Address << 16) | (uint)(from.Port & 0xFFFF));
+        Volatile.Write(ref _fromOthers, _fromOthers + 1);
     }
 
     private bool IsOwnSender(SyncSender from)
@@ -248,8 +319,11 @@ public sealed class SyncReceiver
         var ports = _ownPorts();
         if (ports.Length == 0 || Array.IndexOf(ports, from.Port) < 0)
             return false;
-        return from.Address >> 24 == 127 || Array.IndexOf(_localAddresses, from.Address) >= 0;
+        return IsThisComputer(from.Address);
     }
+
+    /// <summary>Whether an address is this computer's own: loopback, or one of its interfaces' addresses.</summary>
+    public bool IsThisComputer(uint address) => address >> 24 == 127 || Array.IndexOf(_localAddresses, address) >= 0;
 
     // The machine's own IPv4 addresses (a datagram from one of them with our sender's port is our own).
     private static uint[] LocalAddresses()
