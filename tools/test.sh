@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh Debian machine it first installs the display stack the
-# window tests need (Xvfb, Mesa's software OpenGL, ALSA) when it is missing and this user may install.
+# window tests need (Xvfb, Mesa's software OpenGL, ALSA) and what the camera body source needs (GTK 3 for
+# OpenCV, npm for the pose models the build brings) when it is missing and this user may install.
 # It builds first, then runs the suite in a network namespace of its own that has only loopback (where unshare
 # may make one), so no test can reach the network whatever it sends.
 # Ends with one line: "N passed, N failed, N skipped". Arguments go to dotnet test: for a quick run without the
@@ -15,17 +16,20 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 { ls /usr/lib/*/dri/swrast_dri.so || ls /usr/lib/*/dri/llvmpipe_dri.so; } >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ls /usr/lib/*/libasound.so.2 >/dev/null 2>&1 || need+=(libasound2)
 command -v ip >/dev/null 2>&1 || need+=(iproute2)
+# The camera body source: OpenCV's native library links GTK 3; the build brings the pose models with npm.
+ls /usr/lib/*/libgtk-3.so.0 >/dev/null 2>&1 || need+=(libgtk-3-0)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 if [ ${#need[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -eq 0 ] || { command -v sudo >/dev/null 2>&1 && sudo="sudo -n"; }
   if [ "$(id -u)" -eq 0 ] || [ -n "$sudo" ]; then
-    echo "Installing the display stack for the window tests: ${need[*]}"
+    echo "Installing what the window and camera tests need: ${need[*]}"
     export DEBIAN_FRONTEND=noninteractive
     $sudo apt-get update -qq >/dev/null 2>&1 || true
     if ! $sudo apt-get install -y -qq "${need[@]}" >/dev/null 2>&1; then
       # Newer Debian names the ALSA library libasound2t64.
       alt=("${need[@]/libasound2/libasound2t64}")
-      $sudo apt-get install -y -qq "${alt[@]}" >/dev/null 2>&1 || echo "Could not install ${need[*]}: window tests will skip."
+      $sudo apt-get install -y -qq "${alt[@]}" >/dev/null 2>&1 || echo "Could not install ${need[*]}: window and camera tests will skip or fail."
     fi
   else
     echo "Missing ${need[*]} and no right to install them: window tests will skip."

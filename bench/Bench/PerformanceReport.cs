@@ -9,6 +9,7 @@ using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using corvix.camera;
 
 namespace Bench;
 
@@ -32,7 +33,7 @@ internal static class PerformanceReport
     [
         typeof(CorvixCloneBench), typeof(TrackingTextureBench), typeof(CorvixSynthesisBench),
         typeof(GameFrameBench), typeof(CalibrationFrameBench), typeof(SyncPackBench), typeof(SyncReceiveBench),
-        typeof(VisualizationFillBench),
+        typeof(VisualizationFillBench), typeof(CameraTrackingBench), typeof(CameraLatencyBench),
     ];
 
     /// <summary>Whole frames in a hidden window: run when there is a display (xvfb-run gives one).</summary>
@@ -201,6 +202,71 @@ internal static class PerformanceReport
             Times(r.Ratio(typeof(VisualizationFillBench), "CloudFrame", "CopyCloudBytesInCache")), null);
         yield return AtMost("Depth surface: three 640 × 480 texture fills against a copy of their bytes", 3.0,
             r.Ratio(typeof(VisualizationFillBench), "SurfaceFrame", "CopySurfaceBytes"));
+        foreach (var row in CameraRows(r))
+            yield return row;
+        foreach (var row in CameraLatencyRows(r))
+            yield return row;
+    }
+
+    /// <summary>
+    /// The live camera path: a picture entering it to the basket's new position (median) against the tracker's own time
+    /// on the same pictures plus two 60 Hz game frames; the game frames it took and the filter's lag on a step, counted
+    /// once in this process (they are frame counts, not times).
+    /// </summary>
+    private static IEnumerable<Row> CameraLatencyRows(Results r)
+    {
+        var t = typeof(CameraLatencyBench);
+        double path = r.Mean(t, "FramesToBasket"), track = r.Mean(t, "TrackOnly"), frame = r.Mean(t, "GameFrame");
+        const double twoFrames = 2 * 1e9 / 60;
+        string frames, lag;
+        try
+        {
+            var bench = new CameraLatencyBench();
+            bench.Setup();
+            int n = bench.FramesToBasket();
+            bench.Cleanup();
+            frames = n == 1 ? "in the game frame that took the picture" : $"{n} game frames after it came";
+            var (smoothed, raw) = CameraLatencyBench.StepLag();
+            lag = $"{smoothed} frames with the smoothing, {raw} without";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            frames = lag = "not measured (" + e.Message + ")";
+        }
+        var measured = double.IsNaN(path) ? "not measured (needs ../shared/realcamera)"
+            : $"{Ms(path)}, {frames}: the tracker {Ms(track)}, the rest {Ms(path - track)} (a game frame without a picture {Ms(frame)})";
+        yield return new Row("Camera: a picture entering the live path to the basket's new position, against the tracker's own time on the same pictures",
+            "≤ the tracker + two game frames (33.3 ms)", measured, double.IsNaN(path) || double.IsNaN(track) ? null : path - track <= twoFrames);
+        yield return new Row("Camera: the filter's lag on a step, at 30 pictures a second, until the wrist has moved 90 % of its way", "—", lag, null);
+    }
+
+    /// <summary>
+    /// The camera body source at 640 × 480, each model: its share of a 30 fps camera's period (the goal for the default
+    /// model: at most 60 %, median, by more than the error bar, the 99.9 % confidence interval's half width), frames a
+    /// second, the latency to the skeleton, allocations, beside the simulated sensor's tick of this run.
+    /// </summary>
+    private static IEnumerable<Row> CameraRows(Results r)
+    {
+        var t = typeof(CameraTrackingBench);
+        var tick = r.Mean(typeof(CorvixSynthesisBench), "WholeSensorTick");
+        foreach (var model in new[] { PoseModelKind.Lite, PoseModelKind.Full, PoseModelKind.Heavy })
+        {
+            var name = model.ToString().ToLowerInvariant();
+            var isDefault = model == new corvix.camera.TrackerSettings().Model;
+            var track = r.Mean(t, "TrackFrame", model);
+            var error = r.Error(t, "TrackFrame", model);
+            var share = track / SensorPeriodNs;
+            var margin = 0.6 * SensorPeriodNs - track;
+            var measured = double.IsNaN(track) ? "not measured (needs ../shared/realcamera)"
+                : $"{Ms(track)} ± {Ms(error)}, {share.ToString("0 %", CultureInfo.InvariantCulture)} of the period, {PerSecond(1e9 / track).Replace("/s", " frames/s", StringComparison.Ordinal)}; {Times(track / tick)} the simulated sensor's tick ({Ms(tick)})";
+            yield return new Row($"Camera body source, {name} model{(isDefault ? " (the default)" : "")}: tracking a 640 × 480 frame in a 30 fps camera's 33.3 ms period",
+                isDefault ? "≤ 60 %, by more than the error bar" : "—", measured, isDefault && !double.IsNaN(track) ? margin > error : null);
+            yield return new Row($"… {name} model: from a decoded frame to the delivered skeleton", "—", Ms(r.Mean(t, "FrameToSkeleton", model)), null);
+            var bytes = CameraTrackingBench.AllocatedPerFrame(model);
+            var record = r.Bytes(t, "FrameToSkeleton", model) - r.Bytes(t, "TrackFrame", model);
+            yield return new Row($"… {name} model: managed bytes allocated tracking a frame after warm-up, counted over 60 frames (the skeleton record apart: {Bytes(record)})",
+                isDefault ? "0 B" : "—", Bytes(bytes), isDefault && !double.IsNaN(bytes) ? bytes == 0 : null);
+        }
     }
 
     private static Row AtMost(string goal, double limit, double ratio) =>
@@ -213,6 +279,8 @@ internal static class PerformanceReport
     private static string Times(double ratio) => double.IsNaN(ratio) ? "not measured (a window benchmark needs a display)" : ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
 
     private static string Bytes(double bytes) => double.IsNaN(bytes) ? "not measured" : bytes.ToString("0", CultureInfo.InvariantCulture) + " B";
+
+    private static string Ms(double ns) => double.IsNaN(ns) ? "not measured" : (ns / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
 
     private static string Ns(double ns) => double.IsNaN(ns) ? "not measured" : ns.ToString("#,0", CultureInfo.InvariantCulture) + " ns";
 
@@ -241,7 +309,7 @@ internal static class PerformanceReport
     /// <summary>Times (medians) and allocations per operation of the reports, by benchmark class, method and parameter.</summary>
     private sealed class Results(Summary[] summaries)
     {
-        private BenchmarkReport? Find(Type type, string method, int? param)
+        private BenchmarkReport? Find(Type type, string method, object? param)
         {
             foreach (var summary in summaries)
             {
@@ -259,12 +327,16 @@ internal static class PerformanceReport
         }
 
         /// <summary>The median of the measured iterations: one iteration slowed by a burst of load on a shared machine moves it least.</summary>
-        public double Mean(Type type, string method, int? param = null) =>
+        public double Mean(Type type, string method, object? param = null) =>
             Find(type, method, param)?.ResultStatistics?.Median ?? double.NaN;
 
-        public double Bytes(Type type, string method)
+        /// <summary>The half width of the 99.9 % confidence interval of the mean.</summary>
+        public double Error(Type type, string method, object? param = null) =>
+            Find(type, method, param)?.ResultStatistics?.ConfidenceInterval.Margin ?? double.NaN;
+
+        public double Bytes(Type type, string method, object? param = null)
         {
-            var report = Find(type, method, null);
+            var report = Find(type, method, param);
             return report?.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) is { } b ? b : double.NaN;
         }
 

@@ -20,11 +20,25 @@ public static class AppCommandLine
         ArgumentNullException.ThrowIfNull(args);
         // The recording tool reads its own command line, help included.
         if (args.Length > 0 && args[0] == "recording")
-            return SimulatorRecordings.Run(args[1..], output, error);
+            return Recording(args[1..], output, error);
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The recording tool: videos through the camera body source (its default model), the rest through the simulator.</summary>
+    private static int Recording(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return corvix.body.RecordingTool.Run(args, output, error, new Desktop.BodySourceRecordings(new corvix.camera.TrackerSettings()));
+        }
+        catch (corvix.camera.CameraComponentMissingException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ExitCodes.ComponentMissing;
+        }
     }
 
     /// <summary>A command-line value as an error message quotes it: at most 40 characters.</summary>
@@ -53,7 +67,7 @@ public static class AppCommandLine
         var resetConsent = new Option<bool>("--reset-consent") { Description = "Forget the stored privacy consent before starting" };
         var sensor = new Option<SensorChoice?>("--sensor")
         {
-            Description = "Who moves the simulated body: " + SensorChoice.Help + " [default: interactive]",
+            Description = "Who moves the body: " + SensorChoice.Help + " (camera:N is the N-th camera listed in Settings, 0 the first; camera:file: plays a video as a camera) [default: the source chosen in Settings, else interactive]",
             HelpName = "source",
             CustomParser = r =>
             {
@@ -161,6 +175,12 @@ public static class AppCommandLine
             HelpName = "degrees",
             CustomParser = r => ParseFloat(r, 180f),
         };
+        var poseModel = new Option<string>("--pose-model")
+        {
+            Description = "With --sensor video:FILE: the pose landmark model, lite, full or heavy (slower, more exact) [default: lite, the one that keeps up with a 30 fps camera here]",
+            DefaultValueFactory = _ => "lite",
+            CustomParser = r => OneOf(r, "--pose-model", ["lite", "full", "heavy"]),
+        };
         var quitAfterSilence = new Option<float?>("--quit-after-silence")
         {
             Description = "As a viewer: quit once no player has sent for this many seconds (counted from the first datagram)",
@@ -179,7 +199,7 @@ public static class AppCommandLine
         var root = new RootCommand("EggCatch: catch the eggs the hens lay, with both hands, in front of a (simulated) depth sensor.\n" + ExitCodes.Help)
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
-            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character,
+            mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
         };
         root.Validators.Add(r =>
         {
@@ -194,6 +214,7 @@ public static class AppCommandLine
             Scene = r.GetResult(scene) is null or { Implicit: true } && r.GetValue(mode) is not null ? SceneList.Game : r.GetValue(scene),
             ResetConsent = r.GetValue(resetConsent),
             Sensor = r.GetValue(sensor) ?? new SensorChoice(SensorKind.Interactive),
+            SensorGiven = r.GetValue(sensor) is not null,
             Tracking = AppOptions.TrackingNames[r.GetValue(tracking)!],
             Headless = r.GetValue(headless),
             Frames = r.GetValue(frames),
@@ -214,6 +235,8 @@ public static class AppCommandLine
             Platform = AppOptions.PlatformNames[r.GetValue(platform)!],
             GyroBias = r.GetValue(gyroBias),
             PhoneYaw = r.GetValue(phoneYaw),
+            PoseModel = Enum.Parse<corvix.camera.PoseModelKind>(r.GetValue(poseModel)!, ignoreCase: true),
+            PoseModelGiven = r.GetResult(poseModel) is { Implicit: false },
         }));
 
         // The recording tool has a command line of its own (Run hands it everything after "recording"); it is
@@ -223,7 +246,7 @@ public static class AppCommandLine
             TreatUnmatchedTokensAsErrors = false,
         };
         recording.Arguments.Add(new Argument<string[]>("arguments") { Arity = ArgumentArity.ZeroOrMore });
-        recording.SetAction(r => SimulatorRecordings.Run(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
+        recording.SetAction(r => Recording(r.Tokens.Skip(1).Select(t => t.Value).ToArray(), output, error));
         root.Subcommands.Add(recording);
         return root;
     }

@@ -9,14 +9,39 @@ public enum SensorKind
     Autoplay,
     Scenario,
     Recording,
+    /// <summary>A video file: a pose model tracks the people in it (the camera body source).</summary>
+    Video,
+    /// <summary>A camera, live (or a video file played as one): a pose model tracks the people in front of it.</summary>
+    Camera,
 }
 
-/// <summary>The body source of a run: a kind, and the file for a scenario or a recording.</summary>
-public sealed record SensorChoice(SensorKind Kind, string? File = null)
+/// <summary>
+/// Which camera a run tracks: the first one listed, the N-th one listed (0 the first), a device file, or a video
+/// file played as if it were a camera (the same live path: real-time pacing, dropped frames, the camera view).
+/// </summary>
+public sealed record CameraAddress(int? Index = null, string? Device = null, string? VideoFile = null)
 {
-    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE";
+    public static CameraAddress First { get; } = new();
 
-    /// <summary>Reads "interactive", "autoplay", "scenario:FILE" or "recording:FILE"; null with an error text otherwise.</summary>
+    /// <summary>As the command line writes it: "camera", "camera:N", "camera:/dev/videoN" or "camera:file:PATH".</summary>
+    public override string ToString() =>
+        VideoFile is { } file ? "camera:file:" + file : Device is { } device ? "camera:" + device : Index is { } n ? "camera:" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "camera";
+}
+
+/// <summary>The body source of a run: a kind, the file for a scenario or a recording, the camera for a camera.</summary>
+public sealed record SensorChoice(SensorKind Kind, string? File = null, CameraAddress? Camera = null)
+{
+    public const string Help = "interactive | autoplay | scenario:FILE | recording:FILE | video:FILE | camera | camera:N | camera:/dev/videoN | camera:file:VIDEO";
+
+    /// <summary>As the command line writes it.</summary>
+    public override string ToString() => Kind switch
+    {
+        SensorKind.Camera => (Camera ?? CameraAddress.First).ToString(),
+        SensorKind.Scenario or SensorKind.Recording or SensorKind.Video => Kind.ToString().ToLowerInvariant() + ":" + File,
+        _ => Kind.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>Reads "interactive", "autoplay", "scenario:FILE", "recording:FILE" or "video:FILE"; null with an error text otherwise.</summary>
     public static SensorChoice? Parse(string text, out string? error)
     {
         error = null;
@@ -26,23 +51,47 @@ public sealed record SensorChoice(SensorKind Kind, string? File = null)
                 return new SensorChoice(SensorKind.Interactive);
             case "autoplay":
                 return new SensorChoice(SensorKind.Autoplay);
+            case "camera":
+                return new SensorChoice(SensorKind.Camera, Camera: CameraAddress.First);
         }
+        if (text.StartsWith("camera:", StringComparison.Ordinal))
+            return ParseCamera(text["camera:".Length..], out error);
         int colon = text.IndexOf(':', StringComparison.Ordinal);
         if (colon > 0)
         {
             var kind = text[..colon];
             var file = text[(colon + 1)..];
-            if (kind is "scenario" or "recording")
+            if (kind is "scenario" or "recording" or "video")
             {
                 if (file.Length == 0)
                 {
                     error = $"--sensor {kind}: needs a file after the colon ({kind}:FILE)";
                     return null;
                 }
-                return new SensorChoice(kind == "scenario" ? SensorKind.Scenario : SensorKind.Recording, file);
+                var k = kind switch { "scenario" => SensorKind.Scenario, "recording" => SensorKind.Recording, _ => SensorKind.Video };
+                return new SensorChoice(k, file);
             }
         }
         error = $"--sensor expects {Help}, got '{AppCommandLine.Shorten(text)}'";
+        return null;
+    }
+
+    private static SensorChoice? ParseCamera(string rest, out string? error)
+    {
+        error = null;
+        if (rest.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var file = rest["file:".Length..];
+            if (file.Length > 0)
+                return new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(VideoFile: file));
+            error = "--sensor camera:file: needs a video file after the colon (camera:file:VIDEO)";
+            return null;
+        }
+        if (int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n < 64)
+            return new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(Index: n));
+        if (rest.StartsWith("/dev/", StringComparison.Ordinal) && rest.Length > "/dev/".Length && !rest.Contains('\0', StringComparison.Ordinal))
+            return new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(Device: rest));
+        error = $"--sensor camera: expects a camera's number in the list (0 the first), a device such as /dev/video0, or file:VIDEO, got '{AppCommandLine.Shorten(rest)}'";
         return null;
     }
 }
@@ -53,6 +102,8 @@ public sealed record AppOptions
     public int Scene { get; init; }
     public bool ResetConsent { get; init; }
     public SensorChoice Sensor { get; init; } = new(SensorKind.Interactive);
+    /// <summary>The body source was given on the command line: it overrides the source chosen in Settings for this run.</summary>
+    public bool SensorGiven { get; init; }
     public CorvixInitState Tracking { get; init; } = CorvixInitState.INIT_OK;
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -80,6 +131,10 @@ public sealed record AppOptions
     public string? Character { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
+    /// <summary>The pose landmark model of the camera body source.</summary>
+    public corvix.camera.PoseModelKind PoseModel { get; init; } = new corvix.camera.TrackerSettings().Model;
+    /// <summary>The pose model was given on the command line: it overrides the one chosen in Settings for this run.</summary>
+    public bool PoseModelGiven { get; init; }
 
     /// <summary>The build platform the run plays as.</summary>
     public Platform Platform { get; init; } = Platform.Default;

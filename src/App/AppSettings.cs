@@ -28,6 +28,8 @@ public sealed class AppSettings
     /// <summary>The log file; null: the log is kept in memory only.</summary>
     public required string? LogFile { get; init; }
     public required string CorvixConfigFile { get; init; }
+    /// <summary>The body source chosen in Settings (beside the preferences).</summary>
+    public string BodySourceFile => Path.Combine(Path.GetDirectoryName(PreferencesFile)!, BodySourceStore.FileName);
     public string PrivacyPolicyUrl { get; private set; } = SceneSettings.DefaultPrivacyPolicyUrl;
 
     /// <summary>Where a Player sends the game, when the file says; otherwise the sync's own default (broadcast).</summary>
@@ -117,16 +119,8 @@ public sealed class AppSettings
             WriteDefaults();
             return;
         }
-        int n = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var (n, key, value, line) in SettingLine.Read(text))
         {
-            n++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
-                continue;
-            int eq = line.IndexOf('=', StringComparison.Ordinal);
-            var key = eq > 0 ? line[..eq].Trim() : "";
-            var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
             if (key == PrivacyUrlKey && value == SceneSettings.FormerDefaultPrivacyPolicyUrl)
                 PrivacyPolicyUrl = SceneSettings.DefaultPrivacyPolicyUrl;
             else if (key == PrivacyUrlKey)
@@ -138,7 +132,7 @@ public sealed class AppSettings
             else if (key == SharingKey)
                 SetSharing(value, $"{SettingsFile}:{n}");
             else
-                Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{SettingsFile}:{n}: unknown setting '{Shorten(eq > 0 ? key : line)}', ignored"));
+                Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{SettingsFile}:{n}: unknown setting '{Shorten(key.Length > 0 ? key : line)}', ignored"));
         }
     }
 

@@ -12,6 +12,8 @@ public static class ExitCodes
     public const int NoDisplay = WindowHost.ExitNoDisplay;
     public const int InputUnreadable = RecordingTool.ExitInputUnreadable;
     public const int OutputUnwritable = RecordingTool.ExitOutputUnwritable;
+    /// <summary>A component the run needs is missing (no camera, or one that cannot be opened; a model or native library).</summary>
+    public const int ComponentMissing = 5;
 
-    public const string Help = "Exit codes: 0 done, 1 wrong use, 2 no display, 3 an input file unreadable, 4 an output file unwritable.";
+    public const string Help = "Exit codes: 0 done, 1 wrong use, 2 no display, 3 an input file unreadable, 4 an output file unwritable, 5 a component the run needs is missing.";
 }

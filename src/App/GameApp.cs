@@ -16,7 +16,10 @@ public static class GameApp
     /// <summary>The wall clock's start in headless and scripted runs.</summary>
     public static readonly DateTime ScriptedEpoch = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public static int Run(AppOptions options, TextWriter output, TextWriter error)
+    public static int Run(AppOptions options, TextWriter output, TextWriter error) => Run(options, output, error, static () => CameraDevices.List());
+
+    /// <param name="cameras">Lists the system's cameras (tests give a fake list).</param>
+    internal static int Run(AppOptions options, TextWriter output, TextWriter error, Func<IReadOnlyList<CameraDevice>> cameras)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -73,7 +76,7 @@ public static class GameApp
         }
         try
         {
-            int configured = Configure(options, settings, error, out var sceneSettings);
+            int configured = Configure(options, settings, error, cameras, out var sceneSettings);
             if (configured != ExitCodes.Done)
                 return configured;
             SceneList.Boot(sceneSettings, options.Scene);
@@ -109,7 +112,7 @@ public static class GameApp
     }
 
     /// <summary>Settings, preferences, log and the simulated middleware's set-up; an exit code with a message on bad input.</summary>
-    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, out SceneSettings sceneSettings)
+    private static int Configure(AppOptions options, AppSettings settings, TextWriter error, Func<IReadOnlyList<CameraDevice>> cameras, out SceneSettings sceneSettings)
     {
         sceneSettings = new SceneSettings();
         bool interactiveRun = options.Frames is null && !options.Headless;
@@ -153,34 +156,118 @@ public static class GameApp
         Corvix.ConfigWritesRefused = settings.WritesRefused;
         // In a headset the phone is worn on the head: the sensor reports it as the head camera joint.
         DesktopPhone.Install(options.GyroBias, options.PhoneYaw, wornOnHead: options.XrStereo);
+        var bodySource = ChooseBodySource(options, settings, cameras, out var sensor);
         DesktopParts desktop;
-        try
+        if (sensor.Kind == SensorKind.Camera)
         {
-            desktop = options.Sensor.Kind switch
+            var model = options.PoseModelGiven ? options.PoseModel.ToString().ToLowerInvariant() : bodySource.PoseModel;
+            var camera = StartCamera(sensor.Camera!, model, bodySource.Smoothing, cameras(), out var problem);
+            if (camera is null && options.SensorGiven)
             {
-                SensorKind.Autoplay => DesktopSimulator.Autoplay(),
-                SensorKind.Scenario => DesktopSimulator.Scenario(options.Sensor.File!),
-                SensorKind.Recording => DesktopSimulator.Recording(options.Sensor.File!),
-                _ => DesktopSimulator.Interactive(),
-            };
+                // The command line asked for this camera: the run cannot go on without it.
+                // On the terminal once; in the log too.
+                error.WriteLine(problem);
+                Debug.Log(problem!);
+                return ExitCodes.ComponentMissing;
+            }
+            if (camera is null)
+            {
+                bodySource.Notice = problem + " The mouse and keyboard move the simulated body.";
+                Debug.LogWarning(bodySource.Notice);
+            }
+            desktop = camera ?? DesktopSimulator.Interactive();
         }
-        catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
+        else
         {
-            // The message names the file already.
-            error.WriteLine($"--sensor {options.Sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
-            return ExitCodes.InputUnreadable;
+            try
+            {
+                desktop = sensor.Kind switch
+                {
+                    SensorKind.Autoplay => DesktopSimulator.Autoplay(),
+                    SensorKind.Scenario => DesktopSimulator.Scenario(sensor.File!),
+                    SensorKind.Recording => DesktopSimulator.Recording(sensor.File!),
+                    SensorKind.Video => CameraWiring.Video(sensor.File!, new corvix.camera.TrackerSettings { Model = options.PoseModel },
+                        realTime: interactiveRun || options.Realtime, settings.CorvixConfigFile),
+                    _ => DesktopSimulator.Interactive(),
+                };
+            }
+            catch (corvix.camera.CameraComponentMissingException e)
+            {
+                error.WriteLine($"--sensor video: {e.Message}");
+                return ExitCodes.ComponentMissing;
+            }
+            catch (corvix.camera.VideoSourceException e)
+            {
+                error.WriteLine($"--sensor video: {e.Message}");
+                return ExitCodes.InputUnreadable;
+            }
+            catch (Exception e) when (e is CorvixException or IOException or UnauthorizedAccessException)
+            {
+                // The message names the file already.
+                error.WriteLine($"--sensor {sensor.Kind.ToString().ToLowerInvariant()}: {e.Message}");
+                return ExitCodes.InputUnreadable;
+            }
         }
+        bodySource.Switch = device => SwitchBodySource(device, bodySource, desktop);
         sceneSettings = new SceneSettings
         {
             PrivacyPolicyUrl = settings.PrivacyPolicyUrl,
             Notice = settings.ScreenNotice,
             Desktop = desktop,
             SharingSetBy = sharingSetBy,
+            BodySource = bodySource,
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
             ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;
+    }
+
+    /// <summary>
+    /// This run's body source: the command line's, else the one kept in Settings; a kept camera that is gone falls
+    /// back to the simulated body, and the Settings say so.
+    /// </summary>
+    private static BodySourceChoice ChooseBodySource(AppOptions options, AppSettings settings, Func<IReadOnlyList<CameraDevice>> cameras, out SensorChoice sensor)
+    {
+        var store = BodySourceStore.Load(settings.BodySourceFile, settings.WritesRefused, BodySourceChoice.PoseModelNames);
+        foreach (var problem in store.Problems)
+            Debug.LogWarning(problem);
+        var choice = new BodySourceChoice(store, cameras, options.SensorGiven ? "the command line" : null);
+        sensor = options.Sensor;
+        if (options.SensorGiven || !store.Camera)
+            return choice;
+        if (BodySourceChoice.Find(store, cameras()) is { } kept)
+        {
+            sensor = new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(Device: kept.Path));
+            return choice;
+        }
+        choice.Notice = BodySourceChoice.GoneMessage(store);
+        Debug.LogWarning(choice.Notice);
+        return choice;
+    }
+
+    /// <summary>The camera's desktop parts once it runs; null with the problem when it cannot start.</summary>
+    private static DesktopParts? StartCamera(CameraAddress address, string poseModel, bool smoothing, IReadOnlyList<CameraDevice> cameras, out string? problem)
+    {
+        CameraDevice? device = null;
+        if (address.VideoFile is null)
+        {
+            device = CameraResolver.Resolve(address, cameras, out problem);
+            if (device is null)
+                return null;
+            problem = CameraResolver.CheckAccess(device);
+            if (problem is not null)
+                return null;
+        }
+        return DesktopCamera.Start(new CameraStart(device, address.VideoFile, poseModel, smoothing), out problem);
+    }
+
+    /// <summary>Settings switch the body source during the run: to a camera, or back to the simulated body.</summary>
+    private static string? SwitchBodySource(CameraDevice? device, BodySourceChoice choice, DesktopParts desktop)
+    {
+        if (device is not null && CameraResolver.CheckAccess(device) is { } problem)
+            return problem;
+        return DesktopCamera.Switch(device is null ? null : new CameraStart(device, null, choice.PoseModel, choice.Smoothing), desktop);
     }
 }

@@ -26,16 +26,19 @@ public static class RecordingTool
     public const string Help = Usage + """
 
         Commands:
-          record INPUT OUTPUT [--seconds N]  run INPUT through the simulated sensor for N seconds (default: the
-                                             input's length) and write what the middleware tracks to OUTPUT
+          record INPUT OUTPUT [--seconds N]  run INPUT through the simulated sensor (a video: the camera body
+                                             source) for N seconds (default: the input's length) and write what
+                                             the middleware tracks to OUTPUT
           convert INPUT OUTPUT               the same, for the input's whole length
           play RECORDING                     replay a recording through the middleware, one line per second
           summary RECORDING                  print what a recording holds
 
-        INPUT is a scenario, a Kinect skeleton file (.csv/.txt), a BVH file (.bvh) or a recording. OUTPUT is written
+        INPUT is a scenario, a Kinect skeleton file (.csv/.txt), a BVH file (.bvh), a recording or, where the
+        backend has a camera body source, a video file (.mp4, .avi, .mkv, .mov, .webm, …). OUTPUT is written
         beside its final place and put there once complete; it must not be the input.
 
-        Exit codes: 0 done, 1 wrong use, 3 an input file unreadable, 4 an output file unwritable.
+        Exit codes: 0 done, 1 wrong use, 3 an input file unreadable, 4 an output file unwritable, 5 a component
+        the run needs missing.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, IRecordingRunner runner)

@@ -15,13 +15,25 @@ public static class DesktopHelp
     internal static readonly (string, string) Close = ("F1", "close this help");
     internal static readonly (string, string) FullScreen = ("F11", "full screen on or off");
     internal static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+    private static readonly (string, string) ViewRow = (CameraView.ToggleKey.ToString(), "the camera's picture on or off");
 
     /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
     public static readonly (string, string) PhoneRow = ("U / O, Y / N, P", "phone on the head: turn, tilt, straight ahead");
 
     /// <param name="scene">The scene's index.</param>
     /// <param name="autoplay">The autoplay player plays: the body takes no keys.</param>
-    public static SceneHelp? For(int scene, bool autoplay)
+    /// <param name="camera">The camera that moves the body, when one does: it takes no keys either.</param>
+    public static SceneHelp? For(int scene, bool autoplay, ICameraRun? camera = null)
+    {
+        var help = Rows(scene, autoplay || camera is not null);
+        if (camera is null || help is null || help.Permanent)
+            return help;
+        // What the camera delivers, under the keys.
+        var parts = camera.Source.DetailParts;
+        return help with { Rows = [.. help.Rows, ("Camera", camera.Source.Name), .. parts.Select(static p => ("", p))] };
+    }
+
+    private static SceneHelp? Rows(int scene, bool autoplay)
     {
         bool headControl = CorvixLoader.initState == CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED;
         return scene switch
@@ -65,6 +77,8 @@ public static class DesktopHelp
                     rows.Add(("C / X, M H A B, I J K L", "controller: calibrate, buttons, stick"));
             }
         }
+        if (!viewer && !headControl)
+            rows.Add(ViewRow);
         // The phone turns the view only when it is worn on the head (a headset) or on the phone platform.
         if (CorvixSimulation.HeadCamera is not null || GameVersion.currentPlatform == Platform.IOS)
             rows.Add(PhoneRow);

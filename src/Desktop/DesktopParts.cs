@@ -35,7 +35,7 @@ public sealed class DesktopParts : IDesktopHooks
 
     public string? TPoseKeyHint => Engine.Core.EngineObject.FindFirstObjectByType<DesktopBodyControls>() is not null ? DesktopBodyControls.TPoseKeyHint : null;
 
-    public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null);
+    public SceneHelp? HelpFor(int scene) => DesktopHelp.For(scene, Autoplay is not null, DesktopCamera.Running);
 
     public long LastSensorFrame => CorvixSimulation.LastFrame?.Tick ?? -1;
 }

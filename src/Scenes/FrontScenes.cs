@@ -9,17 +9,18 @@ public static class FrontScenes
 {
     /// <summary>The consent text; <see cref="ConsentTextVersion"/> names it in the stored consent.</summary>
     public const string ConsentText =
-        "EggCatch uses a depth sensor to follow your body. Its pictures stay on this computer and are never sent.\n\n" +
+        "EggCatch follows your body with a depth sensor or your computer's camera. Their pictures stay on this " +
+        "computer: nothing of them is sent anywhere or stored, unless you record a game yourself.\n\n" +
         "While you play, EggCatch shares where the game's objects are (the basket, the cursors, the menu and which hen " +
         "lays the next egg), but no pictures and nothing about you, with every device on your local network, so that " +
         "a Viewer there can watch your game. You can switch sharing off in the settings.\n\n" +
         "Please read the privacy policy and accept it to play.";
 
     /// <summary>
-    /// Which consent text was accepted. A player who accepted an earlier text (version 1 said that nothing is
-    /// sent anywhere) is asked again.
+    /// Which consent text was accepted. A player who accepted an earlier text is asked again: version 1 said that
+    /// nothing is sent anywhere, version 2 did not name the camera.
     /// </summary>
-    public const int ConsentTextVersion = 2;
+    public const int ConsentTextVersion = 3;
 
     /// <summary>The mode choice's line under its title: both ways of pressing its buttons.</summary>
     public const string ModeChoiceHint = "Click a button, or hold a hand on it";

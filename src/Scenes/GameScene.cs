@@ -128,6 +128,7 @@ public static class GameScene
         // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
         operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop);
+        BodySourceRig.Build();
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint], settings.ViewerQuitAfterSilence);
         _ = ui;
         _ = ramps;

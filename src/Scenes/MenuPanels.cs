@@ -21,6 +21,9 @@ public static class MenuPanels
     public const string MuteButtonName = "MuteButton";
     public const string FullScreenButtonName = "FullScreenButton";
     public const string WithdrawButtonName = "WithdrawButton";
+    public const string BodySourceButtonName = "BodySourceButton";
+    public const string PoseModelButtonName = "PoseModelButton";
+    public const string SmoothingButtonName = "SmoothingButton";
 
     /// <summary>The objects of the run that a sample scene brings its own of: removed before a sample is entered.</summary>
     public static readonly string[] TrackingObjects = ["CorvixManager", "CurrentUserTracker", "TPoseCalibration", "DataAboutCurrentSkeleton", "CalibrationInfo"];
@@ -44,9 +47,9 @@ public static class MenuPanels
         samplesButton.OnClick.AddListener(() => samplesPanel.SetActive(true));
     }
 
-    private static GameObject Window(GameObject canvas, string name, string title, float height)
+    private static GameObject Window(GameObject canvas, string name, string title, float height, float width = 680f)
     {
-        var window = UiChild(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, height));
+        var window = UiChild(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         window.AddComponent<Image>().Color = Board;
         Label(window, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 56f), 40, new Color(0.55f, 0.2f, 0.1f, 1f));
         var back = Button(window, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(200f, 54f), new Color(0.3f, 0.45f, 0.75f, 1f), 26);
@@ -57,15 +60,18 @@ public static class MenuPanels
 
     private static GameObject SettingsPanel(GameObject canvas, SceneSettings settings)
     {
-        var window = Window(canvas, SettingsPanelName, "Settings", 560f);
+        // With a body source to choose, its rows make a second column on the right.
+        var source = settings.BodySource;
+        var window = Window(canvas, SettingsPanelName, "Settings", 560f, source is null ? 680f : 1240f);
+        float x = source is null ? 0f : -305f, w = source is null ? 600f : 580f;
         var rowColor = new Color(0.35f, 0.55f, 0.35f, 1f);
-        var sharing = Button(window, SharingButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(600f, 54f), rowColor, 24);
-        var down = Button(window, VolumeDownName, "−", new Vector2(0.5f, 1f), new Vector2(-250f, -185f), new Vector2(100f, 54f), rowColor, 32);
-        var volume = Label(window, "Volume", "", new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(380f, 54f), 26, Ink);
-        var up = Button(window, VolumeUpName, "+", new Vector2(0.5f, 1f), new Vector2(250f, -185f), new Vector2(100f, 54f), rowColor, 32);
-        var mute = Button(window, MuteButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -255f), new Vector2(600f, 54f), rowColor, 24);
-        var full = Button(window, FullScreenButtonName, "", new Vector2(0.5f, 1f), new Vector2(0f, -325f), new Vector2(600f, 54f), rowColor, 24);
-        var withdraw = Button(window, WithdrawButtonName, "Withdraw my privacy consent", new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(600f, 54f),
+        var sharing = Button(window, SharingButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -115f), new Vector2(w, 54f), rowColor, 24);
+        var down = Button(window, VolumeDownName, "−", new Vector2(0.5f, 1f), new Vector2(x - w / 2f + 50f, -185f), new Vector2(100f, 54f), rowColor, 32);
+        var volume = Label(window, "Volume", "", new Vector2(0.5f, 1f), new Vector2(x, -185f), new Vector2(w - 220f, 54f), 26, Ink);
+        var up = Button(window, VolumeUpName, "+", new Vector2(0.5f, 1f), new Vector2(x + w / 2f - 50f, -185f), new Vector2(100f, 54f), rowColor, 32);
+        var mute = Button(window, MuteButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -255f), new Vector2(w, 54f), rowColor, 24);
+        var full = Button(window, FullScreenButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -325f), new Vector2(w, 54f), rowColor, 24);
+        var withdraw = Button(window, WithdrawButtonName, "Withdraw my privacy consent", new Vector2(0.5f, 1f), new Vector2(x, -395f), new Vector2(w, 54f),
             new Color(0.75f, 0.35f, 0.25f, 1f), 24);
         sharing.Interactable = settings.SharingSetBy is null;
         sharing.OnClick.AddListener(() => PlayerSettings.SetSharing(!EggCatch.Game.Sync.SyncManager.Sharing));
@@ -74,7 +80,7 @@ public static class MenuPanels
         mute.OnClick.AddListener(() => PlayerSettings.SetMuted(!PlayerSettings.Muted));
         full.OnClick.AddListener(() => PlayerSettings.SetFullScreen(!Screen.FullScreen));
         withdraw.OnClick.AddListener(PlayerSettings.WithdrawConsent);
-        Add<SettingsCaptions>(window, c =>
+        var captions = Add<SettingsCaptions>(window, c =>
         {
             c.sharing = Caption(sharing);
             c.sharingSetBy = settings.SharingSetBy;
@@ -82,7 +88,38 @@ public static class MenuPanels
             c.mute = Caption(mute);
             c.fullScreen = Caption(full);
         });
+        if (source is not null)
+            BodySourceRows(window, source, captions, rowColor);
         return window;
+    }
+
+    /// <summary>The right column: the body source (each press the next one listed), the pose model, the smoothing, what the camera delivers.</summary>
+    private static void BodySourceRows(GameObject window, IBodySourceSettings source, SettingsCaptions captions, Color rowColor)
+    {
+        const float x = 305f, w = 580f;
+        Label(window, "BodySourceTitle", "Body source", new Vector2(0.5f, 1f), new Vector2(x, -105f), new Vector2(w, 36f), 26, new Color(0.55f, 0.2f, 0.1f, 1f));
+        var choice = Button(window, BodySourceButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -160f), new Vector2(w, 54f), rowColor, 22);
+        var model = Button(window, PoseModelButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -230f), new Vector2(w, 54f), rowColor, 24);
+        var smoothing = Button(window, SmoothingButtonName, "", new Vector2(0.5f, 1f), new Vector2(x, -300f), new Vector2(w, 54f), rowColor, 24);
+        var details = Label(window, "BodySourceDetails", "", new Vector2(0.5f, 1f), new Vector2(x, -385f), new Vector2(w, 96f), 19, Ink);
+        choice.Interactable = source.SetBy is null;
+        choice.OnClick.AddListener(() =>
+        {
+            source.Refresh();
+            source.Choose((source.Chosen + 1) % Math.Max(1, source.Sources.Count));
+        });
+        model.OnClick.AddListener(() =>
+        {
+            var models = source.PoseModels;
+            int at = Math.Max(0, models.ToList().IndexOf(source.PoseModel));
+            source.SetPoseModel(models[(at + 1) % models.Count]);
+        });
+        smoothing.OnClick.AddListener(() => source.SetSmoothing(!source.Smoothing));
+        captions.source = source;
+        captions.sourceChoice = Caption(choice);
+        captions.poseModel = Caption(model);
+        captions.smoothing = Caption(smoothing);
+        captions.sourceDetails = details;
     }
 
     private static Text Caption(Button button) => button.GameObject.Transform.Find("Caption")!.GetComponent<Text>()!;
@@ -158,8 +195,18 @@ public static class MenuPanels
         public Text? volume;
         public Text? mute;
         public Text? fullScreen;
+        public IBodySourceSettings? source;
+        public Text? sourceChoice;
+        public Text? poseModel;
+        public Text? smoothing;
+        public Text? sourceDetails;
 
-        protected override void OnEnable() => Refresh();
+        protected override void OnEnable()
+        {
+            // A camera may have been plugged in or out since the settings were last open.
+            source?.Refresh();
+            Refresh();
+        }
 
         protected override void Update() => Refresh();
 
@@ -170,6 +217,22 @@ public static class MenuPanels
             Set(volume, string.Create(CultureInfo.InvariantCulture, $"Volume: {PlayerSettings.Volume}%"));
             Set(mute, PlayerSettings.Muted ? "Sound: muted" : "Sound: on");
             Set(fullScreen, Screen.FullScreen ? "Full screen: on (F11)" : "Full screen: off (F11)");
+            if (source is null)
+                return;
+            var chosen = source.Chosen >= 0 && source.Chosen < source.Sources.Count ? source.Sources[source.Chosen].Label : "";
+            Set(sourceChoice, source.Sources.Count > 1 ? chosen + "  ›" : chosen);
+            Set(poseModel, $"Pose model: {source.PoseModel}");
+            Set(smoothing, source.Smoothing ? "Smoothing: on" : "Smoothing: off");
+            var lines = new List<string>();
+            if (source.SetBy is { } by)
+                lines.Add($"This run's source was set by {by}; a choice here is kept for the next run.");
+            if (source.Details is { } details)
+                lines.Add(details);
+            if (source.Problem is { } problem)
+                lines.Add(problem);
+            if (source.Sources.Count == 1)
+                lines.Add("No camera is connected.");
+            Set(sourceDetails, string.Join("\n", lines));
         }
 
         private static void Set(Text? text, string value)

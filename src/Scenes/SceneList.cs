@@ -71,6 +71,8 @@ public static class SceneList
         }
         if (settings.Notice is { } notice)
             RunNotice.Show(notice);
+        if (settings.BodySource is { } source)
+            CameraStatus.Create(source);
         // A run that starts past the mode choice brings its lasting objects along, as if it had passed through it.
         // A Viewer runs without them, as the mode choice would have left it.
         if (startScene > ModeChoice && startScene <= Game && GameMode.Mode == Mode.Player)

@@ -39,6 +39,9 @@ public sealed record SceneSettings
     /// <summary>The desktop's parts (body controls or the autoplay director, the samples' keys); none without desktop wiring.</summary>
     public IDesktopHooks? Desktop { get; init; }
 
+    /// <summary>The body source the player chooses in Settings (the cameras and the simulated body); null: no choice offered.</summary>
+    public IBodySourceSettings? BodySource { get; init; }
+
     /// <summary>A Viewer quits once it has heard no Player for this many seconds (counted from the first datagram on); null: it never does.</summary>
     public float? ViewerQuitAfterSilence { get; init; }
 

@@ -59,6 +59,7 @@ public sealed class CommandLineTests
             Scene = 2,
             ResetConsent = true,
             Sensor = new SensorChoice(SensorKind.Recording, "/tmp/r.rec"),
+            SensorGiven = true,
             Tracking = CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED,
             Frames = 120,
             Screenshot = "out/x.png",
@@ -90,6 +91,43 @@ public sealed class CommandLineTests
     [InlineData("recording:C:/x.rec", SensorKind.Recording, "C:/x.rec")]
     public void Sensor_choices(string text, SensorKind kind, string? file) =>
         Assert.Equal(new SensorChoice(kind, file), SensorChoice.Parse(text, out _));
+
+    [Theory]
+    [InlineData("camera", null, null, null)]
+    [InlineData("camera:0", 0, null, null)]
+    [InlineData("camera:2", 2, null, null)]
+    [InlineData("camera:/dev/video4", null, "/dev/video4", null)]
+    [InlineData("camera:file:clips/a b.mp4", null, null, "clips/a b.mp4")]
+    [InlineData("camera:file:/x:y.mp4", null, null, "/x:y.mp4")]
+    public void Camera_choices_and_how_they_read_back(string text, int? index, string? device, string? file)
+    {
+        var choice = SensorChoice.Parse(text, out var error);
+        Assert.Null(error);
+        Assert.Equal(new SensorChoice(SensorKind.Camera, Camera: new CameraAddress(index, device, file)), choice);
+        Assert.Equal(text, choice!.ToString());
+    }
+
+    [Theory]
+    [InlineData("camera:")]
+    [InlineData("camera:-1")]
+    [InlineData("camera:99")]
+    [InlineData("camera:video0")]
+    [InlineData("camera:/dev/")]
+    [InlineData("camera:file:")]
+    public void Wrong_cameras_are_refused_with_what_is_expected(string text)
+    {
+        var (code, _, error, options) = Parse("--sensor", text);
+        Assert.Equal(ExitCodes.WrongUse, code);
+        Assert.Null(options);
+        Assert.Contains("camera", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_sensor_the_kept_choice_may_decide()
+    {
+        Assert.False(Parse().Options!.SensorGiven);
+        Assert.True(Parse("--sensor", "interactive").Options!.SensorGiven);
+    }
 
     [Fact]
     public void The_recording_subcommand_forwards_its_arguments_unchanged()

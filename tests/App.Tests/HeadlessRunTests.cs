@@ -20,7 +20,7 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, lines, err) = RunApp("--headless", "--frames", "10");
         Assert.True(code == 0, err);
         var line = Assert.Single(lines);
-        Assert.Matches("^scene=[0-9]+ state=[A-Za-z]+ catches=-?[0-9]+ broken=-?[0-9]+ interval=[0-9.]+ spawned=[0-9]+ missed=[0-9]+$", line);
+        Assert.Matches("^scene=[0-9]+ state=[A-Za-z]+ catches=-?[0-9]+ broken=-?[0-9]+ interval=[0-9.]+ calibrations=[0-9]+ users=[0-9]+ spawned=[0-9]+ missed=[0-9]+$", line);
         Assert.True(File.Exists(Path.Combine(_dir, AppSettings.SettingsFileName)));
     }
 

@@ -9,7 +9,7 @@ namespace App.Tests;
 /// </summary>
 public sealed class LayerTests
 {
-    private static readonly string[] Ours = ["Engine", "Corvix", "Corvix.Body", "Corvix.Sim", "EggCatch", "Scenes", "Desktop", "EggCatch.App"];
+    private static readonly string[] Ours = ["Engine", "Corvix", "Corvix.Body", "Corvix.Sim", "Corvix.Camera", "EggCatch", "Scenes", "Desktop", "EggCatch.App"];
 
     private static string[] ReferencesOf(string assembly) =>
         [.. Assembly.Load(assembly).GetReferencedAssemblies().Select(static a => a.Name!).Where(Ours.Contains).Order(StringComparer.Ordinal)];
@@ -19,9 +19,10 @@ public sealed class LayerTests
     [InlineData("Corvix", "")]
     [InlineData("Corvix.Body", "Corvix")]
     [InlineData("Corvix.Sim", "Corvix Corvix.Body")]
+    [InlineData("Corvix.Camera", "Corvix Corvix.Body")]
     [InlineData("EggCatch", "Corvix Engine")]
     [InlineData("Scenes", "Corvix EggCatch Engine")]
-    [InlineData("Desktop", "Corvix Corvix.Body Corvix.Sim EggCatch Engine Scenes")]
+    [InlineData("Desktop", "Corvix Corvix.Body Corvix.Camera Corvix.Sim EggCatch Engine Scenes")]
     public void Each_layer_references_only_the_layers_below_it(string assembly, string allowed)
     {
         var may = allowed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -34,6 +35,8 @@ public sealed class LayerTests
     [InlineData("EggCatch", "Corvix.Body")]
     [InlineData("Scenes", "Corvix.Sim")]
     [InlineData("Scenes", "Corvix.Body")]
+    [InlineData("EggCatch", "Corvix.Camera")]
+    [InlineData("Scenes", "Corvix.Camera")]
     public void The_system_and_the_scenes_never_reference_a_backend_or_the_body_model(string assembly, string never)
     {
         Assert.DoesNotContain(never, ReferencesOf(assembly));
@@ -50,10 +53,12 @@ public sealed class LayerTests
     }
 
     [Fact]
-    public void The_desktop_wiring_does_reference_the_simulator()
+    public void The_desktop_wiring_does_reference_both_backends()
     {
-        // The checks above would pass vacuously if the simulator's or the body model's assembly were renamed.
+        // The checks above would pass vacuously if a backend's or the body model's assembly were renamed.
         Assert.Contains("Corvix.Sim", ReferencesOf("Desktop"));
+        Assert.Contains("Corvix.Camera", ReferencesOf("Desktop"));
         Assert.Contains("Corvix.Body", ReferencesOf("Corvix.Sim"));
+        Assert.Contains("Corvix.Body", ReferencesOf("Corvix.Camera"));
     }
 }

@@ -98,10 +98,14 @@ public class TPoseCalibration : Behaviour
     /// <summary>The sensor pitch measured from the user's spine at the last success that had a listener.</summary>
     public static Quaternion SensorOrientation => sensorOrientation;
 
+    /// <summary>Calibrations that succeeded since the engine's last reset (the run summary counts them).</summary>
+    public static int Successes { get; private set; }
+
     internal static void ResetStatics()
     {
         instance = null;
         sensorOrientation = Quaternion.Identity;
+        Successes = 0;
     }
 
     protected override void Awake()
@@ -148,6 +152,7 @@ public class TPoseCalibration : Behaviour
             timer = 0f;
             calibrationStarted = false;
             cooldown = calibrationTime;
+            Successes++;
             var success = onSuccess;
             if (success is not null)
                 success(GetHeadAngles());

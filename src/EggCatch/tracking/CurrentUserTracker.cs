@@ -13,12 +13,16 @@ public sealed class CurrentUserTracker : Behaviour
     private static int currentUser;
     private static Skeleton? currentSkeleton;
     private static CurrentUserTracker? instance;
+    private static readonly HashSet<int> seen = [];
 
     /// <summary>Id of the followed user; 0 means none.</summary>
     public static int CurrentUser => currentUser;
 
     /// <summary>That user's skeleton from the latest skeleton frame; stays readable after the frame is disposed.</summary>
     public static Skeleton? CurrentSkeleton => currentSkeleton;
+
+    /// <summary>How many different users the skeleton frames have shown since the engine's last reset.</summary>
+    public static int UsersSeen => seen.Count;
 
     public static CurrentUserTracker Instance => SceneSingleton.FindOrCreate(ref instance, "CurrentUserTracker", survive: true);
 
@@ -39,6 +43,8 @@ public sealed class CurrentUserTracker : Behaviour
             currentSkeleton = null;
             return;
         }
+        foreach (var s in skeletonData.Skeletons)
+            seen.Add(s.ID);
         if (currentUser != 0)
         {
             currentSkeleton = skeletonData.GetSkeletonByID(currentUser);
@@ -55,5 +61,6 @@ public sealed class CurrentUserTracker : Behaviour
         currentUser = 0;
         currentSkeleton = null;
         instance = null;
+        seen.Clear();
     }
 }

@@ -30,6 +30,9 @@ public sealed class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Shows the sprite upside down: for a texture whose rows were loaded top row first (a camera picture).</summary>
+    public bool FlipVertical { get; set; }
+
     /// <summary>
     /// The part of the box a linear fill covers (in the same units as <paramref name="box"/>), or the
     /// whole box for a simple or radial image.

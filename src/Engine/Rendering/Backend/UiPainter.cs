@@ -101,6 +101,8 @@ internal sealed unsafe class UiPainter : IDisposable
             return;
         var dst = new Rectangle(box.X + part.X * box.Width, box.Y + (1f - part.YMax) * box.Height, part.Width * box.Width, part.Height * box.Height);
         var source = new Rectangle(src.X + part.X * src.Width, src.Y + part.Y * src.Height, part.Width * src.Width, -(part.Height * src.Height));
+        if (image.FlipVertical)
+            source = source with { Height = -source.Height };
         Raylib.DrawTexturePro(tex, source, dst, Num.Vector2.Zero, 0f, color);
     }
 

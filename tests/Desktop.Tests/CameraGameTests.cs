@@ -1,0 +1,187 @@
+using corvix;
+using EggCatch;
+using Engine;
+using OpenCvSharp;
+using Scenes;
+using Scenes.Tests;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The game on a camera through the live path: a photo of a man with his arms out, held as a clip and played as a
+/// camera (real-time pacing, the newest frame, the camera view, the mirror), calibrates him.
+/// </summary>
+public sealed class CameraGameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "eggcatch-camera-game", Guid.NewGuid().ToString("N"))).FullName;
+
+    internal static string? RealCamera()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            foreach (var candidate in new[] { Path.Combine(d.FullName, "shared", "realcamera"), Path.Combine(d.FullName, "..", "shared", "realcamera") })
+            {
+                if (File.Exists(Path.Combine(candidate, "arms-out.jpg")))
+                    return Path.GetFullPath(candidate);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The arms-out photo, 640 wide, held for <paramref name="seconds"/> at 30 fps (MJPG in AVI, in the test's folder).</summary>
+    private string HeldClip(float seconds)
+    {
+        using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
+        using var scaled = new Mat();
+        Cv2.Resize(photo, scaled, new Size(640, 426), 0, 0, InterpolationFlags.Area);
+        var path = Path.Combine(_dir, "held.avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, scaled.Size());
+        Assert.True(writer.IsOpened());
+        for (int i = 0; i < seconds * 30; i++)
+            writer.Write(scaled);
+        return path;
+    }
+
+    [RealCameraFact]
+    [Trait("Category", "Slow")]
+    public void The_arms_out_clip_played_as_a_camera_calibrates_with_the_mirrored_view_and_an_unplugged_camera_holds_the_game()
+    {
+        using var w = new SceneWorld();
+        var parts = DesktopCamera.Start(new CameraStart(null, HeldClip(3f), "lite", Smoothing: true), out var problem);
+        Assert.True(parts is not null, problem);
+        Assert.NotNull(DesktopCamera.Running);
+        w.Boot(SceneList.Game);
+        var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
+        int successes = 0;
+        calibration.onSuccess += _ => successes++;
+        var view = EngineObject.FindFirstObjectByType<CameraView>()!;
+
+        // Until the first picture is tracked nobody is there; then he holds the T-pose for the calibration's time.
+        IReadOnlyList<string>? hints = null;
+        bool viewShown = false;
+        var right = default(Joint);
+        // The frames keep to the wall clock, as in a window: the camera does.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        Assert.True(w.StepUntil(() =>
+        {
+            var wait = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            if (CurrentUserTracker.CurrentSkeleton is { } s && view.Shown)
+            {
+                viewShown = true;
+                hints = view.Hints;
+                right = s.GetJoint(JointType.RightWrist);
+            }
+            return SceneWorld.GameState == StateGame.StateEnum.Menu;
+        }, 20f), $"calibrations: {successes}; camera: {DesktopCamera.Running!.Details}");
+        Assert.Equal(1, successes);
+        Assert.True(viewShown);
+        Assert.Empty(hints!);
+        // His right hand is at the photo's left; the view is a mirror, so it shows on its right.
+        Assert.True(right.Proj.X < 0.5f, $"right wrist at {right.Proj.X}");
+        Assert.True(CameraView.OnPicture(right).X > 0.5f);
+        // The view goes with the calibration, and V brings it back.
+        w.Step(2);
+        Assert.False(view.Shown);
+        w.Input.SetKey(Key.V, true);
+        w.Step();
+        w.Input.SetKey(Key.V, false);
+        Assert.True(view.Shown);
+
+        // In a game (as the start menu would begin it) the camera is unplugged: the game waits, and goes on when it is back.
+        SceneWorld.State!.State = StateGame.StateEnum.Game;
+        var pause = EngineObject.FindFirstObjectByType<SourceLostPause>()!;
+        var camera = (corvix.camera.FileCameraSource)DesktopCamera.Running!.Source;
+        camera.Unplug();
+        Assert.True(w.StepUntil(() => { Thread.Sleep(5); return pause.holding; }, 5f));
+        Assert.True(SceneWorld.Object(BodySourceRig.LostPanelName).ActiveInHierarchy);
+        Assert.Contains("was unplugged", DesktopCamera.Running.Problem, StringComparison.Ordinal);
+        camera.Plug();
+        Assert.True(w.StepUntil(() => { Thread.Sleep(5); return !pause.holding; }, 5f));
+        Assert.Null(DesktopCamera.Running.Problem);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [RealCameraFact]
+    public void Settings_switch_the_camera_off_and_on_again_without_quitting()
+    {
+        using var w = new SceneWorld();
+        var start = new CameraStart(null, HeldClip(1f), "lite", Smoothing: true);
+        var parts = DesktopCamera.Start(start, out var problem);
+        Assert.True(parts is not null, problem);
+        w.Boot(SceneList.ModeChoice);
+        w.Step(3);
+        Assert.IsType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.True(Corvix.IsRunning);
+
+        Assert.Null(DesktopCamera.Switch(null, parts));
+        Assert.True(w.StepUntil(() => DesktopCamera.Running is null && Corvix.IsRunning, 2f));
+        Assert.IsNotType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        // The mouse and keys move the simulated body again.
+        Assert.NotNull(EngineObject.FindFirstObjectByType<DesktopBodyControls>());
+
+        Assert.Null(DesktopCamera.Switch(start, parts));
+        Assert.True(w.StepUntil(() => DesktopCamera.Running is not null && Corvix.IsRunning, 2f));
+        Assert.IsType<corvix.camera.CameraBackend>(Corvix.Backend);
+        Assert.Null(EngineObject.FindFirstObjectByType<DesktopBodyControls>());
+        Assert.Null(DesktopCamera.SwitchProblem);
+    }
+
+    [RealCameraFact]
+    public void The_step_back_hint_comes_when_the_camera_sees_him_only_down_to_the_knees()
+    {
+        using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
+        static Skeleton? Seen(Mat picture)
+        {
+            using var tracker = new corvix.camera.PoseTracker(new corvix.camera.TrackerSettings { Model = corvix.camera.PoseModelKind.Full });
+            using var scaled = new Mat();
+            Cv2.Resize(picture, scaled, new Size(640, (int)Math.Round(picture.Height * 640.0 / picture.Width)), 0, 0, InterpolationFlags.Area);
+            var body = new corvix.camera.TrackedBody();
+            for (int i = 0; i < 3; i++)
+                tracker.Track(scaled, (i + 1) * 33_333, body);
+            if (!body.Present)
+                return null;
+            // What the hints read of the binding's joints: where in the picture, and how sure.
+            var joints = Enumerable.Range(0, Skeleton.JointCount).Select(j => new Joint
+            {
+                Type = (JointType)j,
+                Confidence = body.Confidence[j],
+                Proj = new corvix.Vector3(body.Proj[j].X, body.Proj[j].Y, body.Proj[j].Z),
+            }).ToArray();
+            return new Skeleton(body.UserId, joints);
+        }
+        var whole = Seen(photo);
+        Assert.NotNull(whole);
+        Assert.Empty(PictureHints.For(whole, null, 1, 120f));
+        // The same photo cut off above his knees: his ankles are not in the picture.
+        using var upper = new Mat(photo, new OpenCvSharp.Rect(0, 0, photo.Width, (int)(photo.Height * 0.7)));
+        var cut = Seen(upper);
+        Assert.NotNull(cut);
+        Assert.Equal([PictureHints.StepBack], PictureHints.For(cut, null, 1, 120f));
+    }
+
+    public void Dispose()
+    {
+        DesktopCamera.StopCamera();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A test on the shared real camera material, skipped where it is not beside the checkout.</summary>
+public sealed class RealCameraFactAttribute : FactAttribute
+{
+    public RealCameraFactAttribute()
+    {
+        if (CameraGameTests.RealCamera() is null)
+            Skip = "the real camera material (shared/realcamera beside the checkout) is not here";
+    }
+}
