@@ -10,7 +10,7 @@ namespace App;
 
 /// <summary>
 /// The command line: options of a game run, and the "recording" subcommand that hands its arguments to the
-/// middleware's recording tool. A wrong option or value ends with exit code 1, the reason and the usage; the
+/// middleware's recording tool. A wrong option or value ends with exit code 1, the reason and a pointer to --help; the
 /// other exit codes are those of <see cref="ExitCodes"/>.
 /// </summary>
 public static class AppCommandLine
@@ -24,8 +24,19 @@ public static class AppCommandLine
         var root = Build(output, error, play ?? (o => GameApp.Run(o, output, error)));
         // A file name starting with '@' is a file name, not a list of arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // A wrong option or value: its reason in a line, and where the options are listed (not the whole list).
+        if (result.Errors.Count > 0 && result.Action is System.CommandLine.Invocation.ParseErrorAction)
+        {
+            foreach (var message in result.Errors.Select(e => e.Message).Distinct(StringComparer.Ordinal))
+                error.WriteLine(message);
+            error.WriteLine(HelpHint);
+            return ExitCodes.WrongUse;
+        }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    /// <summary>The line after a command-line error.</summary>
+    public const string HelpHint = "--help lists the options.";
 
     /// <summary>The recording tool: videos through the camera body source (its default model), the rest through the simulator.</summary>
     private static int Recording(string[] args, TextWriter output, TextWriter error)
@@ -135,6 +146,25 @@ public static class AppCommandLine
                 return text;
             },
         };
+        var viewsOff = new Option<string[]>("--views-off")
+        {
+            Description = "What the sensor sees (scene 7): the settings that start switched off, comma-separated: " +
+                string.Join(", ", Scenes.Samples.VisualizationScene.ViewNames),
+            HelpName = "list",
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = r =>
+            {
+                var names = OneToken(r).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                foreach (var name in names)
+                    if (!Scenes.Samples.VisualizationScene.ViewNames.Contains(name, StringComparer.OrdinalIgnoreCase))
+                        r.AddError($"--views-off expects some of {string.Join(", ", Scenes.Samples.VisualizationScene.ViewNames)}, got '{Shorten(name)}'");
+                return [.. names.Select(n => n.ToLowerInvariant())];
+            },
+        };
+        var flatCamera = new Option<bool>("--flat-camera-picture")
+        {
+            Description = "The game draws its camera pictures (calibration panel, camera view) flat grey, the silhouette and skeleton kept: for screenshots",
+        };
         var mode = new Option<string?>("--mode")
         {
             Description = "Start straight into the game as the player, or as a viewer that mirrors a player's game",
@@ -155,14 +185,19 @@ public static class AppCommandLine
             },
         };
         var syncPort = new Option<int?>("--sync-port") { Description = "The UDP port of the game's viewer sync [default: the settings file, else 15000]", CustomParser = r => ParseInt(r, 1, 65535) };
-        var sharing = new Option<string?>("--sharing") { Description = "Whether a player shares its game (object positions, no pictures) with viewers on the network [default: the settings file, else on]", HelpName = "on|off" };
-        sharing.AcceptOnlyFromAmong("on", "off");
+        var sharing = new Option<string?>("--sharing")
+        {
+            Description = "Whether a player shares its game (object positions, no pictures) with viewers on the network [default: the settings file, else on]",
+            HelpName = "on|off",
+            CustomParser = r => OneOf(r, "--sharing", ["on", "off"]),
+        };
         var platform = new Option<string>("--platform")
         {
             Description = "Play as this build platform: default (a headset's view follows the head camera joint) or ios (the view follows the phone's own orientation)",
             DefaultValueFactory = _ => "default",
+            HelpName = string.Join('|', AppOptions.PlatformNames.Keys),
+            CustomParser = r => OneOf(r, "--platform", AppOptions.PlatformNames.Keys),
         };
-        platform.AcceptOnlyFromAmong([.. AppOptions.PlatformNames.Keys]);
         var gyroBias = new Option<float>("--gyro-bias")
         {
             Description = "Give the simulated phone's gyroscope a bias, degrees per second about the vertical, so its orientation estimates drift",
@@ -200,6 +235,7 @@ public static class AppCommandLine
         {
             scene, resetConsent, sensor, tracking, headless, frames, screenshot, width, height, stereo, dataDir, privacyUrl,
             mode, syncAddress, syncPort, sharing, quitAfterSilence, realtime, platform, gyroBias, phoneYaw, avatar, character, poseModel,
+            viewsOff, flatCamera,
         };
         root.Validators.Add(r =>
         {
@@ -226,6 +262,8 @@ public static class AppCommandLine
             PrivacyUrl = r.GetValue(privacyUrl),
             Avatar = r.GetValue(avatar),
             Character = r.GetValue(character),
+            FlatCameraPicture = r.GetValue(flatCamera),
+            ViewsOff = r.GetValue(viewsOff) is { Length: > 0 } off ? off : Array.Empty<string>(),
             Mode = r.GetValue(mode) switch { "player" => Mode.Player, "viewer" => Mode.Viewer, _ => null },
             SyncAddress = r.GetValue(syncAddress),
             SyncPort = r.GetValue(syncPort),

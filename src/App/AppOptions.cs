@@ -129,6 +129,10 @@ public sealed record AppOptions
     public int Avatar { get; init; }
     /// <summary>The avatar sample's character file (glTF 2.0 with a skin); null: the farmer.</summary>
     public string? Character { get; init; }
+    /// <summary>The settings of "what the sensor sees" (scene 7) that start switched off.</summary>
+    public IReadOnlyList<string> ViewsOff { get; init; } = Array.Empty<string>();
+    /// <summary>The game draws its camera pictures flat grey (for screenshots that must not show the camera's pixels).</summary>
+    public bool FlatCameraPicture { get; init; }
     /// <summary>Headless frames keep to the wall clock (60 a second) instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
     /// <summary>The pose landmark model of the camera body source.</summary>

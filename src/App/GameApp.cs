@@ -219,6 +219,8 @@ public static class GameApp
             Platform = options.Platform,
             StartAvatar = options.Avatar,
             AvatarCharacter = options.Character,
+            ViewsOff = options.ViewsOff,
+            FlatCameraPicture = options.FlatCameraPicture,
             ViewerQuitAfterSilence = options.QuitAfterSilence,
         };
         return ExitCodes.Done;

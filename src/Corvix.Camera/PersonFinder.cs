@@ -14,6 +14,8 @@ public sealed class PersonFinder : IDisposable
     public const float LandmarkMargin = 1.25f;
     /// <summary>The crop around a detector's box: this many times the box's height.</summary>
     public const float BoxMargin = 1.3f;
+    /// <summary>The people detector's window: the smallest picture it can search.</summary>
+    public const int HogWindowWidth = 64, HogWindowHeight = 128;
 
     private readonly PoseModel _model;
     private readonly TrackerSettings _settings;
@@ -62,6 +64,10 @@ public sealed class PersonFinder : IDisposable
     /// <summary>The people detector's boxes, nearest the picture's centre first (its own method: the sort's closure is made only here).</summary>
     private bool Detect(Mat frame, PoseLandmarks into)
     {
+        // The detector's window is 64 × 128 pixels: on a smaller picture it has nothing to look at, and OpenCV's
+        // people detector corrupts the native heap on pictures smaller than its window instead of refusing them.
+        if (frame.Width < HogWindowWidth || frame.Height < HogWindowHeight)
+            return false;
         _hog ??= NewHog();
         var boxes = _hog.DetectMultiScale(frame);
         var cx = frame.Width / 2f;

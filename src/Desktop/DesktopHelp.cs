@@ -15,6 +15,7 @@ public static class DesktopHelp
     internal static readonly (string, string) Close = ("F1", "close this help");
     internal static readonly (string, string) FullScreen = ("F11", "full screen on or off");
     internal static readonly (string, string) Steps = ("Arrows / Q, E", "step / turn");
+    internal static readonly (string, string) Back = ("Backspace", "back to the mode choice");
     private static readonly (string, string) ViewRow = (CameraView.ToggleKey.ToString(), "the camera's picture on or off");
 
     /// <summary>The phone worn on the head (<see cref="DesktopPhone"/>): it turns the view in the game.</summary>
@@ -36,7 +37,7 @@ public static class DesktopHelp
     private static SceneHelp? Rows(int scene, bool autoplay)
     {
         bool headControl = CorvixLoader.initState == CorvixInitState.INIT_CORVIX_MANAGER_NOT_INSTALLED;
-        return scene switch
+        var help = scene switch
         {
             SceneList.Consent => new([("Mouse", "tick the box, press the buttons"), FullScreen, Close]),
             SceneList.ModeChoice => new([("Mouse", "click a button, or rest the hands on it"), ("G, right button (hold)", "close the hands: press sooner"),
@@ -45,6 +46,16 @@ public static class DesktopHelp
             SceneList.TestControl => new([("Mouse", "move the control point; the basket follows"), ("F1", "frame rate on or off")], Permanent: true),
             _ => SampleBodyKeys.HelpFor(scene),
         };
+        return WayBack.HasWayBack(scene) && help is not null ? WithBack(help) : help;
+    }
+
+    /// <summary>The way back to the mode choice, listed before Esc, F11 and F1.</summary>
+    private static SceneHelp WithBack(SceneHelp help)
+    {
+        var rows = help.Rows.ToList();
+        int at = rows.FindIndex(static r => r == Quit || r == FullScreen || r == Close);
+        rows.Insert(at < 0 ? rows.Count : at, Back);
+        return help with { Rows = rows };
     }
 
     /// <summary>Esc where something quits on it (the session manager or the run's exit), F11 and F1.</summary>

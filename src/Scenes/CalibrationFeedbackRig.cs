@@ -37,13 +37,17 @@ public static class CalibrationFeedbackRig
     /// the menu or the game. The live-picture panel stays: it shows the connection-lost sign during play too.
     /// The status names the <paramref name="desktop"/>'s T-pose key where it has one.
     /// </summary>
-    public static GameObject[] Build(GameObject calibrationHint, IDesktopHooks? desktop)
+    public static GameObject[] Build(GameObject calibrationHint, IDesktopHooks? desktop, bool flatCameraPicture = false)
     {
         ArgumentNullException.ThrowIfNull(calibrationHint);
         // A viewer follows the player's game and takes no body input: nothing here has anything to show there.
         if (GameMode.Mode == Mode.Viewer)
             return [];
-        Add<BackTextureCreator>(new GameObject("BackTextureCreator"), t => t.userColorizeEnable = true);
+        Add<BackTextureCreator>(new GameObject("BackTextureCreator"), t =>
+        {
+            t.userColorizeEnable = true;
+            t.flatPicture = flatCameraPicture;
+        });
         new GameObject("SensorDisconnectChecker").AddComponent<SensorDisconnectChecker>();
         StatusPanel(calibrationHint, desktop);
         var progress = LivePanel(ControllerBar(calibrationHint.Transform.Parent!.GameObject));

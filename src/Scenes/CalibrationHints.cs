@@ -67,7 +67,8 @@ public sealed class CalibrationHints : Behaviour
             return;
         bool waiting = _state.IsAlive() && _state!.State == StateGame.StateEnum.Calibration;
         bool hasText = hintText.IsAlive() && hintText!.Content.Length > 0;
-        bool show = hasText && (waiting || _holding || signShown || BasketFrozen);
+        // With no body tracking there is nothing to calibrate: the failure's notice stands in for the hint.
+        bool show = hasText && (waiting || _holding || signShown || BasketFrozen) && !TrackingFailureNotice.Failed;
         if (hintPanel!.ActiveSelf != show)
             hintPanel.SetActive(show);
     }

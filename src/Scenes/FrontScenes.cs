@@ -72,7 +72,14 @@ public static class FrontScenes
         window.SetActive(false);
         toggleButton.OnClick.AddListener(() => controller.SwitchToogleAccept(!toggle.IsOn));
         accept.OnClick.AddListener(controller.Apply);
-        policy.OnClick.AddListener(controller.ShowPrivacyPolicy);
+        var feedback = Add<ConsentFeedback>(new GameObject("ConsentFeedback"), f =>
+        {
+            f.accept = accept;
+            f.box = box;
+            f.toggle = toggle;
+            f.policyUrl = settings.PrivacyPolicyUrl;
+        });
+        policy.OnClick.AddListener(() => feedback.OpenPolicy(controller));
     }
 
     public static void BuildSplash()

@@ -127,7 +127,8 @@ public static class GameScene
         var operation = Add<StartSceneOperation>(switchOver, s => s.active = [menu]);
         // The feedback panels show the hold's progress; what only the calibration needs goes when play begins. The
         // hint panel stays: it tells the player when a later hold broke off and the basket froze.
-        operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop);
+        operation.delete = CalibrationFeedbackRig.Build(calibrationHint, desktop, settings.FlatCameraPicture);
+        Add<TrackingFailureNotice>(new GameObject("TrackingFailureNotice"), t => t.calibrationObjects = operation.delete);
         BodySourceRig.Build();
         ViewerSync(control, [basket, indicator, headPoint], menu, [hud, gameOver, calibrationHint], settings.ViewerQuitAfterSilence);
         _ = ui;

@@ -9,8 +9,10 @@ namespace Scenes;
 /// the whole view, and a hand held on a button presses it as on the start menu (three seconds open, under a second
 /// closed), while the mouse still clicks. Each button has a dwell button of its own on a plane just in front of the
 /// camera, kept where the button is on screen and touchable only while the button is shown and can be pressed; a
-/// bar along its bottom edge fills with the dwell. A rest presses a button once: to press it again the cursor
-/// leaves it and comes back, and a button that comes up under a cursor waits for it to leave or move on. The cursors are drawn over the buttons as discs that follow the hands' cursors.
+/// bar along its bottom edge fills with the dwell. A rest presses a button once: to press it again every cursor
+/// leaves it and comes back. A button that comes up under a cursor (a panel opened where the hands rest, a panel
+/// closed over a button) is armed only once every cursor has been off it since it came up, however long they rest
+/// or drift on it. The cursors are drawn over the buttons as discs that follow the hands' cursors.
 /// Without hands data (no middleware, a Viewer) the cursors stay hidden and only the mouse works.
 /// </summary>
 public sealed class HandMenu : Behaviour
@@ -35,20 +37,12 @@ public sealed class HandMenu : Behaviour
         public CustomButton Dwell { get; } = dwell;
         public BoxCollider Trigger { get; } = trigger;
         public Image Fill { get; } = fill;
+        /// <summary>Held back: pressed by this rest, or come up under a cursor; armed again once no cursor is on it.</summary>
         public bool Pressed { get; set; }
         public bool WasLive { get; set; }
-        /// <summary>Where the cursors were when the button came up under one of them; null: not held back so.</summary>
-        public Vector3[]? CameUpAt { get; set; }
+        public float ClickedAt { get; set; } = float.NegativeInfinity;
+        public float CameUpAt { get; set; } = float.NegativeInfinity;
     }
-
-    /// <summary>
-    /// How far a cursor moves (metres on the plane, about 30 pixels) to count as a new rest on a button that came up
-    /// under it: measured from where it was then, a place that follows it slowly (a hand that settles or drifts has
-    /// not moved on), at <see cref="NewRestFollow"/> a second.
-    /// </summary>
-    public const float NewRestDistance = 0.05f;
-
-    public const float NewRestFollow = 2f;
 
     /// <summary>Puts hand cursors on the buttons under <paramref name="canvas"/> (the inactive ones too), seen by <paramref name="camera"/>.</summary>
     public static HandMenu Build(Camera camera, GameObject canvas)
@@ -98,6 +92,13 @@ public sealed class HandMenu : Behaviour
             entry.Pressed = true;
             entry.Button.OnClick.Invoke();
         };
+        // A click counts as this rest's press: the hands that rest there after it (or arrive there just after,
+        // following the mouse) do not press it again.
+        button.OnClick.AddListener(() =>
+        {
+            entry.Pressed = true;
+            entry.ClickedAt = Time.UnscaledTime;
+        });
         _entries.Add(entry);
     }
 
@@ -128,33 +129,43 @@ public sealed class HandMenu : Behaviour
         _cursors.Add((arrow, cursor, seen, disc.GetComponent<RectTransform>()!));
     }
 
-    /// <summary>Whether a shown cursor lies on the button's dwell volume.</summary>
+    /// <summary>
+    /// How long after a click, or after a button came up, the cursors have to arrive on it and count as resting there
+    /// already (seconds: they follow the mouse, and the hands follow the body, with a lag).
+    /// </summary>
+    public const float ClickArrival = 0.6f;
+
+    /// <summary>
+    /// How far beyond a button's edge a cursor must be to count as off it (metres on the plane, about 20 pixels): a
+    /// hand resting by the edge wavers across it without having left.
+    /// </summary>
+    public const float OffMargin = 0.03f;
+
+    /// <summary>
+    /// Whether a shown cursor lies on the button's dwell volume or within <see cref="OffMargin"/> of it, or is on
+    /// its way there: a cursor eases after its hand, so the place its hand points at counts as well as the place it
+    /// has reached.
+    /// </summary>
     private bool Touched(Entry e)
     {
         var at = e.Dwell.Transform.LocalPosition;
         var half = e.Trigger.Size * 0.5f;
-        foreach (var (_, cursor, seen, _) in _cursors)
+        const float reach = CursorRadius + OffMargin;
+        bool On(Vector3 p) => MathF.Abs(p.X - at.X) <= half.X + reach && MathF.Abs(p.Y - at.Y) <= half.Y + reach;
+        foreach (var (arrow, cursor, seen, _) in _cursors)
         {
-            var p = cursor.Transform.LocalPosition;
-            if (seen.Enabled && MathF.Abs(p.X - at.X) <= half.X + CursorRadius && MathF.Abs(p.Y - at.Y) <= half.Y + CursorRadius)
+            if (seen.Enabled && (On(cursor.Transform.LocalPosition) || On(Target(arrow, cursor))))
                 return true;
         }
         return false;
     }
 
-    private bool MovedOn(Entry e)
+    /// <summary>Where the cursor's hand points on the plane: the place the cursor eases towards.</summary>
+    private static Vector3 Target(ArrowController arrow, GameObject cursor)
     {
-        if (e.CameUpAt is not { } at)
-            return false;
-        float k = Math.Min(NewRestFollow * Time.DeltaTime, 1f);
-        bool moved = false;
-        for (int i = 0; i < _cursors.Count; i++)
-        {
-            var p = _cursors[i].Cursor.Transform.LocalPosition;
-            moved |= Vector3.Distance(p, at[i]) > NewRestDistance;
-            at[i] += (p - at[i]) * k;
-        }
-        return moved;
+        var hand = ReferenceEquals(arrow.lPos, cursor) ? arrow.lHandPos : arrow.rHandPos;
+        var c = arrow.centreMenu is { } centre ? centre.LocalPosition : Vector3.Zero;
+        return new Vector3(c.X + (hand.X - 0.5f) * arrow.width, c.Y - (hand.Y - 0.5f) * arrow.height, c.Z);
     }
 
     /// <summary>A button the hands may press: shown and pressable (a panel over it makes it not pressable).</summary>
@@ -191,11 +202,12 @@ public sealed class HandMenu : Behaviour
             e.Dwell.Transform.LocalPosition = new Vector3(cx * 2f * halfW, cy * 2f * halfH, 0f);
             e.Trigger.Size = new Vector3(r.Width / w * 2f * halfW, r.Height / h * 2f * halfH, 0.1f);
             // A button that comes up under a cursor (a panel opened by the hand or the click that rests there) waits
-            // for the cursor to leave it first, as if it had been pressed.
-            if (cameUp && Touched(e))
+            // for every cursor to leave it first, as if it had been pressed.
+            if (cameUp)
             {
-                e.Pressed = true;
-                e.CameUpAt = [.. _cursors.Select(c => c.Cursor.Transform.LocalPosition)];
+                e.CameUpAt = Time.UnscaledTime;
+                if (Touched(e))
+                    e.Pressed = true;
             }
         }
     }
@@ -204,12 +216,18 @@ public sealed class HandMenu : Behaviour
     {
         foreach (var e in _entries)
         {
-            // Pressed once per rest: the dwell starts over when every cursor has left the button, or, for a button
-            // that came up under a cursor, when a cursor has moved on from where it was then.
-            if (e.Pressed && (!Touched(e) || MovedOn(e)))
+            // Pressed once per rest: armed again, with the dwell from nothing, once every cursor is off the button.
+            // Cursors still on their way to where the hands rest (after the click that opened a panel) count as
+            // resting there when the button comes up.
+            float now = Time.UnscaledTime;
+            bool arriving = now - e.ClickedAt <= ClickArrival || now - e.CameUpAt <= ClickArrival;
+            if (!e.Pressed && now - e.CameUpAt <= ClickArrival && Touched(e))
+                e.Pressed = true;
+            if (e.Pressed && !Touched(e) && !arriving)
             {
                 e.Pressed = false;
-                e.CameUpAt = null;
+                e.Dwell.timeInButtom = 0f;
+                e.Dwell.timeInButtomGrab = 0f;
             }
             float progress = Live(e.Button) && !e.Pressed ? Math.Clamp(Math.Max(e.Dwell.timeInButtom / e.Dwell.timeActivation, e.Dwell.timeInButtomGrab / e.Dwell.timeActivationGrab), 0f, 1f) : 0f;
             if (e.Fill.FillAmount != progress)

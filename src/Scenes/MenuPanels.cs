@@ -28,7 +28,16 @@ public static class MenuPanels
     /// <summary>The objects of the run that a sample scene brings its own of: removed before a sample is entered.</summary>
     public static readonly string[] TrackingObjects = ["CorvixManager", "CurrentUserTracker", "TPoseCalibration", "DataAboutCurrentSkeleton", "CalibrationInfo"];
 
-    private static readonly Color Board = new(0.98f, 0.95f, 0.86f, 0.98f);
+    // Opaque: nothing of the screen under a panel shows through it.
+    private static readonly Color Board = new(0.98f, 0.95f, 0.86f, 1f);
+
+    /// <summary>The colour of a setting's button while it is on, and while it is off.</summary>
+    public static readonly Color OnColor = new(0.3f, 0.6f, 0.3f, 1f);
+
+    public static readonly Color OffColor = new(0.55f, 0.52f, 0.5f, 1f);
+
+    /// <summary>What the withdraw button says while it waits for a second press.</summary>
+    public const string WithdrawConfirmText = "Press again to withdraw your consent";
     private static readonly Color Ink = new(0.15f, 0.12f, 0.1f, 1f);
     private static readonly Color Choice = new(0.45f, 0.35f, 0.25f, 1f);
 
@@ -79,7 +88,12 @@ public static class MenuPanels
         up.OnClick.AddListener(() => PlayerSettings.SetVolume(PlayerSettings.Volume + 10));
         mute.OnClick.AddListener(() => PlayerSettings.SetMuted(!PlayerSettings.Muted));
         full.OnClick.AddListener(() => PlayerSettings.SetFullScreen(!Screen.FullScreen));
-        withdraw.OnClick.AddListener(PlayerSettings.WithdrawConsent);
+        Add<ConfirmPress>(withdraw.GameObject, c =>
+        {
+            c.caption = Caption(withdraw);
+            c.confirmText = WithdrawConfirmText;
+            c.action = PlayerSettings.WithdrawConsent;
+        });
         var captions = Add<SettingsCaptions>(window, c =>
         {
             c.sharing = Caption(sharing);
@@ -212,17 +226,18 @@ public static class MenuPanels
 
         private void Refresh()
         {
-            string share = EggCatch.Game.Sync.SyncManager.Sharing ? "On" : "Off";
-            Set(sharing, sharingSetBy is null ? $"Share my game with viewers: {share}" : $"Share my game with viewers: {share} (set by {sharingSetBy})");
+            bool shared = EggCatch.Game.Sync.SyncManager.Sharing;
+            string share = shared ? "On" : "Off";
+            Set(sharing, sharingSetBy is null ? $"Share my game with viewers: {share}" : $"Share my game with viewers: {share} (set by {sharingSetBy})", shared);
             Set(volume, string.Create(CultureInfo.InvariantCulture, $"Volume: {PlayerSettings.Volume}%"));
-            Set(mute, PlayerSettings.Muted ? "Sound: muted" : "Sound: on");
-            Set(fullScreen, Screen.FullScreen ? "Full screen: on (F11)" : "Full screen: off (F11)");
+            Set(mute, PlayerSettings.Muted ? "Sound: muted" : "Sound: on", !PlayerSettings.Muted);
+            Set(fullScreen, Screen.FullScreen ? "Full screen: on (F11)" : "Full screen: off (F11)", Screen.FullScreen);
             if (source is null)
                 return;
             var chosen = source.Chosen >= 0 && source.Chosen < source.Sources.Count ? source.Sources[source.Chosen].Label : "";
             Set(sourceChoice, source.Sources.Count > 1 ? chosen + "  ›" : chosen);
             Set(poseModel, $"Pose model: {source.PoseModel}");
-            Set(smoothing, source.Smoothing ? "Smoothing: on" : "Smoothing: off");
+            Set(smoothing, source.Smoothing ? "Smoothing: on" : "Smoothing: off", source.Smoothing);
             var lines = new List<string>();
             if (source.SetBy is { } by)
                 lines.Add($"This run's source was set by {by}; a choice here is kept for the next run.");
@@ -235,10 +250,72 @@ public static class MenuPanels
             Set(sourceDetails, string.Join("\n", lines));
         }
 
-        private static void Set(Text? text, string value)
+        /// <summary>The caption, and for an on/off setting its button's colour: green while on, grey while off.</summary>
+        private static void Set(Text? text, string value, bool? on = null)
         {
-            if (text is not null && text.Content != value)
+            if (text is null)
+                return;
+            if (text.Content != value)
                 text.Content = value;
+            if (on is { } isOn && text.Transform.Parent?.GetComponent<Image>() is { } face)
+            {
+                var color = isOn ? OnColor : OffColor;
+                if (face.Color != color)
+                    face.Color = color;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A button whose action asks first: the first press changes its caption to <see cref="confirmText"/>, a second
+    /// press within <see cref="ConfirmSeconds"/> acts; otherwise, or when its panel closes, it asks again.
+    /// </summary>
+    public sealed class ConfirmPress : Behaviour
+    {
+        public const float ConfirmSeconds = 6f;
+
+        public Text? caption;
+        public string confirmText = "";
+        public System.Action? action;
+
+        private string _normal = "";
+        private float _armedUntil = float.NegativeInfinity;
+
+        /// <summary>Whether the next press acts.</summary>
+        public bool Armed => Time.UnscaledTime < _armedUntil;
+
+        protected override void Awake()
+        {
+            _normal = caption?.Content ?? "";
+            GetComponent<Button>()?.OnClick.AddListener(Press);
+        }
+
+        public void Press()
+        {
+            if (Armed)
+            {
+                Disarm();
+                action?.Invoke();
+                return;
+            }
+            _armedUntil = Time.UnscaledTime + ConfirmSeconds;
+            if (caption is not null)
+                caption.Content = confirmText;
+        }
+
+        protected override void Update()
+        {
+            if (!Armed && caption is not null && caption.Content != _normal)
+                Disarm();
+        }
+
+        protected override void OnDisable() => Disarm();
+
+        private void Disarm()
+        {
+            _armedUntil = float.NegativeInfinity;
+            if (caption is not null)
+                caption.Content = _normal;
         }
     }
 }

@@ -35,7 +35,7 @@ public static class SceneList
         ("TestControl", _ => TestControlScene.Build),
         ("TrackingSample", s => () => Samples.TrackingSampleScene.Build(s.Desktop)),
         ("CalibrationSample", s => () => Samples.CalibrationSampleScene.Build(s.Desktop)),
-        ("Visualization", s => () => Samples.VisualizationScene.Build(s.Desktop)),
+        ("Visualization", s => () => Samples.VisualizationScene.Build(s.Desktop, s.ViewsOff)),
         ("UserTrackerSample", s => () => Samples.ExampleScenes.BuildUserTrackerExample(s.Desktop)),
         ("SkeletonSample", s => () => Samples.ExampleScenes.BuildSkeletonExample(s.Desktop)),
         ("AvatarSample", s => () => Samples.AvatarSampleScene.Build(s)),
@@ -64,6 +64,7 @@ public static class SceneList
         Font.Standard = GameAssets.TextFont();
         PlayerSettings.Apply(settings);
         WindowKeys.Create();
+        WayBack.Create();
         if (settings.Desktop is { } desktop)
         {
             desktop.AddLastingParts(startScene);

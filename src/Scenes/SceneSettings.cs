@@ -50,4 +50,13 @@ public sealed record SceneSettings
 
     /// <summary>The avatar sample's character: a glTF 2.0 file with a skin; null for the farmer.</summary>
     public string? AvatarCharacter { get; init; }
+
+    /// <summary>
+    /// The settings of "what the sensor sees" that start switched off, by their toggles' labels in lower case
+    /// (<see cref="Samples.VisualizationScene.ViewNames"/>); empty: all on.
+    /// </summary>
+    public IReadOnlyList<string> ViewsOff { get; init; } = [];
+
+    /// <summary>The game's camera pictures (the calibration panel's, the camera view's) drawn flat grey: for screenshots.</summary>
+    public bool FlatCameraPicture { get; init; }
 }

@@ -28,14 +28,26 @@ public sealed class CommandLineTests
     [InlineData("--character", " ")]
     [InlineData("--quit-after-silence", "0")]
     [InlineData("--quit-after-silence", "-3")]
-    public void Bad_input_exits_non_zero_with_the_reason_and_the_usage(params string[] args)
+    [InlineData("--views-off", "walls")]
+    [InlineData("--views-off", "background,,wall")]
+    [InlineData("--sharing", "maybe")]
+    public void Bad_input_exits_with_wrong_use_its_reason_in_a_line_and_a_pointer_to_the_help(params string[] args)
     {
         var (code, output, error, options) = Parse(args);
-        Assert.NotEqual(0, code);
+        Assert.Equal(ExitCodes.WrongUse, code);
         Assert.Null(options);
-        Assert.False(string.IsNullOrWhiteSpace(error));
-        Assert.Contains("Usage:", output + error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        var lines = error.TrimEnd().Split('\n');
+        Assert.InRange(lines.Length, 2, 3);
+        Assert.Equal(AppCommandLine.HelpHint, lines[^1]);
+        Assert.DoesNotContain("Usage:", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--sharing", "maybe", "--sharing expects one of on, off, got 'maybe'")]
+    [InlineData("--platform", "android", "--platform expects one of default, ios, got 'android'")]
+    public void A_value_off_a_list_is_answered_with_the_choices(string option, string value, string says) =>
+        Assert.StartsWith(says + "\n", Parse(option, value).Err.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
     [Fact]
     public void No_arguments_play_scene_0_in_a_window_on_the_interactive_sensor()
@@ -52,7 +64,7 @@ public sealed class CommandLineTests
         var (code, _, err, o) = Parse("--scene", "2", "--reset-consent", "--sensor", "recording:/tmp/r.rec", "--tracking", "none",
             "--frames", "120", "--screenshot", "out/x.png", "--width", "800", "--height", "600", "--xr-stereo",
             "--data-dir", "/tmp/d", "--privacy-url", "https://a.example/p", "--platform", "ios", "--gyro-bias", "-1.5", "--phone-yaw", "30",
-            "--quit-after-silence", "2.5");
+            "--quit-after-silence", "2.5", "--flat-camera-picture");
         Assert.True(code == 0, err);
         Assert.Equal(new AppOptions
         {
@@ -72,7 +84,19 @@ public sealed class CommandLineTests
             GyroBias = -1.5f,
             PhoneYaw = 30f,
             QuitAfterSilence = 2.5f,
+            FlatCameraPicture = true,
         }, o);
+    }
+
+    [Theory]
+    [InlineData("Background, colour", new[] { "background", "colour" })]
+    [InlineData("skeletons", new[] { "skeletons" })]
+    [InlineData(",", new string[0])]
+    public void Views_off_are_named_in_lower_case(string list, string[] expected)
+    {
+        var (code, _, err, o) = Parse("--scene", "7", "--views-off", list);
+        Assert.True(code == 0, err);
+        Assert.Equal(expected, o!.ViewsOff);
     }
 
     [Theory]

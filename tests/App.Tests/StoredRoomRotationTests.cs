@@ -34,11 +34,11 @@ public sealed class StoredRoomRotationTests : IDisposable
         var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(config))!["Cookies.RoomBaseRotation"];
         Assert.Equal(24, stored.Length);
         // Nothing was stored before the first run.
-        Assert.Contains("Config value: ", File.ReadAllLines(log));
+        Assert.Contains("Config value: ", Engine.Platform.LogFile.ReadTexts(log));
 
-        int before = File.ReadAllLines(log).Length;
+        int before = Engine.Platform.LogFile.ReadTexts(log).Count;
         Run(scenario, 10);
-        var second = File.ReadAllLines(log).Skip(before).ToArray();
+        var second = Engine.Platform.LogFile.ReadTexts(log).Skip(before).ToArray();
         Assert.Contains("Config value: " + stored, second);
         Assert.Contains(second, l => l.Contains("baseRotation: (0.0, ", StringComparison.Ordinal));
     }

@@ -68,7 +68,7 @@ internal sealed partial class AppProcess : IDisposable
         return _process.ExitCode == 0;
     }
 
-    public string[] Log() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];
+    public string[] Log() => File.Exists(LogFile) ? [.. Engine.Platform.LogFile.ReadTexts(LogFile)] : [];
 
     /// <summary>Waits until a log line starts with <paramref name="prefix"/>.</summary>
     public bool WaitForLog(string prefix, TimeSpan limit)

@@ -192,6 +192,20 @@ public sealed class CameraFeedTests : IDisposable
         Assert.Equal(1f, f.FloorNormal.Y, 5);
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(16, 12)]
+    [InlineData(32, 24)] // the people detector's window is 64 × 128: it once corrupted the native heap on these
+    public void A_video_of_tiny_pictures_is_tracked_to_its_end_with_nobody_found(int width, int height)
+    {
+        using var picture = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(90, 120, 150));
+        var video = Clips.Write(Path.Combine(_dir, $"tiny-{width}x{height}.avi"), (picture, 45));
+        using var backend = Open(video);
+        var frames = Run(backend);
+        Assert.NotEmpty(frames);
+        Assert.All(frames, f => Assert.Empty(f.Skeletons));
+    }
+
     [Fact]
     public void A_missing_model_names_the_file_and_how_to_get_it()
     {

@@ -29,6 +29,12 @@ public sealed class AvatarSampleTests
         {
             Assert.Equal(mode, Sample.Mode);
             Assert.Contains(Sample.Character!.GetComponents<Behaviour>(), c => c.GetType() == components[mode]);
+            // Each stands on its own floor tile, where the farmer stands: neither sunk nor stepped towards the view.
+            var waist = FarmerRig.Get("waist").Position;
+            Assert.InRange(waist.Z, Samples.AvatarSampleScene.StandDepth - 0.35f, Samples.AvatarSampleScene.StandDepth + 0.35f);
+            float feet = Math.Min(FarmerRig.Get("ankleLeft").Position.Y, FarmerRig.Get("ankleRight").Position.Y);
+            Assert.True(Math.Abs(feet) < 0.35f, $"{components[mode].Name}: feet at {feet}, waist at {waist}");
+            Assert.Equal(0f, SceneWorld.Object("AvatarFloor").Transform.Position.Y);
             Assert.Single(EngineObject.FindObjectsByType<BoneRig>(), r => r.GameObject.Name.StartsWith("Farmer", StringComparison.Ordinal));
             var elbow = FarmerRig.Get("elbowLeft").Rotation;
             // A T-pose turns the arms out: every avatar turns the elbow (the hands pointed at the mouse before).
@@ -103,8 +109,12 @@ public sealed class AvatarSampleTests
             using var w = new SceneWorld();
             SceneList.Boot(w.Settings with { AvatarCharacter = broken }, SceneList.AvatarSample);
             w.StepSeconds(0.5f);
-            Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
+            var error = Assert.Single(Debug.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(broken, StringComparison.Ordinal));
             Assert.NotNull(Sample.Character);
+            // Said on screen too, with what to do about it.
+            var notice = Assert.Single(ScreenNotice.Shown);
+            Assert.StartsWith(error.Text.Replace("; the farmer stands in", "", StringComparison.Ordinal), notice, StringComparison.Ordinal);
+            Assert.Contains("--character", notice, StringComparison.Ordinal);
         }
         finally
         {
@@ -127,7 +137,8 @@ public sealed class AvatarSampleTests
         {
             w.StepSeconds(2.5f);
             var rig = FarmerRig;
-            float floor = mode == 1 ? -CalibrationInfo.FloorHeight : 0f;
+            // Every one on the scene's floor (the plain avatar is moved there from the sensor's heights).
+            const float floor = 0f;
             foreach (var ankle in new[] { "ankleLeft", "ankleRight" })
             {
                 var p = rig.Get(ankle).Position;

@@ -27,7 +27,8 @@ public sealed class ModeChoiceHandsTests
     {
         using var w = new SceneWorld();
         w.Boot(SceneList.ModeChoice);
-        w.Step();
+        // (A hand that arrives on a button as the screen comes up does not press it: the hands come later here.)
+        w.StepSeconds(1f);
         Rest(w, MenuPanels.SettingsButtonName);
         var settings = SceneWorld.Object(MenuPanels.SettingsPanelName);
         // The cursors show by the mouse and the bar fills; the panel opens only after the dwell.
@@ -60,6 +61,11 @@ public sealed class ModeChoiceHandsTests
         Rest(w, MenuPanels.SharingButtonName);
         w.StepSeconds(8f);
         Assert.Equal(!sharing, SyncManager.Sharing);
+        // So does a click: the hands resting where the mouse clicked do not press it a second time.
+        Mouse.Click(w, MenuPanels.MuteButtonName);
+        bool muted = PlayerSettings.Muted;
+        w.StepSeconds(6f);
+        Assert.Equal(muted, PlayerSettings.Muted);
 
         // Closed hands (G) press Back well before the dwell would.
         Rest(w, settings.Transform.Find("BackButton")!.GameObject);
@@ -68,7 +74,9 @@ public sealed class ModeChoiceHandsTests
         Assert.True(w.StepUntil(() => !settings.ActiveSelf, 1.3f));
         w.Input.SetKey(Key.G, false);
 
-        // Resting on Viewer then chooses it.
+        // Resting on Viewer then chooses it (moved there once the panel has gone: a button that comes up just as the
+        // cursors arrive waits for them to leave).
+        w.StepSeconds(1f);
         Rest(w, FrontScenes.ViewerButtonName);
         Assert.True(w.StepUntil(() => GameMode.Mode == Mode.Viewer, 4f));
         w.Step(2);
@@ -95,7 +103,7 @@ public sealed class ModeChoiceHandsTests
     }
 
     [Fact]
-    public void A_button_that_comes_up_under_a_resting_cursor_waits_for_the_cursor_to_move_on()
+    public void A_button_that_comes_up_under_a_resting_cursor_waits_until_every_cursor_has_left_it()
     {
         using var w = new SceneWorld();
         w.Boot(SceneList.ModeChoice);
@@ -118,9 +126,51 @@ public sealed class ModeChoiceHandsTests
             w.StepSeconds(0.1f);
         }
         Assert.True(panel.ActiveSelf);
-        // Moved on within it (to its middle): now it presses.
-        Rest(w, panel.Transform.Find("BackButton")!.GameObject);
-        Assert.True(w.StepUntil(() => !panel.ActiveSelf, 4f));
+        // Moved on within it (to its middle) it still waits: the hands have never left it.
+        var back = panel.Transform.Find("BackButton")!.GameObject;
+        Rest(w, back);
+        w.StepSeconds(5f);
+        Assert.True(panel.ActiveSelf);
+        // Off it (both cursors) and back on: now a rest presses it, after a dwell from nothing.
+        w.Input.MousePosition = Centre(back) + new Vector2(-250f, 0f);
+        w.StepSeconds(1f);
+        Rest(w, back);
+        w.StepSeconds(1f);
+        Assert.True(panel.ActiveSelf);
+        Assert.True(w.StepUntil(() => !panel.ActiveSelf, 3f));
+    }
+
+    /// <summary>
+    /// A panel opened by a click where its buttons come up under the cursors (Back under Settings' right end, the
+    /// last sample under Samples' top edge), the mouse left there: nothing on the panel is pressed by the resting
+    /// hands, however long they rest and drift about the place.
+    /// </summary>
+    [Theory]
+    [InlineData(MenuPanels.SettingsButtonName, MenuPanels.SettingsPanelName, 1f, 0f)]
+    [InlineData(MenuPanels.SamplesButtonName, MenuPanels.SamplesPanelName, 0f, 1f)]
+    public void A_panel_opened_under_resting_hands_presses_nothing(string opener, string panelName, float alongX, float alongY)
+    {
+        using var w = new SceneWorld();
+        w.Boot(SceneList.ModeChoice);
+        w.Step();
+        var r = SceneWorld.Object(opener).GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(r.X + 20f + alongX * (r.Width - 40f), r.Y + 5f + alongY * (r.Height - 10f));
+        w.Input.MousePosition = at;
+        w.StepSeconds(1f);
+        w.Input.SetMouseButton(0, true);
+        w.Step();
+        w.Input.SetMouseButton(0, false);
+        w.Step();
+        var panel = SceneWorld.Object(panelName);
+        Assert.True(panel.ActiveSelf);
+        for (int i = 0; i < 80; i++)
+        {
+            w.Input.MousePosition = at + new Vector2(MathF.Sin(i * 0.7f) * 4f, MathF.Cos(i * 0.5f) * 3f);
+            w.StepSeconds(0.1f);
+        }
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        Assert.False(SceneManager.IsLoadPending);
     }
 
     [Fact]

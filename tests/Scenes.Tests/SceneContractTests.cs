@@ -393,6 +393,22 @@ public sealed class VisualizationSceneTests
     }
 
     [Fact]
+    public void Views_named_at_start_begin_switched_off_and_the_rest_on()
+    {
+        using var w = new SceneWorld();
+        SceneList.Boot(w.Settings with { ViewsOff = ["background", "colour"] }, SceneList.Visualization);
+        w.StepSeconds(0.5f);
+        var ui = EngineObject.FindFirstObjectByType<ModulesUI>()!;
+        Assert.False(ui.tBackground!.IsOn);
+        Assert.Equal(1, ui.currentBGColor);
+        Assert.False(ui.tColor!.IsOn);
+        Assert.False(ui.colorOn);
+        Assert.True(ui.depthOn && ui.userOn && ui.skeletonOn && ui.handsOn && ui.gesturesOn);
+        Assert.False(ui.tDepthMesh!.IsOn);
+        Assert.True(EngineObject.FindFirstObjectByType<UserTrackerVisualization>()!.ProcessedFrames > 0);
+    }
+
+    [Fact]
     public void The_settings_panel_switches_to_the_depth_surface_and_a_gesture_reaches_the_log()
     {
         using var w = new SceneWorld();

@@ -30,6 +30,9 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(0.6f, AudioListener.Volume, 3);
             Assert.True(Screen.FullScreen);
             Assert.Equal("Share my game with viewers: Off", Caption(MenuPanels.SharingButtonName));
+            // An on/off button looks as it is set: sharing off, full screen on.
+            Assert.Equal(MenuPanels.OffColor, SceneWorld.Object(MenuPanels.SharingButtonName).GetComponent<Image>()!.Color);
+            Assert.Equal(MenuPanels.OnColor, SceneWorld.Object(MenuPanels.FullScreenButtonName).GetComponent<Image>()!.Color);
             Mouse.Click(w, MenuPanels.MuteButtonName);
             Assert.Equal(0f, AudioListener.Volume);
             Assert.Equal("Sound: muted", Caption(MenuPanels.MuteButtonName));
@@ -75,6 +78,20 @@ public sealed class SettingsTests : IDisposable
         w.Boot(SceneList.ModeChoice);
         w.Step();
         Mouse.Click(w, MenuPanels.SettingsButtonName);
+        // A first press asks; left unanswered, or with the panel closed, it asks again.
+        Mouse.Click(w, MenuPanels.WithdrawButtonName);
+        Assert.Equal(MenuPanels.WithdrawConfirmText, Caption(MenuPanels.WithdrawButtonName));
+        w.StepSeconds(MenuPanels.ConfirmPress.ConfirmSeconds + 0.5f);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        Assert.NotEqual(MenuPanels.WithdrawConfirmText, Caption(MenuPanels.WithdrawButtonName));
+        Mouse.Click(w, MenuPanels.WithdrawButtonName);
+        Mouse.Click(w, "BackButton");
+        Mouse.Click(w, MenuPanels.SettingsButtonName);
+        Mouse.Click(w, MenuPanels.WithdrawButtonName);
+        w.Step(2);
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+        Assert.Equal(1, PlayerPrefs.GetInt(SceneSettings.ConsentPreference));
+        // Asked and answered.
         Mouse.Click(w, MenuPanels.WithdrawButtonName);
         w.Step(2);
         Assert.Equal(SceneList.Consent, SceneManager.ActiveSceneIndex);

@@ -5,22 +5,30 @@ using corvix.camera;
 using OpenCvSharp;
 
 // What docs/camera.md reports of the camera body source, measured on the shipped photos of ../shared/realcamera:
-//   overlay PHOTO OUT.png   the photo with the tracked skeleton drawn over it
+//   overlay PHOTO OUT.png [lite|full|heavy] [--photo]
+//                           the tracked skeleton drawn over the model's person mask (a flat figure on a plain
+//                           background with the picture's outline), or over the photo itself with --photo (for a
+//                           look on one's own machine: the pictures in docs/ never show the photos' pixels)
 //   measure                 placement error, jitter and lag with and without the filter, as markdown tables
 // Clips are made in memory from the photos: a held pose with a camera's noise (±1 px shake, grey noise of σ 3) and
 // a step (the picture moved sideways by 10 % of its width at once).
 var invariant = CultureInfo.InvariantCulture;
 var shared = FindShared();
-if (args is ["overlay", var photo, var output])
+if (args is ["overlay", var photo, var output, ..])
 {
+    var onPhoto = args.Skip(3).Contains("--photo");
     using var frame = Cv2.ImRead(photo);
+    if (frame.Empty())
+        return Fail($"{photo} is not a picture");
     using var tracker = new PoseTracker(new TrackerSettings { Smoothing = false, Model = Model(args) });
     var body = new TrackedBody();
     if (!tracker.Track(frame, 0, body))
         return Fail($"nobody found in {photo}");
-    Draw(frame, body);
-    Cv2.ImWrite(output, frame);
-    Console.WriteLine($"{output}: {frame.Width} × {frame.Height}");
+    // The mask is the last pass's, over the crop the landmarks came from.
+    using var picture = onPhoto ? frame.Clone() : Silhouette(tracker.Model.Mask, body.Landmarks.Crop, frame.Size());
+    Draw(picture, body);
+    Cv2.ImWrite(output, picture);
+    Console.WriteLine($"{output}: {picture.Width} × {picture.Height}");
     return 0;
 }
 if (args is ["measure", ..])
@@ -54,9 +62,31 @@ if (args is ["measure", ..])
     }
     return 0;
 }
-return Fail("usage: CameraAccuracy overlay PHOTO OUT.png [lite|full|heavy] | measure");
+return Fail("usage: CameraAccuracy overlay PHOTO OUT.png [lite|full|heavy] [--photo] | measure");
 
-static PoseModelKind Model(string[] args) => args.Length > 3 ? Enum.Parse<PoseModelKind>(args[3], true) : new TrackerSettings().Model;
+static PoseModelKind Model(string[] args) =>
+    args.Skip(3).FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) is { } name
+        ? Enum.Parse<PoseModelKind>(name, true) : new TrackerSettings().Model;
+
+// The model's person mask (above one half) as a flat blue-grey figure on a dark plain background of the picture's
+// size, framed by the picture's outline.
+static Mat Silhouette(Mat modelMask, CropBox crop, Size size)
+{
+    var k = crop.Side / PoseModel.InputSize;
+    using var affine = new Mat(2, 3, MatType.CV_64FC1);
+    affine.Set(0, 0, (double)k); affine.Set(0, 1, 0.0); affine.Set(0, 2, (double)crop.Left);
+    affine.Set(1, 0, 0.0); affine.Set(1, 1, (double)k); affine.Set(1, 2, (double)crop.Top);
+    using var plane = modelMask.Reshape(1, PoseModel.InputSize);
+    using var mask = new Mat();
+    Cv2.WarpAffine(plane, mask, affine, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+    using var inside = new Mat();
+    Cv2.Compare(mask, Scalar.All(0.5), inside, CmpTypes.GT);
+    var picture = new Mat(size, MatType.CV_8UC3, new Scalar(40, 36, 34));
+    picture.SetTo(new Scalar(150, 118, 92), inside);
+    var edge = Math.Max(1, size.Width / 500);
+    Cv2.Rectangle(picture, new Rect(0, 0, size.Width, size.Height), new Scalar(110, 110, 110), 2 * edge);
+    return picture;
+}
 
 static int Fail(string message)
 {

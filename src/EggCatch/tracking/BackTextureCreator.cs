@@ -25,6 +25,15 @@ public sealed class BackTextureCreator : Behaviour
     /// <summary>Build the silhouette texture. Set by designers.</summary>
     public bool userColorizeEnable;
 
+    /// <summary>
+    /// The camera texture is one flat grey instead of the camera's pixels (the silhouette and everything drawn over
+    /// the picture stay): for pictures of the game that must not show what the camera saw.
+    /// </summary>
+    public bool flatPicture;
+
+    /// <summary>The camera texture's colour with <see cref="flatPicture"/>.</summary>
+    public static readonly Color32 FlatPictureColor = new(84, 88, 96, 255);
+
     /// <summary>A scene object whose mesh renderer shows the camera texture. Set by designers; may be empty.</summary>
     public GameObject? wall;
 
@@ -99,6 +108,15 @@ public sealed class BackTextureCreator : Behaviour
             tex = new Texture2D(w, h, TextureFormat.ARGB32, mipChain: false) { Name = "CameraBackground" };
             if (wall.IsAlive() && wall!.TryGetComponent<MeshRenderer>(out var renderer))
                 renderer.Material.MainTexture = tex;
+        }
+        if (flatPicture)
+        {
+            _shownColorTex = null;
+            Array.Fill(newTexture32, FlatPictureColor);
+            tex.SetPixels32(newTexture32);
+            tex.Apply();
+            newTextureEvent?.Invoke(tex, userTex);
+            return;
         }
         try
         {

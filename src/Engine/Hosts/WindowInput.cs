@@ -5,11 +5,16 @@ using Raylib_cs;
 namespace Engine.Hosts;
 
 /// <summary>Copies the window's keyboard, mouse and wheel into the engine's input snapshot.</summary>
-internal static class WindowInput
+internal sealed class WindowInput
 {
     private static readonly KeyboardKey[] s_map = BuildMap();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    public static void Sample(InputState input)
+    private readonly int[] _raw = new int[3];
+    private readonly int[] _unmatched = new int[3];
+    private readonly bool[] _pressedLast = new bool[3];
+
+    public void Sample(InputState input, X11RawClicks? rawClicks)
     {
         for (int k = 1; k < s_map.Length; k++)
         {
@@ -26,12 +31,32 @@ internal static class WindowInput
         var m = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         input.MouseOnScreen = Raylib.IsCursorOnScreen();
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        for (int b = 0; b < Buttons.Length; b++)
+            input.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+        if (rawClicks is not null)
+            CatchQuickClicks(input, rawClicks);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f)
             input.AddScroll(new Vector2(wheel.X, wheel.Y));
+    }
+
+    /// <summary>
+    /// A press the X server reported over the window that raylib showed neither in this frame nor in the last (it
+    /// was released before raylib looked): a click within one frame, given to the engine as a tap. A press is
+    /// judged a frame after it came, since raylib may read it from its own connection a frame later.
+    /// </summary>
+    private void CatchQuickClicks(InputState input, X11RawClicks rawClicks)
+    {
+        rawClicks.Drain(_raw);
+        bool over = Raylib.IsCursorOnScreen();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool pressed = Raylib.IsMouseButtonPressed(Buttons[b]);
+            if (_unmatched[b] > 0 && !pressed && !_pressedLast[b] && !Raylib.IsMouseButtonDown(Buttons[b]))
+                input.TapMouseButton(b);
+            _unmatched[b] = over && !pressed ? _raw[b] : 0;
+            _pressedLast[b] = pressed;
+        }
     }
 
     private static KeyboardKey[] BuildMap()

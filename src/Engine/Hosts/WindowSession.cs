@@ -13,6 +13,11 @@ namespace Engine.Hosts;
 internal sealed class WindowSession : IDisposable
 {
     private readonly WindowOptions _options;
+
+    /// <summary>Clicks too quick for raylib's polled state (null where the display cannot tell them).</summary>
+    private readonly X11RawClicks? _rawClicks = X11RawClicks.TryOpen();
+
+    private readonly WindowInput _input = new();
     private int _fps;
     private bool _tall;
     private (int Width, int Height, int RenderWidth, int RenderHeight)? _beforeTurn;
@@ -55,6 +60,11 @@ internal sealed class WindowSession : IDisposable
             Raylib.CloseWindow();
             return null;
         }
+        // raylib keeps the flags of an earlier window of the process: a window after a hidden one would stay hidden.
+        if (!options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Resizable && Raylib.IsWindowState(ConfigFlags.ResizableWindow))
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = TargetFps(options);
         Raylib.SetTargetFPS(fps);
@@ -100,11 +110,15 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Turns the window when <see cref="Screen.Orientation"/> asks for the other shape: tall for portrait, the
-    /// configured size for landscape (see <see cref="WindowOrientation"/>). A visible window stays centred where it
-    /// was and on its monitor; <see cref="HandleResize"/> then passes the new size on.
+    /// configured size for landscape (see <see cref="WindowOrientation"/>), but not while in full screen. A visible
+    /// window stays centred where it was and on its monitor; <see cref="HandleResize"/> then passes the new size on.
     /// </summary>
     public void FollowOrientation()
     {
+        // In full screen the monitor is the screen, whatever shape is asked for: the window is turned once full
+        // screen is left (resizing the full-screen window would leave it a window that raylib takes for full screen).
+        if (_fullScreen)
+            return;
         if (WindowOrientation.WantsTall(Screen.Orientation) is not { } tall || tall == _tall)
             return;
         _tall = tall;
@@ -163,7 +177,7 @@ internal sealed class WindowSession : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (tick)
         {
-            WindowInput.Sample(EngineRuntime.Input);
+            _input.Sample(EngineRuntime.Input, _rawClicks);
             EngineRuntime.Tick(deltaTime);
         }
         if (beforePresent is not null)
@@ -181,6 +195,7 @@ internal sealed class WindowSession : IDisposable
         if (ReferenceEquals(EngineRuntime.RenderBackend, Renderer))
             EngineRuntime.RenderBackend = null;
         Renderer.Dispose();
+        _rawClicks?.Dispose();
         Raylib.CloseWindow();
     }
 }

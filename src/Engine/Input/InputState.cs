@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly bool[] _mousePrev = new bool[MouseButtons];
     private readonly bool[] _mouseDown = new bool[MouseButtons];
     private readonly bool[] _mouseUp = new bool[MouseButtons];
+    private readonly bool[] _mouseTapped = new bool[MouseButtons];
     /// <summary>Fingers that can touch the screen at once.</summary>
     public const int MaxTouches = 10;
 
@@ -106,12 +107,20 @@ public sealed class InputState
             _mouseHeld[button] = held;
     }
 
+    /// <summary>A mouse button pressed and released between two frames: reported down (and up) in the next frame.</summary>
+    public void TapMouseButton(int button)
+    {
+        if (button >= 0 && button < MouseButtons)
+            _mouseTapped[button] = true;
+    }
+
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
     public void ReleaseAll()
     {
         Array.Clear(_held);
         Array.Clear(_mouseHeld);
+        Array.Clear(_mouseTapped);
         Array.Clear(_injectedDown);
         _keysChanged = true;
     }
@@ -144,9 +153,11 @@ public sealed class InputState
     {
         for (int i = 0; i < MouseButtons; i++)
         {
-            _mouseDown[i] = _mouseHeld[i] && !_mousePrev[i];
-            _mouseUp[i] = !_mouseHeld[i] && _mousePrev[i];
+            bool tapped = _mouseTapped[i];
+            _mouseDown[i] = (_mouseHeld[i] && !_mousePrev[i]) || (tapped && !_mousePrev[i]);
+            _mouseUp[i] = (!_mouseHeld[i] && _mousePrev[i]) || (tapped && !_mouseHeld[i]);
             _mousePrev[i] = _mouseHeld[i];
+            _mouseTapped[i] = false;
         }
         MouseScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;

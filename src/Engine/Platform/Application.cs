@@ -97,10 +97,29 @@ public static class Application
     public static void OpenWithSystem(string url)
     {
         // The address is one argument of the opener, never a shell command line.
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(url);
-        using var _ = Process.Start(psi);
+        var opener = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        // The opener may run and then find no browser to hand the address to: it says so by its exit code, later,
+        // on a thread of the process library, which only leaves the address for the main thread to take.
+        opener.Exited += (_, _) =>
+        {
+            if (opener.ExitCode != 0)
+                Interlocked.Exchange(ref s_notOpened, url);
+            opener.Dispose();
+        };
+        opener.Start();
+        opener.BeginErrorReadLine();
+        opener.BeginOutputReadLine();
     }
+
+    private static string? s_notOpened;
+
+    /// <summary>
+    /// An address that the system's opener took but then could not open (no browser), once: null when there is none
+    /// since the last call. Read on the main thread.
+    /// </summary>
+    public static string? TakeUnopenedUrl() => Interlocked.Exchange(ref s_notOpened, null);
 
     internal static void Reset()
     {
@@ -110,5 +129,6 @@ public static class Application
         RunInBackground = false;
         IsQuitRequested = false;
         Opened.Clear();
+        s_notOpened = null;
     }
 }

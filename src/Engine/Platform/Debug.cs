@@ -11,15 +11,16 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The log: the system's lines verbatim, to the console (when on) and a log file (when set), and kept in memory
-/// (the last few thousand) so tests and on-screen readouts can read them.
+/// The log: the system's lines verbatim, to the console (when on) and a log file (when set: time-stamped, repeats
+/// counted, bounded, see <see cref="LogFile"/>), and kept in memory (the last few thousand) so tests and on-screen
+/// readouts can read them.
 /// </summary>
 public static class Debug
 {
     private const int Keep = 4000;
     private static readonly List<LogLine> Kept = new();
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static LogFile? _file;
 
     /// <summary>
     /// The least level echoed to the terminal (info to the standard output, warnings and errors to the standard
@@ -83,6 +84,9 @@ public static class Debug
             Kept.Clear();
     }
 
+    /// <summary>The size a log file grows to before it becomes the one earlier file (<see cref="LogFile.MaxBytes"/>).</summary>
+    public static long MaxLogFileBytes { get; set; } = LogFile.DefaultMaxBytes;
+
     /// <summary>Appends every later line to this file (null: no file).</summary>
     public static void SetLogFile(string? path)
     {
@@ -96,10 +100,7 @@ public static class Debug
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _filePath = path;
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                {
-                    AutoFlush = true,
-                };
+                _file = new LogFile(path, MaxLogFileBytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -161,7 +162,7 @@ public static class Debug
             }
             try
             {
-                _file?.WriteLine(text);
+                _file?.Write(level, text);
             }
             catch (IOException ex)
             {

@@ -157,7 +157,9 @@ public static class AvatarSampleScene
                 }
                 catch (ModelLoadException ex)
                 {
+                    // The loader's refusal names the file and what is wrong with it: said on screen too, with what to do.
                     Debug.LogError(ex.Message + "; the farmer stands in");
+                    ScreenNotice.Show(ex.Message + ". The farmer stands in: give --character a glTF 2.0 file with a skin.");
                 }
             }
             ShowAvatar(FirstAvatar);
@@ -182,6 +184,7 @@ public static class AvatarSampleScene
 
         protected override void LateUpdate()
         {
+            PlacePlainAvatar();
             // The farmhand stands where the stick figure's waist is, on the floor.
             if (_ikRoot.IsAlive() && StickFigure.IsAlive() && StickFigure!.joints.TryGetValue(JointType.Waist, out var waist) && waist.ActiveSelf)
                 _ikRoot!.Position = new Vector3(waist.Transform.Position.X, 0f, waist.Transform.Position.Z);
@@ -218,17 +221,52 @@ public static class AvatarSampleScene
             }
             _grip = SceneKit.Add<HandPressure>(character, h => h.bones = AvatarRigs.RightGrip(rig));
             _character = character;
-            // The plain avatar places bones at the sensor's own heights: its floor is the sensor's floor, and the
-            // camera looks down to it.
-            float floor = mode == 1 ? -CalibrationInfo.FloorHeight : 0f;
+            _plainDepth = null;
             if (AvatarFloor.IsAlive())
-                AvatarFloor!.Position = new Vector3(0f, floor, StandDepth);
+                AvatarFloor!.Position = new Vector3(0f, 0f, StandDepth);
             if (LookTarget.IsAlive())
             {
-                LookTarget!.Position = CameraPosition + new Vector3(0f, floor * 0.6f, 0f);
-                LookTarget.LookAt(CameraAim + new Vector3(0f, floor * 0.6f, 0f));
+                LookTarget!.Position = CameraPosition;
+                LookTarget.LookAt(CameraAim);
             }
         }
+
+        /// <summary>The user's distance from the sensor when the plain avatar first saw them (metres).</summary>
+        private float? _plainDepth;
+
+        /// <summary>
+        /// The plain avatar puts its bones where the sensor sees the joints: at the sensor's own heights and at the
+        /// user's distance. It is moved as a whole onto the floor (by the sensor's height) and to where the others
+        /// stand (by the distance it first saw), so it stands on its floor tile beside the farmhand as they do, and
+        /// steps from there.
+        /// </summary>
+        private void PlacePlainAvatar()
+        {
+            if (Mode != 1 || !_character.IsAlive() || _character!.GetComponent<CorvixAvatar>() is not { } plain
+                || CurrentUserTracker.CurrentSkeleton is not { } skeleton)
+                return;
+            var torso = skeleton.GetJoint(JointType.Torso);
+            if (_plainDepth is null && torso.Confidence > 0.5f && float.IsFinite(torso.Real.Z))
+                _plainDepth = torso.Real.Z * 0.001f;
+            var offset = new Vector3(0f, CalibrationInfo.FloorHeight, StandDepth + (_plainDepth ?? -StandDepth));
+            // Each placed bone moves once: one under another placed bone moves with it.
+            _placed.Clear();
+            foreach (var m in plain.jointsRigged.Values)
+            {
+                if (m.bone.IsAlive())
+                    _placed.Add(m.bone!);
+            }
+            foreach (var bone in _placed)
+            {
+                var up = bone.Parent;
+                while (up is not null && !_placed.Contains(up))
+                    up = up.Parent;
+                if (up is null)
+                    bone.Position += offset;
+            }
+        }
+
+        private readonly HashSet<Transform> _placed = [];
 
         private void BuildIkHumanoid()
         {

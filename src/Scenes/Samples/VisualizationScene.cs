@@ -23,7 +23,10 @@ public static class VisualizationScene
 
     public const string SettingsName = "Settings";
 
-    public static void Build(IDesktopHooks? desktop)
+    /// <summary>The settings toggles that can start switched off, in the panel's order, as a command line names them.</summary>
+    public static readonly string[] ViewNames = ["depth", "colour", "users", "skeletons", "hands", "gestures", "background"];
+
+    public static void Build(IDesktopHooks? desktop, IReadOnlyList<string>? viewsOff = null)
     {
         var rig = BuildCommon("Visualization", desktop, SceneList.Visualization);
         var modules = new GameObject("CorvixModules");
@@ -37,7 +40,7 @@ public static class VisualizationScene
             m.gesturesVisualizationTemplate = new ObjectTemplate("GesturesVisualization", () => new GameObject("GesturesVisualization", typeof(GesturesVisualization)));
             m.perfomanceInfoText = Readout(rig.Camera.targetCamera!);
         });
-        SettingsPanel(rig.Canvas);
+        SettingsPanel(rig.Canvas, viewsOff ?? []);
         DebugPictures(rig.Camera.targetCamera!);
     }
 
@@ -61,8 +64,20 @@ public static class VisualizationScene
             mesh.UV = mesh.UV.Select(static uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
             return mesh;
         }
-        Solid("DepthPicture", Upright(), depthMat, new Vector3(-0.78f, -0.3f, 1f), Quaternion.Identity, camera);
-        Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
+        var depth = Solid("DepthPicture", Upright(), depthMat, new Vector3(-0.78f, -0.3f, 1f), Quaternion.Identity, camera);
+        var colour = Solid("CameraPicture", Upright(), colourMat, new Vector3(-0.6f, -0.3f, 1f), Quaternion.Identity, camera);
+        // The rates above them too: all at the view's left edge, in a window of any shape.
+        var riders = new List<Transform> { depth.Transform, colour.Transform };
+        foreach (var name in new[] { "PerformanceInfo", "PerformanceInfoPanel" })
+        {
+            if (camera.Find(name) is { } t)
+                riders.Add(t);
+        }
+        SceneKit.Add<LeftEdgeAnchor>(new GameObject("LeftEdgeAnchor"), a =>
+        {
+            a.view = camera.GetComponent<Camera>();
+            a.items = [.. riders];
+        });
     }
 
     /// <summary>
@@ -240,7 +255,7 @@ public static class VisualizationScene
     }
 
     /// <summary>The settings button and the panel of toggles that the <see cref="ModulesUI"/> reads and its handlers.</summary>
-    private static void SettingsPanel(GameObject canvas)
+    private static void SettingsPanel(GameObject canvas, IReadOnlyList<string> viewsOff)
     {
         var open = Button(canvas, "SettingsButton", "Settings", new Vector2(1f, 1f), new Vector2(-90f, -30f), new Vector2(150f, 44f),
             new Color(0.25f, 0.35f, 0.55f, 0.95f), 22);
@@ -249,7 +264,8 @@ public static class VisualizationScene
         string[] names = ["Depth", "Colour", "Users", "Skeletons", "Hands", "Gestures", "Depth mesh", "Background"];
         var toggles = new Toggle[names.Length];
         for (int i = 0; i < names.Length; i++)
-            toggles[i] = SettingsToggle(container, names[i], new Vector2(0f, -40f - i * 46f), on: i != 6);
+            toggles[i] = SettingsToggle(container, names[i], new Vector2(0f, -40f - i * 46f),
+                on: i != 6 && !viewsOff.Contains(names[i].ToLowerInvariant()));
         var borders = Button(container, "Borders", "Borders", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(200f, 40f),
             new Color(0.55f, 0.35f, 0.15f, 1f), 20);
 

@@ -26,6 +26,25 @@ public sealed class TexturesTests
         Assert.Equal([(tex, null)], heard);
     }
 
+    [Fact]
+    public void A_flat_picture_hides_the_camera_pixels_and_the_same_frame_shows_whole_once_it_is_off()
+    {
+        using var world = new TestWorld();
+        var creator = world.Add<BackTextureCreator>();
+        world.Step(1);
+        var frame = TestFrames.Color(1, 2, new Color3(255, 0, 0), new Color3(0, 0, 255));
+        creator.OnColorUpdate(frame);
+        creator.flatPicture = true;
+        creator.OnColorUpdate(frame);
+        Assert.Equal([BackTextureCreator.FlatPictureColor, BackTextureCreator.FlatPictureColor], creator.GetRGBTexture!.GetPixels32());
+        creator.OnDepthUpdate(TestFrames.Depth(1, 2, 1000, 0));
+        Assert.Equal([BackTextureCreator.FlatPictureColor, BackTextureCreator.FlatPictureColor], creator.GetRGBTexture!.GetPixels32());
+        // The frame the texture last showed before the grey must be drawn again in full, not only where it changed.
+        creator.flatPicture = false;
+        creator.OnColorUpdate(frame);
+        Assert.Equal([Blue, Red], creator.GetRGBTexture!.GetPixels32());
+    }
+
     [Theory]
     [InlineData(1000, 15)]
     [InlineData(16384, 0)]

@@ -80,7 +80,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal("", stdout.ToString());
         Assert.StartsWith("a warning" + Environment.NewLine, stderr.ToString(), StringComparison.Ordinal);
         Assert.True(stderr.ToString().Split('\n').Count(l => l.Contains("/dev/full", StringComparison.Ordinal)) <= 1, stderr.ToString());
-        Assert.Equal("DepthModuleStart\na warning\n", File.ReadAllText(path));
+        Assert.Equal(["DepthModuleStart", "a warning"], LogFile.ReadTexts(path));
     }
 
     [Fact]

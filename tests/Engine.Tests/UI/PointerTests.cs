@@ -20,6 +20,23 @@ public class PointerTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_click_within_one_frame_clicks_once_and_leaves_the_button_up()
+    {
+        using var ui = new UiFixture();
+        var button = ui.AddButton("b", 100, 100);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.MoveTo(150, 120);
+        ui.Host.InputState.TapMouseButton(0);
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        Assert.False(Engine.Input.Input.GetMouseButton(0));
+        ui.Host.Step(3);
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(150, 120, 400, 400)]
     [InlineData(400, 400, 150, 120)]

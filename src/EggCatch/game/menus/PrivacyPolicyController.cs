@@ -79,6 +79,9 @@ public sealed class PrivacyPolicyController : Behaviour
         privacyWindow?.SetActive(true);
     }
 
-    /// <summary>Opens the privacy policy in the browser; an address that is not http(s) is refused with a log line.</summary>
-    public void ShowPrivacyPolicy() => Application.OpenURL(privacyPolicyURL);
+    /// <summary>
+    /// Opens the privacy policy in the browser; an address that is not http(s) is refused with a log line. False when
+    /// it could not be handed to a browser.
+    /// </summary>
+    public bool ShowPrivacyPolicy() => Application.OpenURL(privacyPolicyURL);
 }
