@@ -28,18 +28,76 @@ public sealed class CameraGameTests : IDisposable
         return null;
     }
 
-    /// <summary>The arms-out photo, 640 wide, held for <paramref name="seconds"/> at 30 fps (MJPG in AVI, in the test's folder).</summary>
-    private string HeldClip(float seconds)
+    /// <summary>The arms-out photo, 640 wide.</summary>
+    private static Mat ArmsOut()
     {
         using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
-        using var scaled = new Mat();
+        var scaled = new Mat();
         Cv2.Resize(photo, scaled, new Size(640, 426), 0, 0, InterpolationFlags.Area);
-        var path = Path.Combine(_dir, "held.avi");
-        using var writer = new VideoWriter(path, FourCC.MJPG, 30, scaled.Size());
+        return scaled;
+    }
+
+    /// <summary>The arms-out photo held for <paramref name="seconds"/> at 30 fps (MJPG in AVI, in the test's folder).</summary>
+    private string HeldClip(float seconds)
+    {
+        using var photo = ArmsOut();
+        return Clip((photo, seconds));
+    }
+
+    /// <summary>Pictures of one size, each held for its seconds, as a 30 fps clip (MJPG in AVI, in the test's folder).</summary>
+    private string Clip(params (Mat Picture, float Seconds)[] parts)
+    {
+        var path = Path.Combine(_dir, "clip.avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, parts[0].Picture.Size());
         Assert.True(writer.IsOpened());
-        for (int i = 0; i < seconds * 30; i++)
-            writer.Write(scaled);
+        foreach (var (picture, seconds) in parts)
+        {
+            for (int i = 0; i < seconds * 30; i++)
+                writer.Write(picture);
+        }
         return path;
+    }
+
+    /// <summary>
+    /// The arms-out photo with his left arm reaching less far: the columns from his left shoulder (found by the
+    /// tracker) to the picture's edge squeezed to <paramref name="squeeze"/> of their width, the rest of the
+    /// picture's width the sky and sand at its edge. The pose model reads the short arm as one held nearer the body.
+    /// </summary>
+    private static Mat LeftArmIn(Mat armsOut, float squeeze)
+    {
+        var body = new corvix.camera.TrackedBody();
+        using (var tracker = new corvix.camera.PoseTracker(new corvix.camera.TrackerSettings { Smoothing = false }))
+        {
+            for (int i = 0; i < 3; i++)
+                tracker.Track(armsOut, (i + 1) * 33_333, body);
+        }
+        Assert.True(body.Present);
+        int width = armsOut.Width, height = armsOut.Height;
+        // His left is the picture's right: the camera is not a mirror.
+        int shoulder = (int)Math.Round(body.Proj[(int)JointType.LeftShoulder].X * width);
+        using var arm = new Mat(armsOut, new OpenCvSharp.Rect(shoulder, 0, width - shoulder, height));
+        using var shortArm = new Mat();
+        Cv2.Resize(arm, shortArm, new Size((int)Math.Round(arm.Width * squeeze), height), 0, 0, InterpolationFlags.Area);
+        using var side = new Mat();
+        Cv2.CopyMakeBorder(shortArm, side, 0, 0, 0, arm.Width - shortArm.Width, BorderTypes.Replicate);
+        using var rest = new Mat(armsOut, new OpenCvSharp.Rect(0, 0, shoulder, height));
+        var picture = new Mat();
+        Cv2.HConcat([rest, side], picture);
+        return picture;
+    }
+
+    /// <summary>A step condition that keeps the frames to the wall clock at 60 a second, as in a window: the camera's pictures do.</summary>
+    private static Func<bool> RealTime(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        return () =>
+        {
+            var wait = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            return condition();
+        };
     }
 
     [RealCameraFact]
@@ -60,14 +118,8 @@ public sealed class CameraGameTests : IDisposable
         IReadOnlyList<string>? hints = null;
         bool viewShown = false;
         var right = default(Joint);
-        // The frames keep to the wall clock, as in a window: the camera does.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long frames = 0;
-        Assert.True(w.StepUntil(() =>
+        Assert.True(w.StepUntil(RealTime(() =>
         {
-            var wait = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
             if (CurrentUserTracker.CurrentSkeleton is { } s && view.Shown)
             {
                 viewShown = true;
@@ -75,7 +127,7 @@ public sealed class CameraGameTests : IDisposable
                 right = s.GetJoint(JointType.RightWrist);
             }
             return SceneWorld.GameState == StateGame.StateEnum.Menu;
-        }, 20f), $"calibrations: {successes}; camera: {DesktopCamera.Running!.Details}");
+        }), 20f), $"calibrations: {successes}; camera: {DesktopCamera.Running!.Details}");
         Assert.Equal(1, successes);
         Assert.True(viewShown);
         Assert.Empty(hints!);
@@ -103,6 +155,51 @@ public sealed class CameraGameTests : IDisposable
         Assert.Null(DesktopCamera.Running.Problem);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [RealCameraFact]
+    [Trait("Category", "Slow")]
+    public void On_the_camera_he_calibrates_and_then_his_left_hand_held_on_Start_begins_the_game()
+    {
+        using var w = new SceneWorld();
+        using var armsOut = ArmsOut();
+        // His left hand, brought in to about 0.35 m beside his collar at its height (about (0.21, 0.45) on the hand
+        // plane), rests on Start; his right arm stays out, beyond Exit. (Squeezed to half, the arm leaves it left of Start.)
+        using var reaching = LeftArmIn(armsOut, 0.3f);
+        // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start; the steps
+        // end before the clip starts again with his arms out.
+        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 8f)), "lite", Smoothing: true), out var problem);
+        Assert.True(parts is not null, problem);
+        w.Boot(SceneList.Game);
+        var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
+        int successes = 0;
+        calibration.onSuccess += _ => successes++;
+
+        var states = new List<StateGame.StateEnum>();
+        int successesAtMenu = -1;
+        UserHands? hands = null;
+        bool started = w.StepUntil(RealTime(() =>
+        {
+            var state = SceneWorld.GameState;
+            if (state is { } now && (states.Count == 0 || states[^1] != now))
+            {
+                states.Add(now);
+                if (now == StateGame.StateEnum.Menu)
+                    successesAtMenu = successes;
+            }
+            hands = CorvixManager.СurrentHands ?? hands;
+            return state == StateGame.StateEnum.Game;
+        }), 12f);
+        Assert.True(started, $"states: {string.Join(" → ", states)}; calibrations: {successes}; "
+            + $"hands: left {Place(hands?.LeftHand)}, right {Place(hands?.RightHand)}; camera: {DesktopCamera.Running!.Details}");
+        Assert.Equal([StateGame.StateEnum.Calibration, StateGame.StateEnum.Menu, StateGame.StateEnum.Game], states);
+        Assert.True(successesAtMenu >= 1);
+        // Start has done what it does: the menu is gone and the eggs begin.
+        w.Step();
+        Assert.Null(EngineObject.FindFirstObjectByType<StartMenu>());
+        Assert.True(EngineObject.FindFirstObjectByType<GenerationEgg>()!.isGameStart);
+    }
+
+    private static string Place(HandContent? hand) => hand is null ? "none" : FormattableString.Invariant($"({hand.X:0.00}, {hand.Y:0.00})");
 
     [RealCameraFact]
     public void Settings_switch_the_camera_off_and_on_again_without_quitting()
