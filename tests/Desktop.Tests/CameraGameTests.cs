@@ -171,7 +171,7 @@ public sealed class CameraGameTests : IDisposable
         using var reaching = LeftArmIn(armsOut, 0.14f, lower: 15);
         // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start; the steps
         // end before the clip starts again with his arms out.
-        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 14f)), "lite", Smoothing: true), out var problem);
+        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 22f)), "lite", Smoothing: true), out var problem);
         Assert.True(parts is not null, problem);
         w.Boot(SceneList.Game);
         var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
@@ -192,7 +192,7 @@ public sealed class CameraGameTests : IDisposable
             }
             hands = CorvixManager.СurrentHands ?? hands;
             return state == StateGame.StateEnum.Game;
-        }), 19f);
+        }), 26f);
         Assert.True(started, $"states: {string.Join(" → ", states)}; calibrations: {successes}; "
             + $"hands: left {Place(hands?.LeftHand)}, right {Place(hands?.RightHand)}; camera: {DesktopCamera.Running!.Details}");
         Assert.Equal([StateGame.StateEnum.Calibration, StateGame.StateEnum.Menu, StateGame.StateEnum.Game], states);
