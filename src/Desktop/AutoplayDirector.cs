@@ -114,9 +114,12 @@ public sealed class AutoplayDirector : Behaviour
             SteerHead(HeadCursor.HeadPointFor(GameLayout.StartButton));
             return;
         }
-        // The hand plane (1.2 m by 0.9 m) maps onto the menu's cursor plane.
-        var b = GameLayout.StartButton;
-        Body!.SetTarget(new NVector3(b.X * 1.2f / GameLayout.CursorPlane.X, b.Y * 0.9f / GameLayout.CursorPlane.Y, 0.4f));
+        // The hand plane (1.2 m by 0.9 m) maps onto the menu's cursor plane as the hand cursors have it now; the left
+        // hand (the hands are apart either side of the target) rests on the button.
+        if (FindFirstObjectByType<ArrowController>() is not { } arrow)
+            return;
+        var b = GameLayout.StartButton - (arrow.centreMenu?.LocalPosition ?? Vector3.Zero);
+        Body!.SetTarget(new NVector3(b.X * 1.2f / arrow.width + AutoplaySource.HandSpacing, b.Y * 0.9f / arrow.height, 0.4f));
     }
 
     private void AimAtNextEgg(bool head)

@@ -27,12 +27,13 @@ public sealed class DesktopBodyControls : Behaviour
 
     /// <summary>
     /// The tracker's hand plane around the collar (metres): the mouse's place in the window is the hands' place on
-    /// it, edge to edge, so the hand cursors, which span the whole view with the plane, stay where the mouse is.
+    /// the part of it that the hand cursors spread over the whole view (<see cref="HandReach"/>), so the cursors
+    /// stay where the mouse is.
     /// </summary>
     public static readonly Vector2 HandPlane = new(HandEstimator.PlaneWidthMm / 1000f, HandEstimator.PlaneHeightMm / 1000f);
 
-    /// <summary>Metres between the two hands (either side of the mouse's place): close, so both cursors stay by it.</summary>
-    public const float HandGap = 0.04f;
+    /// <summary>Metres between the two hands (either side of the mouse's place): close, so both cursors stay by it (about 20 pixels either side).</summary>
+    public const float HandGap = 0.024f;
 
     /// <summary>
     /// The share of the hand plane kept clear at its edges: a hand on the plane's left edge (x = 0) counts as lost.
@@ -99,10 +100,12 @@ public sealed class DesktopBodyControls : Behaviour
         }
         else
         {
-            PlaceHands(Body, mx + 0.5f, my + 0.5f);
+            // The window spans the part of the hand plane that the hand cursors spread over it.
+            var on = HandReach.PlaneAt(new Vector2(mx + 0.5f, my + 0.5f));
+            PlaceHands(Body, on.X, on.Y);
             // (In the T-pose the hands are not where the mouse puts them.)
             if (!_holdingTPose)
-                FollowTheHands(Body, mx + 0.5f, my + 0.5f);
+                FollowTheHands(Body, on.X, on.Y);
         }
         Body.TPose = _holdingTPose;
         Body.Grab = Input.GetKey(Key.G) || Input.GetMouseButton(1);

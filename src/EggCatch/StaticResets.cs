@@ -43,6 +43,7 @@ public static class StaticResets
         StaticReset.Register(typeof(TPoseCalibrationUI), TPoseCalibrationUI.ResetStatics);
         // game
         StaticReset.Register(typeof(DataAboutCurrentSkeleton), DataAboutCurrentSkeleton.ResetStatics);
+        StaticReset.Register(typeof(EggTally), EggTally.ResetStatics);
         StaticReset.Register(typeof(EggTrigger), EggTrigger.ResetStatics);
         StaticReset.Register(typeof(GameMode), GameMode.ResetStatics);
         StaticReset.Register(typeof(GameVersion), GameVersion.ResetStatics);

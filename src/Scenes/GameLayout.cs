@@ -52,8 +52,16 @@ public static class GameLayout
         return new Vector3(side * (RampTopX + 0.07f), c.Y + RampTopRise + 0.01f, c.Z + 0.02f);
     }
 
-    /// <summary>Top of the post between the two sides that stops a missed egg's flight across.</summary>
-    public const float MiddlePostTop = 0.47f;
+    /// <summary>
+    /// The boards that stop a missed egg's flight across, one each side at ±<see cref="StopX"/>: far enough inside the
+    /// catch points that an egg dropping along one falls clear of a basket held in the middle (its trigger reaches
+    /// 0.085 m to either side, the egg's 0.032 m), and above the upper ramps' ends.
+    /// </summary>
+    public const float StopX = 0.115f;
+    public const float StopThickness = 0.012f;
+    /// <summary>Depth of a stop board along z: the ramps' width (0.075) and a little more.</summary>
+    public const float StopDepth = 0.11f;
+    public const float StopTop = 0.6f;
 
     /// <summary>The straw slope under the catch points: the middle of its back (high) and front (low) edges.</summary>
     public static readonly Vector3 SlopeBack = new(0f, -0.12f, 0.2f);
@@ -69,11 +77,4 @@ public static class GameLayout
     public static readonly Vector3 StartButton = new(-0.68f, 0.07f, 0f);
     public static readonly Vector3 ExitButton = new(0.68f, 0.07f, 0f);
     public static readonly Vector2 ButtonSize = new(0.3f, 0.2f);
-
-    /// <summary>
-    /// Menu units that the hand cursors cross for the width and the height of the tracker's hand plane (1.2 m by
-    /// 0.9 m): the whole view at the menu's distance, so a hand moved across its reach moves its cursor from one
-    /// edge of the window to the other (at 16:9; a taller window shows more above and below).
-    /// </summary>
-    public static readonly Vector2 CursorPlane = new(2.95f, 1.6f);
 }

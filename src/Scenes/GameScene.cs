@@ -18,6 +18,7 @@ public static class GameScene
 
     /// <summary>The names of the objects that tests and the autoplay director look up.</summary>
     public const string BasketName = "Basket";
+    public const string BasketLookName = "BasketLook";
     public const string IndicatorName = "indicateHand";
     public const string HeadPointName = "HeadPoint";
     public const string StartButtonName = "StartButton";
@@ -40,7 +41,7 @@ public static class GameScene
         var state = new GameObject("StateGame").AddComponent<StateGame>();
         _ = state;
         Farmyard();
-        var middlePost = MissGuides();
+        var missStops = MissGuides.Build();
         // The play-area warning around the player: walls either side and in front, clear until the body nears the
         // edge of the sensor's view or comes too near to it.
         PlayAreaWalls.Build(Camera.Main!.Transform, (new Vector3(-0.95f, 0.3f, 0.6f), -90f, 2.4f), (new Vector3(0.95f, 0.3f, 0.6f), 90f, 2.4f),
@@ -83,9 +84,9 @@ public static class GameScene
             c.target = targets;
         });
 
-        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var calibrationHint);
+        var hud = Hud(out var ui, out var gameOver, out var finalScore, out var bestLabel, out var calibrationHint);
         basket.GetComponent<ShownInPlay>()!.shownWith = [hud, gameOver];
-        middlePost.shownWith = [hud, gameOver];
+        missStops.shownWith = [hud, gameOver];
         var music = new GameObject("MenuMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = SoundSynth.MenuMusic();
@@ -117,6 +118,9 @@ public static class GameScene
             t.generationEgg = generation;
         });
 
+        Add<BestScore>(gameOverLogic, b => b.label = bestLabel);
+        PlayFeedback.Build(basket.Transform, basket.Transform.Find(BasketLookName)!);
+
         var menu = StartMenuRig(hud, music, headPoint, desktop);
         menu.SetActive(false);
         var switchOver = new GameObject("StartSceneOperation");
@@ -142,7 +146,7 @@ public static class GameScene
         var cursors = menu.GetComponentsInChildren<ArrowController>(includeInactive: true);
         var headCursor = menu.GetComponentInChildren<HeadCursor>(includeInactive: true);
         var startMenu = menu.GetComponent<StartMenu>();
-        EngineObject?[] bodyDriven = [control, .. cursors, headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
+        EngineObject?[] bodyDriven = [control, .. cursors, menu.GetComponent<CursorsOnView>(), headCursor, .. menu.GetComponentsInChildren<CustomButton>(includeInactive: true), startMenu];
         GameObject?[] synced = [.. moved, menu, .. cursors.Select(c => c.GameObject), headCursor?.GameObject, .. shown];
         var status = ViewerStatusRig(shown[0].Transform.Parent!.GameObject, gameOver: shown[1], calibrationHint: shown[2], menu, quitAfterSilence);
         Add<SyncManager>(new GameObject("SyncManager"), s =>
@@ -213,26 +217,6 @@ public static class GameScene
             float x = side * (GameLayout.RampTopX + 0.14f);
             Solid("ShelfPost", MeshFactory.Box(0.05f, 1.25f, 0.05f), GameAssets.DarkWood, new Vector3(x, GameLayout.GroundY + 0.62f, GameLayout.PointZ + 0.1f));
         }
-    }
-
-    /// <summary>
-    /// What a missed egg meets on its way down, so that it breaks where the player sees it and on its own side: a
-    /// post between the two sides stops its flight towards the middle, and a straw slope under the catch points rolls
-    /// it forward, off the slope's front edge onto the ground in front of the fence, inside the view.
-    /// </summary>
-    private static ShownInPlay MissGuides()
-    {
-        var post = Solid("MiddlePost", MeshFactory.Box(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f), new Color(0.86f, 0.74f, 0.56f, 1f),
-            new Vector3(0f, (GameLayout.MiddlePostTop + GameLayout.GroundY) * 0.5f, GameLayout.PointZ));
-        post.AddComponent<BoxCollider>().Size = new Vector3(0.016f, GameLayout.MiddlePostTop - GameLayout.GroundY, 0.16f);
-        // It is there for the eggs: in the menu it would stand in front of the buttons.
-        var shown = post.AddComponent<ShownInPlay>();
-        var along = GameLayout.SlopeFront - GameLayout.SlopeBack;
-        float angle = -MathF.Atan2(along.Y, along.Z) * Mathf.Rad2Deg;
-        var slope = Solid("StrawSlope", MeshFactory.Box(1.5f, 0.02f, along.Magnitude), Lit(new Color(0.86f, 0.74f, 0.36f, 1f)),
-            (GameLayout.SlopeBack + GameLayout.SlopeFront) * 0.5f, Quaternion.Euler(angle, 0f, 0f));
-        slope.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, along.Magnitude);
-        return shown;
     }
 
     /// <summary>One chute: the hen on her shelf, the ramp (which reddens while an egg rolls on it) with its side rails, and the spawn place.</summary>
@@ -316,12 +300,15 @@ public static class GameScene
     {
         var basket = new GameObject(BasketName) { Tag = "Basket" };
         basket.Transform.Position = GameLayout.CatchPoints[0];
+        // The meshes hang on a child of their own, which a catch bounces while the basket stays where the hands hold it.
+        var look = new GameObject(BasketLookName).Transform;
+        look.SetParent(basket.Transform, false);
         var wicker = Lit(GameAssets.Wicker);
-        Solid("Bowl", MeshFactory.Cylinder(0.065f, 0.06f, 18), wicker, new Vector3(0f, -0.02f, 0f), Quaternion.Identity, basket.Transform);
-        Solid("Rim", MeshFactory.Cylinder(0.072f, 0.012f, 18), Lit(GameAssets.DarkWood), new Vector3(0f, 0.012f, 0f), Quaternion.Identity, basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(-0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, -25f), basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, 25f), basket.Transform);
-        Solid("Handle", MeshFactory.Box(0.13f, 0.012f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0f, 0.092f, 0f), Quaternion.Identity, basket.Transform);
+        Solid("Bowl", MeshFactory.Cylinder(0.065f, 0.06f, 18), wicker, new Vector3(0f, -0.02f, 0f), Quaternion.Identity, look);
+        Solid("Rim", MeshFactory.Cylinder(0.072f, 0.012f, 18), Lit(GameAssets.DarkWood), new Vector3(0f, 0.012f, 0f), Quaternion.Identity, look);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(-0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, -25f), look);
+        Solid("Handle", MeshFactory.Box(0.012f, 0.09f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0.06f, 0.05f, 0f), Quaternion.Euler(0f, 0f, 25f), look);
+        Solid("Handle", MeshFactory.Box(0.13f, 0.012f, 0.012f), Lit(GameAssets.DarkWood), new Vector3(0f, 0.092f, 0f), Quaternion.Identity, look);
         var trigger = basket.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.17f, 0.13f, 0.17f);
         trigger.IsTrigger = true;
@@ -392,6 +379,9 @@ public static class GameScene
     {
         var menu = new GameObject(MenuName);
         menu.Transform.Position = GameLayout.MenuCentre;
+        // Square to the view, so that the window shows a rectangle of it and the hand cursors, which move over it in
+        // straight lines, keep to the mouse's place from edge to edge.
+        menu.Transform.Rotation = Quaternion.LookRotation(GameLayout.LookAt - GameLayout.Eye);
         menu.Transform.LocalScale = Vector3.One * GameLayout.MenuScale;
         var centre = new GameObject("MenuCentre");
         centre.Transform.SetParent(menu.Transform, false);
@@ -409,9 +399,18 @@ public static class GameScene
         var exit = DwellButton(menu, ExitButtonName, "Exit", GameLayout.ExitButton, new Color(0.85f, 0.35f, 0.25f, 1f));
         var left = HandCursor(menu, centre.Transform, "LeftHandCursor", leftHand: true);
         var right = HandCursor(menu, centre.Transform, "RightHandCursor", leftHand: false);
-        _ = left;
-        _ = right;
-        var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), Unlit(new Color(1f, 0.85f, 0.2f, 1f)), Vector3.Zero, Quaternion.Identity, menu.Transform);
+        // The hands' reach spans the window, whatever its shape.
+        Add<CursorsOnView>(menu, v =>
+        {
+            v.centre = centre.Transform;
+            v.eye = GameLayout.Eye;
+            v.lookAt = GameLayout.LookAt;
+            v.arrows = [left.GetComponent<ArrowController>()!, right.GetComponent<ArrowController>()!];
+            v.cursors = [left.Transform, right.Transform];
+        });
+        var headLook = Unlit(new Color(1f, 0.85f, 0.2f, 1f));
+        headLook.RenderQueue = Material.OverlayQueue;
+        var headCursor = Solid("HeadCursor", MeshFactory.Sphere(0.035f, 12, 8), headLook, Vector3.Zero, Quaternion.Identity, menu.Transform);
         headCursor.Tag = "Arrow";
         var headCollider = headCursor.AddComponent<SphereCollider>();
         headCollider.Radius = 0.035f;
@@ -462,8 +461,10 @@ public static class GameScene
     private static GameObject HandCursor(GameObject menu, Transform centre, string name, bool leftHand)
     {
         var sphere = MeshFactory.Sphere(0.04f, 12, 8);
-        var cursor = Solid(name, sphere, Unlit(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f)),
-            new Vector3(0f, 0f, -0.02f), Quaternion.Identity, menu.Transform);
+        var look = Unlit(leftHand ? new Color(0.3f, 0.6f, 1f, 1f) : new Color(1f, 0.45f, 0.7f, 1f));
+        // Drawn over the scene: a hen or a post between the eye and the menu never hides where the hand points.
+        look.RenderQueue = Material.OverlayQueue;
+        var cursor = Solid(name, sphere, look, new Vector3(0f, 0f, -0.02f), Quaternion.Identity, menu.Transform);
         cursor.Tag = "Arrow";
         var collider = cursor.AddComponent<MeshCollider>();
         collider.Convex = true;
@@ -472,8 +473,6 @@ public static class GameScene
         Add<ArrowController>(cursor, a =>
         {
             a.centreMenu = centre;
-            a.width = GameLayout.CursorPlane.X;
-            a.height = GameLayout.CursorPlane.Y;
             if (leftHand)
                 a.lPos = cursor;
             else
@@ -482,7 +481,7 @@ public static class GameScene
         return cursor;
     }
 
-    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out GameObject calibrationHint)
+    private static GameObject Hud(out UIcontroller ui, out GameObject gameOver, out Text finalScore, out Text best, out GameObject calibrationHint)
     {
         var canvas = Canvas("HUD");
         var score = UiFill(canvas, "Score");
@@ -511,6 +510,16 @@ public static class GameScene
             icon.SetActive(false);
             broken[i] = icon;
         }
+        // The spare lives that full baskets bank, large to the right of the count.
+        var spare = UiChild(score, "SpareLives", new Vector2(0.5f, 1f), new Vector2(165f, -42f), new Vector2(170f, 58f));
+        spare.SetActive(false);
+        Panel(spare, "Shade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 58f), new Color(0.25f, 0.55f, 0.25f, 0.85f));
+        var spareText = Label(spare, "SpareCount", SpareLives.Describe(0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 58f), 40, Color.White);
+        Add<SpareLives>(score, s =>
+        {
+            s.shown = spare;
+            s.label = spareText;
+        });
         ui = Add<UIcontroller>(score, u =>
         {
             u.crashEggImage = broken;
@@ -524,6 +533,9 @@ public static class GameScene
         Label(gameOver, "Title", GameOverText, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(600f, 90f), 72, new Color(1f, 0.85f, 0.3f, 1f));
         Label(gameOver, "ScoreLabel", "Eggs caught", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(600f, 40f), 30, Color.White);
         finalScore = Label(gameOver, "FinalScore", "0", new Vector2(0.5f, 0.5f), new Vector2(0f, -64f), new Vector2(600f, 90f), 80, Color.White);
+        // Beside the score, to its right: the most eggs caught in one game.
+        best = Label(gameOver, "BestScore", BestScore.Describe(0), new Vector2(0.5f, 0.5f), new Vector2(200f, -70f), new Vector2(200f, 50f), 34,
+            new Color(1f, 0.85f, 0.3f, 1f));
         gameOver.SetActive(false);
 
         calibrationHint = UiFill(canvas, "CalibrationHint");

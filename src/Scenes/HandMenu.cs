@@ -174,8 +174,8 @@ public sealed class HandMenu : Behaviour
     protected override void Update() => Layout();
 
     /// <summary>
-    /// The hand plane spans the whole view, so a hand moved across its reach moves its cursor from one edge of the
-    /// window to the other; each dwell button lies where its button is on screen.
+    /// The hands' reach on their plane (<see cref="HandReach"/>) spans the whole view, so a hand moved across it
+    /// moves its cursor from one edge of the window to the other; each dwell button lies where its button is on screen.
     /// </summary>
     private void Layout()
     {
@@ -184,8 +184,8 @@ public sealed class HandMenu : Behaviour
         float halfH = Depth * MathF.Tan(_camera.FieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * _camera.Aspect;
         foreach (var (arrow, _, _, _) in _cursors)
         {
-            arrow.width = 2f * halfW;
-            arrow.height = 2f * halfH;
+            arrow.width = 2f * halfW / HandReach.Span.X;
+            arrow.height = 2f * halfH / HandReach.Span.Y;
         }
         float w = Math.Max(Screen.Width, 1), h = Math.Max(Screen.Height, 1);
         foreach (var e in _entries)
@@ -240,8 +240,9 @@ public sealed class HandMenu : Behaviour
         {
             if (disc.GameObject.ActiveSelf != seen.Enabled)
                 disc.GameObject.SetActive(seen.Enabled);
+            // A hand beyond its reach keeps its disc at the window's edge.
             var p = _camera.WorldToScreenPoint(cursor.Transform.Position);
-            disc.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale);
+            disc.AnchoredPosition = new Vector2(Math.Clamp(p.X, 0f, Screen.Width) / scale, Math.Clamp(p.Y, 0f, Screen.Height) / scale);
         }
     }
 }

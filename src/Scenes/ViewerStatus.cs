@@ -146,6 +146,7 @@ public sealed class ViewerStatus : Behaviour
     {
         GenerationEgg.countCollected = 0;
         GenerationEgg.countFail = 0;
+        EggTally.Clear();
         GenerationEgg.timeBetweenCreateObj = 3.0f;
         FindFirstObjectByType<UIcontroller>(includeInactive: true)?.Clear();
         RemoveEggs();

@@ -20,7 +20,7 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, lines, err) = RunApp("--headless", "--frames", "10");
         Assert.True(code == 0, err);
         var line = Assert.Single(lines);
-        Assert.Matches("^scene=[0-9]+ state=[A-Za-z]+ catches=-?[0-9]+ broken=-?[0-9]+ interval=[0-9.]+ calibrations=[0-9]+ users=[0-9]+$", line);
+        Assert.Matches("^scene=[0-9]+ state=[A-Za-z]+ catches=-?[0-9]+ broken=-?[0-9]+ interval=[0-9.]+ calibrations=[0-9]+ users=[0-9]+ spawned=[0-9]+ missed=[0-9]+$", line);
         Assert.True(File.Exists(Path.Combine(_dir, AppSettings.SettingsFileName)));
     }
 
@@ -35,6 +35,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(m.Success, lines[0]);
         Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, lines[0]);
     }
+
+    [Fact]
+    public void The_autoplay_player_catches_nine_in_ten_of_the_eggs_spawned_in_20000_frames()
+    {
+        var (code, lines, err) = RunApp("--headless", "--frames", "20000", "--scene", "3", "--sensor", "autoplay");
+        Assert.True(code == 0, err);
+        var m = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines), "^scene=3 state=Game catches=([0-9]+) .* spawned=([0-9]+) missed=([0-9]+)$");
+        Assert.True(m.Success, lines[0]);
+        int caught = Int(m, 1), spawned = Int(m, 2), missed = Int(m, 3);
+        // About 5.5 minutes at 1.2-2.5 s an egg; the one in flight at the end is neither caught nor missed.
+        Assert.True(spawned >= 130, lines[0]);
+        Assert.InRange(caught + missed, spawned - 1, spawned);
+        Assert.True(caught >= 0.9 * spawned, lines[0]);
+    }
+
+    private static int Int(System.Text.RegularExpressions.Match m, int group) =>
+        int.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Stored_consent_skips_the_consent_screen_until_it_is_reset()

@@ -82,7 +82,7 @@ public sealed class VideoSensorTests : IDisposable
             Environment.SetEnvironmentVariable("EGGCATCH_POSE_MODELS", null);
         }
         Assert.True(code == 0, err);
-        Assert.Matches(" users=[12]$", Assert.Single(lines));
+        Assert.Matches(" users=[12] ", Assert.Single(lines));
     }
 
     [Theory]

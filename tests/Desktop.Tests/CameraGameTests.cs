@@ -61,9 +61,10 @@ public sealed class CameraGameTests : IDisposable
     /// <summary>
     /// The arms-out photo with his left arm reaching less far: the columns from his left shoulder (found by the
     /// tracker) to the picture's edge squeezed to <paramref name="squeeze"/> of their width, the rest of the
-    /// picture's width the sky and sand at its edge. The pose model reads the short arm as one held nearer the body.
+    /// picture's width the sky and sand at its edge, and the strip moved down by <paramref name="lower"/> pixels. The
+    /// pose model reads the short arm as one held nearer the body.
     /// </summary>
-    private static Mat LeftArmIn(Mat armsOut, float squeeze)
+    private static Mat LeftArmIn(Mat armsOut, float squeeze, int lower = 0)
     {
         var body = new corvix.camera.TrackedBody();
         using (var tracker = new corvix.camera.PoseTracker(new corvix.camera.TrackerSettings { Smoothing = false }))
@@ -78,8 +79,10 @@ public sealed class CameraGameTests : IDisposable
         using var arm = new Mat(armsOut, new OpenCvSharp.Rect(shoulder, 0, width - shoulder, height));
         using var shortArm = new Mat();
         Cv2.Resize(arm, shortArm, new Size((int)Math.Round(arm.Width * squeeze), height), 0, 0, InterpolationFlags.Area);
-        using var side = new Mat();
-        Cv2.CopyMakeBorder(shortArm, side, 0, 0, 0, arm.Width - shortArm.Width, BorderTypes.Replicate);
+        using var wide = new Mat();
+        Cv2.CopyMakeBorder(shortArm, wide, lower, 0, 0, arm.Width - shortArm.Width, BorderTypes.Replicate);
+        // Moved down by <lower> pixels: the strip's top row repeated above, as much cut off below.
+        using var side = new Mat(wide, new OpenCvSharp.Rect(0, 0, wide.Width, height));
         using var rest = new Mat(armsOut, new OpenCvSharp.Rect(0, 0, shoulder, height));
         var picture = new Mat();
         Cv2.HConcat([rest, side], picture);
@@ -162,12 +165,13 @@ public sealed class CameraGameTests : IDisposable
     {
         using var w = new SceneWorld();
         using var armsOut = ArmsOut();
-        // His left hand, brought in to about 0.35 m beside his collar at its height (about (0.21, 0.45) on the hand
-        // plane), rests on Start; his right arm stays out, beyond Exit. (Squeezed to half, the arm leaves it left of Start.)
-        using var reaching = LeftArmIn(armsOut, 0.3f);
+        // His left hand, brought in to about 0.18 m beside his collar and a little lower (about (0.35, 0.5) on the hand
+        // plane), rests on Start; his right arm stays out, beyond Exit. (Squeezed less, the arm leaves it left of Start.)
+        // The pose model reads so short an arm less steadily: a hand it loses for a moment starts the dwell again.
+        using var reaching = LeftArmIn(armsOut, 0.14f, lower: 15);
         // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start; the steps
         // end before the clip starts again with his arms out.
-        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 8f)), "lite", Smoothing: true), out var problem);
+        var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 22f)), "lite", Smoothing: true), out var problem);
         Assert.True(parts is not null, problem);
         w.Boot(SceneList.Game);
         var calibration = EngineObject.FindFirstObjectByType<TPoseCalibration>()!;
@@ -188,7 +192,7 @@ public sealed class CameraGameTests : IDisposable
             }
             hands = CorvixManager.СurrentHands ?? hands;
             return state == StateGame.StateEnum.Game;
-        }), 12f);
+        }), 26f);
         Assert.True(started, $"states: {string.Join(" → ", states)}; calibrations: {successes}; "
             + $"hands: left {Place(hands?.LeftHand)}, right {Place(hands?.RightHand)}; camera: {DesktopCamera.Running!.Details}");
         Assert.Equal([StateGame.StateEnum.Calibration, StateGame.StateEnum.Menu, StateGame.StateEnum.Game], states);

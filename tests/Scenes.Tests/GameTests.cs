@@ -18,7 +18,7 @@ public sealed class GameTests
         user 1 pose tpose 0.5
         user 1 hold 3
         user 1 pose down 0.5
-        user 1 reach both -0.3 0.05 0.4 0.6
+        user 1 reach both -0.17 0 0.4 0.6
         user 1 hold 5
         user 1 pose up 0.6
         user 1 hold 24
@@ -175,9 +175,10 @@ public sealed class GameTests
 
     /// <summary>
     /// How far the mouse moves for an error of the cursor (the window spans the view, about 570 pixels a metre at
-    /// the menu) and of the basket (the window spans the hands' reach), each frame: a share of what would close it.
+    /// the menu) and of the basket (the window spans the hands' reach), each frame: a small share of what would close
+    /// it, since the hands follow the mouse with a lag.
     /// </summary>
-    private const float CursorPixelsPerMetre = 150f, BasketPixelsPerMetre = 300f;
+    private const float CursorPixelsPerMetre = 50f, BasketPixelsPerMetre = 150f;
 
     /// <summary>Moves the mouse by a share of the error (metres in the scene: x right, y up) each frame.</summary>
     private static void Steer(SceneWorld w, Vector3 error, float pixelsPerMetre = BasketPixelsPerMetre)
@@ -276,10 +277,12 @@ public sealed class GameTests
         using var w = new SceneWorld(source: ScriptedSource.Parse(LoseScript, "lose"));
         w.Boot(SceneList.Game);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 8f));
-        float menuAt = Time.ElapsedTime;
-        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 6f));
-        // The hands take about a second to arrive and close; the dwell alone would need three more.
-        Assert.InRange(Time.ElapsedTime - menuAt, 0.7f, 2.8f);
+        var start = SceneWorld.Object(GameScene.StartButtonName).GetComponent<CustomButton>()!;
+        Assert.True(w.StepUntil(() => start.timeInButtom > 0f, 4f));
+        float touchedAt = Time.ElapsedTime;
+        Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Game, 3f));
+        // From the hand's arrival: the close and the grab's 0.7 s, where the dwell alone would need three.
+        Assert.InRange(Time.ElapsedTime - touchedAt, 0.6f, 1.5f);
     }
 
     [Fact]

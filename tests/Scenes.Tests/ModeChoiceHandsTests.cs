@@ -113,7 +113,7 @@ public sealed class ModeChoiceHandsTests
         var settings = SceneWorld.Object(MenuPanels.SettingsButtonName).GetComponent<RectTransform>()!.ScreenRect;
         var at = new Vector2(settings.XMax - 20f, settings.Center.Y);
         w.Input.MousePosition = at;
-        w.StepSeconds(0.5f);
+        w.StepSeconds(1.5f);
         w.Input.SetMouseButton(0, true);
         w.Step();
         w.Input.SetMouseButton(0, false);
@@ -176,11 +176,11 @@ public sealed class ModeChoiceHandsTests
     [Fact]
     public void A_tracked_players_hand_held_on_Player_starts_the_game()
     {
-        // Player sits left of the middle, a little below it: the right hand reaches there, 0.2 m left of the collar.
+        // Player sits left of the middle, a little below it: the right hand reaches there, 0.12 m left of the collar.
         const string script = """
             user 1 enter 0 at 0 2.2
             user 1 hold 0.5
-            user 1 reach right -0.2 -0.03 0.4 0.5
+            user 1 reach right -0.12 -0.01 0.4 0.5
             user 1 hold 600
             """;
         using var w = new SceneWorld(source: ScriptedSource.Parse(script, "reach-player"));

@@ -57,7 +57,7 @@ public sealed class SceneContractTests
         w.Input.MousePosition = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.75f);
         w.Step();
         var mid = controls.HandsTarget!.Value;
-        Assert.True(mid.X > 0.15f && mid.Y > 0.15f, mid.ToString());
+        Assert.True(mid.X > 0.05f && mid.Y > 0.05f, mid.ToString());
         float reach = body.Reach;
         w.Input.AddScroll(new Vector2(0f, 2f));
         w.Step();
@@ -82,38 +82,71 @@ public sealed class SceneContractTests
         Assert.True(System.Numerics.Vector3.Distance(root, body.Root) > 0.25f);
     }
 
-    [Fact]
-    public void In_the_game_the_system_pointer_hides_and_the_window_width_moves_the_hand_cursors_across_the_view()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    public void On_the_mode_choice_and_in_the_game_the_hand_cursors_follow_the_mouse_over_the_whole_window(int width, int height)
     {
         using var w = new SceneWorld();
+        Screen.Width = width;
+        Screen.Height = height;
         w.Boot(SceneList.ModeChoice);
         w.Step();
         Assert.True(Screen.PointerVisible);
+        // (The arms hang until the mouse first moves.)
+        w.Input.MousePosition = new Vector2(width * 0.5f, height * 0.1f);
+        w.StepSeconds(0.5f);
+        var discs = new[] { SceneWorld.Object(HandMenu.LeftCursorName + "Disc"), SceneWorld.Object(HandMenu.RightCursorName + "Disc") };
+        var onTheModeChoice = Misses(w, width, height, () => discs.Select(d => (d.Name, d.ActiveSelf, d.GetComponent<RectTransform>()!.ScreenRect.Center)));
+        Assert.True(onTheModeChoice.Count == 0, string.Join("; ", onTheModeChoice));
+        Assert.Equal(SceneList.ModeChoice, SceneManager.ActiveSceneIndex);
+
         Mouse.Click(w, FrontScenes.PlayerButtonName);
         w.Input.SetKey(Key.T, true);
         Assert.True(w.StepUntil(() => SceneWorld.GameState == StateGame.StateEnum.Menu, 6f));
         w.Input.SetKey(Key.T, false);
         Assert.False(Screen.PointerVisible);
         var camera = Camera.Main!;
-        var left = SceneWorld.Object("LeftHandCursor").Transform;
-        var right = SceneWorld.Object("RightHandCursor").Transform;
-        (float Left, float Right) Across(float mouseX)
+        var cursors = new[] { SceneWorld.Object("LeftHandCursor"), SceneWorld.Object("RightHandCursor") };
+        var inTheGame = Misses(w, width, height, () => cursors.Select(c =>
         {
-            w.Input.MousePosition = new Vector2(mouseX, Screen.Height * 0.5f);
-            w.StepSeconds(1.5f);
-            // A hand pushed to the edge still counts as seen: its cursor shows.
-            Assert.True(left.GetComponent<MeshRenderer>()!.Enabled && right.GetComponent<MeshRenderer>()!.Enabled);
-            return (camera.WorldToViewportPoint(left.Position).X, camera.WorldToViewportPoint(right.Position).X);
+            var at = camera.WorldToScreenPoint(c.Transform.Position);
+            return (c.Name, c.GetComponent<MeshRenderer>()!.Enabled && c.GetComponent<MeshCollider>()!.Enabled, new Vector2(at.X, at.Y));
+        }));
+        Assert.True(inTheGame.Count == 0, string.Join("; ", inTheGame));
+    }
+
+    /// <summary>
+    /// The mouse at corners, edges, the middle and the top third of the window: where a cursor is not by the mouse
+    /// (the hands a few centimetres apart either side of it, held inside the window at its edges) or does not show.
+    /// </summary>
+    private static List<string> Misses(SceneWorld w, int width, int height, Func<IEnumerable<(string Name, bool Shown, Vector2 At)>> cursors)
+    {
+        var misses = new List<string>();
+        foreach (float v in new[] { 0f, 0.25f, 0.5f, 0.75f, 0.9f, 1f })
+        {
+            foreach (float u in new[] { 0f, 0.2f, 0.5f, 0.8f, 1f })
+            {
+                var mouse = new Vector2(u * width, v * height);
+                w.Input.MousePosition = mouse;
+                w.StepSeconds(1.2f);
+                foreach (var (name, shown, at) in cursors())
+                {
+                    bool inside = at.X >= 0f && at.X <= width && at.Y >= 0f && at.Y <= height;
+                    if (!shown || !inside || MathF.Abs(at.X - mouse.X) > 0.045f * width || MathF.Abs(at.Y - mouse.Y) > 0.03f * height)
+                        misses.Add($"{name} at ({at.X:0}, {at.Y:0}){(shown ? "" : " hidden")} for the mouse at ({mouse.X:0}, {mouse.Y:0})");
+                }
+            }
         }
-        var atLeft = Across(0f);
-        var atRight = Across(Screen.Width);
-        var atMiddle = Across(Screen.Width * 0.5f);
-        // From one edge of the window to the other the leading cursor goes from edge to edge of the view (the other
-        // hand cannot reach as far across the body, but crosses most of it), and in the middle both stay by the mouse.
-        Assert.True(atLeft.Left < 0.06f && atRight.Right > 0.94f && atRight.Left - atLeft.Left > 0.7f && atRight.Right - atLeft.Right > 0.7f,
-            $"{atLeft.Left}..{atRight.Left}, {atLeft.Right}..{atRight.Right}");
-        Assert.InRange(atMiddle.Left, 0.42f, 0.5f);
-        Assert.InRange(atMiddle.Right, 0.5f, 0.58f);
+        return misses;
+    }
+
+    [Fact]
+    public void The_hand_cursors_are_drawn_over_the_scene()
+    {
+        using var w = GameWithAStandingUser(1280, 720);
+        foreach (var name in new[] { "LeftHandCursor", "RightHandCursor", "HeadCursor" })
+            Assert.True(SceneWorld.Object(name).GetComponent<MeshRenderer>()!.SharedMaterial!.RenderQueue >= Material.OverlayQueue, name);
     }
 
     // The game scene in a window of the given size, a user standing in front of the sensor, two frames in.

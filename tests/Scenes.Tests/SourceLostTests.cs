@@ -14,7 +14,7 @@ public sealed class SourceLostTests
         user 1 pose tpose 0.5
         user 1 hold 3
         user 1 pose down 0.5
-        user 1 reach both -0.3 0.05 0.4 0.6
+        user 1 reach both -0.17 0 0.4 0.6
         user 1 hold 600
         at 10 sensor lost 3 s
         """;

@@ -229,14 +229,20 @@ public class TPoseCalibration : Behaviour
         }
     }
 
+    /// <summary>Wrists nearer each other than this (millimetres) give no wrist-to-wrist line to test the arms against.</summary>
+    internal const float MinWristDistance = 10f;
+
     /// <summary>
     /// Both forearms, both upper arms and the shoulder line lie within <paramref name="maxAngle"/> degrees of the
-    /// wrist-to-wrist line. Positions in the order of the T-pose joint list.
+    /// wrist-to-wrist line. Positions in the order of the T-pose joint list. Hands held together have no such line
+    /// (the angle of anything to a zero vector reads 0, which would pass every pose), so they are no T-pose.
     /// </summary>
     internal static bool IsTPose(Vector3[] p, float maxAngle)
     {
         Vector3 lShoulder = p[2], lElbow = p[3], lWrist = p[4], rShoulder = p[5], rElbow = p[6], rWrist = p[7];
         var reference = lWrist - rWrist;
+        if (!(reference.SqrMagnitude >= MinWristDistance * MinWristDistance))
+            return false;
         return WithinAngle(reference, lWrist - lElbow, maxAngle)
             && WithinAngle(reference, lElbow - lShoulder, maxAngle)
             && WithinAngle(reference, lShoulder - rShoulder, maxAngle)

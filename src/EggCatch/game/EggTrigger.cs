@@ -56,14 +56,17 @@ public sealed class EggTrigger : ContactBehaviour
         uiController?.SetCountFail(GenerationEgg.countFail);
         if (crashSound is not null)
             crashSound.PlayOneShot(crashSound.Clip);
+        var p = Transform.Position;
+        var at = new Vector3(p.X, -0.5f, p.Z);
         if (eggCrash is not null)
         {
             float r = (float)(crashJitter.NextDouble() * 0.06 - 0.03);
-            var p = Transform.Position;
+            at = new Vector3(p.X, -0.5f + r, p.Z);
             var crash = Instantiate(eggCrash);
-            crash.Transform.Position = new Vector3(p.X, -0.5f + r, p.Z);
+            crash.Transform.Position = at;
         }
         HideAndRemove();
+        EggTally.OnBroke(at);
     }
 
     private void Catch()
@@ -83,6 +86,7 @@ public sealed class EggTrigger : ContactBehaviour
         Hide();
         currentRoadColor?.ResetColor();
         Remove();
+        EggTally.OnCaught(Transform.Position);
     }
 
     private void HideAndRemove()

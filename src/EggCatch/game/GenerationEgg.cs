@@ -97,7 +97,9 @@ public sealed class GenerationEgg : Behaviour
             Debug.LogWarning($"GenerationEgg: there is no egg place {index}; no egg spawned.");
             return;
         }
-        if (egg is not null)
-            Instantiate(egg, place.Position, Quaternion.Identity);
+        if (egg is null)
+            return;
+        Instantiate(egg, place.Position, Quaternion.Identity);
+        EggTally.OnSpawned();
     }
 }

@@ -39,6 +39,7 @@ public sealed class tmpReset : Behaviour
         yield return new WaitForSeconds(8f);
         GenerationEgg.countFail = 0;
         GenerationEgg.countCollected = 0;
+        EggTally.Clear();
         SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
     }
 }

@@ -42,10 +42,18 @@ public sealed class Material : EngineObject
         set => _shader = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Order of drawing; 3000 and above (or a transparent shader) draws alpha-blended after the opaque.</summary>
+    /// <summary>
+    /// Order of drawing; 3000 and above (or a transparent shader) draws alpha-blended after the opaque;
+    /// <see cref="OverlayQueue"/> and above draws last of all, over whatever else the view shows there.
+    /// </summary>
     public int RenderQueue { get; set; } = -1;
 
+    /// <summary>The first render queue drawn over the rest of the view, without a depth test (markers, cursors).</summary>
+    public const int OverlayQueue = 4000;
+
     internal bool IsTransparent => RenderQueue >= 0 ? RenderQueue >= 3000 : _shader.IsTransparent;
+
+    internal bool IsOverlay => RenderQueue >= OverlayQueue;
 
     public Color Color
     {

@@ -56,6 +56,39 @@ public sealed class PoseTests
         Assert.False(TPoseCalibration.IsTPose(TPose(Vector3.Right, forearmBend: 60f), 30f));
     }
 
+    [Fact]
+    public void Hands_held_together_are_no_T_pose()
+    {
+        // Both wrists at one point in front of the chest, the elbows out: no arm lies along a line, yet the angle of
+        // every segment to a zero wrist-to-wrist line reads 0.
+        var torso = new Vector3(0f, 0f, 2200f);
+        var hands = torso + new Vector3(0f, 100f, -400f);
+        Vector3[] together =
+        [
+            torso + new Vector3(0f, 500f, 0f), torso,
+            torso + new Vector3(190f, 270f, 0f), torso + new Vector3(250f, 50f, -200f), hands,
+            torso + new Vector3(-190f, 270f, 0f), torso + new Vector3(-250f, 50f, -200f), hands,
+        ];
+        Assert.False(TPoseCalibration.IsTPose(together, 30f));
+        Assert.False(TPoseCalibration.IsTPose(together, 180f));
+    }
+
+    [Theory]
+    [InlineData(1500f, true)]
+    [InlineData(10f, true)]
+    [InlineData(9.9f, false)]
+    [InlineData(0f, false)]
+    public void A_straight_arm_line_needs_the_wrists_a_centimetre_apart(float wristSpan, bool passes)
+    {
+        // The straight T-pose shrunk about the torso until its wrists are wristSpan millimetres apart: every segment
+        // still lies along the line, so only the span decides.
+        var p = TPose(Vector3.Right);
+        var torso = p[1];
+        float scale = wristSpan / Vector3.Distance(p[4], p[7]);
+        var shrunk = p.Select(j => torso + (j - torso) * scale).ToArray();
+        Assert.Equal(passes, TPoseCalibration.IsTPose(shrunk, 30f));
+    }
+
     [Theory]
     [InlineData(20f)]
     [InlineData(35f)]

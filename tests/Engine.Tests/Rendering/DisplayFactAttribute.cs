@@ -9,3 +9,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No display (DISPLAY is not set): window tests run under xvfb-run.";
     }
 }
+
+/// <summary>A table of window tests: skipped like <see cref="DisplayFactAttribute"/> where no display exists.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable)
+            Skip = "No display (DISPLAY is not set): window tests run under xvfb-run.";
+    }
+}

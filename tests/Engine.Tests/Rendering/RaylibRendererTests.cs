@@ -244,6 +244,26 @@ public class RaylibRendererTests
         Assert.True(greens.SequenceEqual([(2, 1), (2, 2)]) || greens.SequenceEqual([(1, 1), (1, 2)]), string.Join(" ", greens));
     }
 
+    [DisplayTheory]
+    [InlineData(-1, false)]
+    [InlineData(3000, false)]
+    [InlineData(Material.OverlayQueue, true)]
+    public void Only_an_overlay_behind_a_quad_shows_through_it(int queue, bool shows)
+    {
+        Scene();
+        var behind = new GameObject("behind");
+        behind.Transform.Position = new Vector3(0f, 0f, 1f);
+        behind.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Quad(1f, 1f);
+        behind.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green, RenderQueue = queue };
+        var pixel = default(Color32);
+        RunFrames(3, (frame, r) =>
+        {
+            if (frame == 2)
+                pixel = r.PixelAt(80, 60);
+        });
+        Assert.Equal(shows ? new Color32(0, 255, 0, 255) : new Color32(255, 0, 0, 255), pixel);
+    }
+
     [DisplayFact]
     public void Stereo_draws_one_view_per_eye_side_by_side_only_while_XR_is_on()
     {

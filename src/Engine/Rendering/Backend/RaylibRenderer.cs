@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
     private readonly List<Camera> _cameras = new(4);
     private readonly List<Renderer> _renderers = new(256);
     private readonly List<(Renderer Renderer, float Distance)> _transparent = new(64);
+    private readonly List<(Renderer Renderer, float Distance)> _overlay = new(8);
     private readonly List<Light> _lights = new(2);
     private readonly UiPainter _ui;
     private readonly Action _unloadHandler;
@@ -212,13 +213,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
             : null;
         var light = Lighting();
         _transparent.Clear();
+        _overlay.Clear();
         foreach (var renderer in _renderers)
         {
             if (!renderer.Enabled)
                 continue;
             if (renderer is TrailRenderer or TextMesh || renderer.DrawMaterial.IsTransparent)
             {
-                _transparent.Add((renderer, Vector3.Distance(renderer.Bounds.Center, position)));
+                (renderer is MeshRenderer && renderer.DrawMaterial.IsOverlay ? _overlay : _transparent).Add((renderer, Vector3.Distance(renderer.Bounds.Center, position)));
                 continue;
             }
             DrawRenderer(renderer, light);
@@ -242,6 +244,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                     DrawRenderer(renderer, light);
                     break;
             }
+        }
+        if (_overlay.Count > 0)
+        {
+            // Over everything drawn so far, far ones first so that nearer overlays cover them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            _overlay.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            foreach (var (renderer, _) in _overlay)
+                DrawRenderer(renderer, light);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
