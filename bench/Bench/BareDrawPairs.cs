@@ -126,7 +126,7 @@ internal static class BareDrawPairs
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
-            bool blending = false;
+            bool blending = false, overlay = false;
             for (int k = view.FirstDraw; k < view.FirstDraw + view.DrawCount; k++)
             {
                 var draw = recording.Draws[k];
@@ -135,6 +135,12 @@ internal static class BareDrawPairs
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
                     blending = true;
+                }
+                if (draw.Overlay && !overlay)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthTest();
+                    overlay = true;
                 }
                 Draw(draw);
             }

@@ -405,7 +405,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (Recording is { } recording)
         {
             recording.Draws.Add(new DrawRecording.Draw(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model), flipped, material.IsTransparent,
-                [.. recording.PendingUniforms], [.. recording.PendingBindings]));
+                renderer is MeshRenderer && material.IsTransparent && material.IsOverlay, [.. recording.PendingUniforms], [.. recording.PendingBindings]));
             recording.PendingUniforms.Clear();
             recording.PendingBindings.Clear();
         }
