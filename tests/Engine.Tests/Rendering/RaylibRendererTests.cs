@@ -157,6 +157,32 @@ public class RaylibRendererTests
     }
 
     /// <summary>
+    /// An object scaled onto a line or a point covers no pixel and is not drawn at all; one flattened onto a plane
+    /// (the quad is flat in z already) still is.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1f, 1f, 1f, true)]
+    [InlineData(1f, 1f, 0f, true)]
+    [InlineData(1f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0f, false)]
+    public void An_object_scaled_to_no_area_is_not_drawn(float x, float y, float z, bool drawn)
+    {
+        var (renderer, _) = Scene();
+        renderer.Transform.LocalScale = new Vector3(x, y, z);
+        renderer.Transform.Rotation = Quaternion.Euler(0f, 0f, 30f);
+        var recording = new DrawRecording();
+        Color32 centre = default;
+        RunFrames(3, (frame, r) =>
+        {
+            r.Recording = frame == 1 ? recording : null;
+            if (frame == 2)
+                centre = r.PixelAt(80, 60);
+        });
+        Assert.Equal(drawn ? 1 : 0, recording.Draws.Count);
+        Assert.Equal(drawn ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), centre);
+    }
+
+    /// <summary>
     /// Every layout reaches the screen with its channels in place, where the GPU orders an ARGB texture's channels
     /// and where the bytes are reordered before the upload; the texture keeps its own bytes either way.
     /// </summary>

@@ -328,6 +328,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null)
             return;
+        // Scaled to nothing (a hidden highlight, say), it would cover no pixel.
+        var world = renderer.Transform.LocalToWorldMatrix;
+        if (RenderMath.CollapsesArea(world))
+            return;
         var material = renderer.DrawMaterial;
         var entry = _gpu.Shader(material.Shader);
         var program = entry.Program;
@@ -393,7 +397,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         }
 
         // The mesh data stays left-handed; the mirror applies after the object's own matrix.
-        var model = renderer.Transform.LocalToWorldMatrix * RenderMath.Mirror;
+        var model = world * RenderMath.Mirror;
         bool flipped = model.GetDeterminant() > 0f;
         if (flipped)
             Rlgl.SetCullFace(CullBack);
@@ -405,7 +409,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (Recording is { } recording)
         {
             recording.Draws.Add(new DrawRecording.Draw(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model), flipped, material.IsTransparent,
-                renderer is MeshRenderer && material.IsTransparent && material.IsOverlay, [.. recording.PendingUniforms], [.. recording.PendingBindings]));
+                renderer is MeshRenderer && material.IsTransparent && material.IsOverlay, [.. recording.PendingUniforms], [.. recording.PendingBindings], renderer));
             recording.PendingUniforms.Clear();
             recording.PendingBindings.Clear();
         }
