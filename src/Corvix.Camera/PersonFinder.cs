@@ -41,7 +41,7 @@ public sealed class PersonFinder : IDisposable
         var min = _settings.MinScore;
         if (havePrevious)
         {
-            _model.Run(frame, AroundPoints(previous), into);
+            _model.Run(frame, Follow(previous), into);
             if (into.Score >= min)
             {
                 LastMethod = "follow";
@@ -87,6 +87,24 @@ public sealed class PersonFinder : IDisposable
 
     /// <summary>After a frame with a person: the next search without one may use the detector at once.</summary>
     public void Found() => _sinceDetector = _settings.DetectorInterval;
+
+    /// <summary>A still person's crop stays where it was: a new one only when the points moved by more than this share of its side.</summary>
+    public const float SettleShare = 0.05f;
+
+    /// <summary>
+    /// The crop for the frame after <paramref name="previous"/>: the square around its points, or the crop it was
+    /// found in while that square is within <see cref="SettleShare"/> of it. The landmark model reads the same
+    /// picture in the same crop the same way, so a person who holds still is read the same from frame to frame
+    /// instead of the crop and the points chasing each other.
+    /// </summary>
+    public static CropBox Follow(PoseLandmarks previous)
+    {
+        var next = AroundPoints(previous);
+        var last = previous.Crop;
+        var settle = last.Side * SettleShare;
+        return last.Side > 0f && MathF.Abs(next.CenterX - last.CenterX) <= settle && MathF.Abs(next.CenterY - last.CenterY) <= settle
+            && MathF.Abs(next.Side - last.Side) <= settle ? last : next;
+    }
 
     /// <summary>The square around a pass's 33 body points.</summary>
     public static CropBox AroundPoints(PoseLandmarks lm)

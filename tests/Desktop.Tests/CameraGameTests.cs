@@ -167,8 +167,10 @@ public sealed class CameraGameTests : IDisposable
         using var armsOut = ArmsOut();
         // His left hand, brought in to about 0.18 m beside his collar and a little lower (about (0.35, 0.5) on the hand
         // plane), rests on Start; his right arm stays out, beyond Exit. (Squeezed less, the arm leaves it left of Start.)
-        // The pose model reads so short an arm less steadily: a hand it loses for a moment starts the dwell again.
-        using var reaching = LeftArmIn(armsOut, 0.14f, lower: 15);
+        // A picture held still is read the same from frame to frame once the tracker's crop has settled, so the hand
+        // stays on Start whichever frames a loaded machine drops (squeezed to 0.13 and lowered by 14 to 16 pixels, it
+        // settles between (0.34, 0.49) and (0.36, 0.50), inside Start's 0.32–0.40 by 0.47–0.54).
+        using var reaching = LeftArmIn(armsOut, 0.13f, lower: 15);
         // Long enough to be found and hold the T-pose for the calibration, then for the dwell on Start; the steps
         // end before the clip starts again with his arms out.
         var parts = DesktopCamera.Start(new CameraStart(null, Clip((armsOut, 5f), (reaching, 22f)), "lite", Smoothing: true), out var problem);
