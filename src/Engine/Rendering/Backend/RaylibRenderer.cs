@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
     private readonly List<(Renderer Renderer, float Distance)> _transparent = new(64);
     private readonly List<(Renderer Renderer, float Distance)> _overlay = new(8);
     private readonly List<Light> _lights = new(2);
+    private readonly MeshBatches _batches = new();
     private readonly UiPainter _ui;
     private readonly Action _unloadHandler;
     private RenderTexture2D _target;
@@ -143,6 +144,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (++_framesSinceSweep >= SweepEveryFrames)
         {
             _framesSinceSweep = 0;
+            _batches.DropUnused();
             _gpu.Sweep();
         }
     }
@@ -214,6 +216,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         var light = Lighting();
         _transparent.Clear();
         _overlay.Clear();
+        _batches.Begin();
         foreach (var renderer in _renderers)
         {
             if (!renderer.Enabled)
@@ -223,7 +226,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                 (renderer is MeshRenderer && renderer.DrawMaterial.IsOverlay ? _overlay : _transparent).Add((renderer, Vector3.Distance(renderer.Bounds.Center, position)));
                 continue;
             }
+            if (renderer is MeshRenderer && renderer.GetComponent<MeshFilter>()?.SharedMesh is { IsDestroyed: false, IsPendingDestroy: false } shared)
+            {
+                var world = renderer.Transform.LocalToWorldMatrix;
+                if (RenderMath.CollapsesArea(world) || _batches.TryAdd(renderer, shared, world))
+                    continue;
+            }
             DrawRenderer(renderer, light);
+        }
+        foreach (var batch in _batches.Open)
+        {
+            if (batch.Members.Count == 1)
+                DrawRenderer(batch.Members[0].Renderer, light);
+            else if (batch.Members.Count > 1)
+                DrawRenderer(batch.Members[0].Renderer, light, MeshBatches.Combine(batch));
         }
         _transparent.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
@@ -314,9 +330,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         return (new Num.Vector3(0f, -1f, 0f), Num.Vector4.Zero, Num.Vector4.One);
     }
 
-    private void DrawRenderer(Renderer renderer, (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) light)
+    /// <param name="merged">Set: the merged mesh of <paramref name="renderer"/>'s batch, in world coordinates, drawn in its place.</param>
+    private void DrawRenderer(Renderer renderer, (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) light, Mesh? merged = null)
     {
-        Mesh? mesh = renderer switch
+        Mesh? mesh = merged ?? renderer switch
         {
             MeshRenderer => renderer.GetComponent<MeshFilter>()?.SharedMesh,
             SkinnedMeshRenderer skinned => skinned.CurrentMesh(),
@@ -329,8 +346,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (gpuMesh is null)
             return;
         // Scaled to nothing (a hidden highlight, say), it would cover no pixel.
-        var world = renderer.Transform.LocalToWorldMatrix;
-        if (RenderMath.CollapsesArea(world))
+        var world = merged is null ? renderer.Transform.LocalToWorldMatrix : Num.Matrix4x4.Identity;
+        if (merged is null && RenderMath.CollapsesArea(world))
             return;
         var material = renderer.DrawMaterial;
         var entry = _gpu.Shader(material.Shader);
