@@ -12,7 +12,14 @@ namespace Bench;
 /// </summary>
 internal static class DrawCensus
 {
-    public static void Print(bool calibrating)
+    /// <summary>A frame's draws and their triangles.</summary>
+    public static (int Draws, int Triangles) Count(bool calibrating)
+    {
+        var recording = Record(calibrating);
+        return (recording.Draws.Count, recording.Draws.Sum(d => d.Mesh.TriangleCount));
+    }
+
+    private static DrawRecording Record(bool calibrating)
     {
         using var host = calibrating ? GameBenchRig.Calibrating() : GameBenchRig.Playing();
         using var session = BenchWindow.Open();
@@ -22,6 +29,12 @@ internal static class DrawCensus
         session.Renderer.Recording = recording;
         session.Frame(WindowHost.FixedFrameDelta);
         session.Renderer.Recording = null;
+        return recording;
+    }
+
+    public static void Print(bool calibrating)
+    {
+        var recording = Record(calibrating);
         Console.WriteLine($"{(calibrating ? "calibration" : "play")}: {recording.Draws.Count} draws, {recording.Draws.Sum(d => d.Mesh.TriangleCount)} triangles, {recording.Views.Count} views");
         var rows = new List<(string Path, int Triangles, bool Outside, float Pixels)>();
         foreach (var view in recording.Views)
