@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
     private readonly List<(Renderer Renderer, float Distance)> _overlay = new(8);
     private readonly List<Light> _lights = new(2);
     private readonly MeshBatches _batches = new();
+    private readonly List<(Renderer Renderer, float Distance, int Order, MeshBatches.Batch? Batch)> _opaque = new(256);
     private readonly UiPainter _ui;
     private readonly Action _unloadHandler;
     private RenderTexture2D _target;
@@ -232,15 +233,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                 if (RenderMath.CollapsesArea(world) || _batches.TryAdd(renderer, shared, world))
                     continue;
             }
-            DrawRenderer(renderer, light);
+            _opaque.Add((renderer, Vector3.Distance(renderer.Bounds.Center, position), _opaque.Count, null));
         }
         foreach (var batch in _batches.Open)
         {
-            if (batch.Members.Count == 1)
-                DrawRenderer(batch.Members[0].Renderer, light);
-            else if (batch.Members.Count > 1)
-                DrawRenderer(batch.Members[0].Renderer, light, MeshBatches.Combine(batch));
+            if (batch.Members.Count > 0)
+            {
+                var first = batch.Members[0].Renderer;
+                _opaque.Add((first, Vector3.Distance(first.Bounds.Center, position), _opaque.Count, batch.Members.Count > 1 ? batch : null));
+            }
         }
+        // Near ones first: what they hide fails the depth test before it is shaded.
+        _opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        foreach (var (renderer, _, _, batch) in _opaque)
+            DrawRenderer(renderer, light, batch is null ? null : MeshBatches.Combine(batch));
+        _opaque.Clear();
         _transparent.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
