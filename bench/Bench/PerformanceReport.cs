@@ -42,7 +42,7 @@ internal static class PerformanceReport
     private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks), typeof(CalibrationPanelBench)];
 
     /// <summary>Interleaved pairs of window blocks, calibration and play.</summary>
-    private const int WindowPairs = 7;
+    private const int WindowPairs = 11;
 
     /// <summary>
     /// Warm-up and measured iterations of every row but the engine tick's: each iteration lasts at least 0.5 s, so a
@@ -98,7 +98,9 @@ internal static class PerformanceReport
         doc.AppendLine("three runs of its own; without a display the window rows are left out). The figures are ratios of the medians of rows");
         doc.AppendLine("of the same run, so machine load slows both sides of each; the runs below give BenchmarkDotNet's own means. Each");
         doc.AppendLine("figure has its error bar (±): the half-width of the 99.9 % confidence intervals of its rows, added in quadrature,");
-        doc.AppendLine("or for the interleaved window pairs the 95 % interval of their median. A goal holds (yes) when its figure is inside");
+        doc.AppendLine("or for the interleaved window pairs the 95 % interval of their median, its spread taken from the pairs' median");
+        doc.AppendLine("absolute deviation (a burst of another program's load on one pair widens it no more than it moves the median).");
+        doc.AppendLine("A goal holds (yes) when its figure is inside");
         doc.AppendLine("the limit by more than the error bar, fails (**no**) when outside by more, and is *undecided* in between; the");
         doc.AppendLine("margin is the distance to the limit. Headless game frames (20–60 µs) are timed after their 6 warm-up iterations,");
         doc.AppendLine("more than 50,000 frames, beyond the ≈ 36,000 after which a frame's time is steady. The game-frame rows send viewer");
