@@ -23,6 +23,12 @@ internal static class DrawCensus
     {
         using var host = calibrating ? GameBenchRig.Calibrating() : GameBenchRig.Playing();
         using var session = BenchWindow.Open();
+        return RecordFrame(session);
+    }
+
+    /// <summary>The scene draws of one frame after the warm-up.</summary>
+    public static DrawRecording RecordFrame(WindowSession session)
+    {
         for (int i = 0; i < WindowFramePairs.WarmUpFrames; i++)
             session.Frame(WindowHost.FixedFrameDelta);
         var recording = new DrawRecording();

@@ -17,6 +17,20 @@ public class RaylibRendererTests
         Assert.Equal(frames, host.FramesRun);
     }
 
+    /// <summary>Three frames: the scene draws of the second counted, the centre pixel of the third.</summary>
+    private static (int Draws, Color32 Centre) DrawsAndCentre()
+    {
+        var recording = new DrawRecording();
+        Color32 centre = default;
+        RunFrames(3, (frame, r) =>
+        {
+            r.Recording = frame == 1 ? recording : null;
+            if (frame == 2)
+                centre = r.PixelAt(80, 60);
+        });
+        return (recording.Draws.Count, centre);
+    }
+
     private static (MeshRenderer Renderer, Mesh Mesh) Scene(string shader = "Unlit/Color")
     {
         EngineRuntime.Reset();
@@ -170,15 +184,8 @@ public class RaylibRendererTests
         var (renderer, _) = Scene();
         renderer.Transform.LocalScale = new Vector3(x, y, z);
         renderer.Transform.Rotation = Quaternion.Euler(0f, 0f, 30f);
-        var recording = new DrawRecording();
-        Color32 centre = default;
-        RunFrames(3, (frame, r) =>
-        {
-            r.Recording = frame == 1 ? recording : null;
-            if (frame == 2)
-                centre = r.PixelAt(80, 60);
-        });
-        Assert.Equal(drawn ? 1 : 0, recording.Draws.Count);
+        var (draws, centre) = DrawsAndCentre();
+        Assert.Equal(drawn ? 1 : 0, draws);
         Assert.Equal(drawn ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), centre);
     }
 
@@ -214,15 +221,7 @@ public class RaylibRendererTests
                 Box(new Vector3(1.1f, 0.5f, 0f), Vector3.One);
                 Box(new Vector3(1.1f, -0.6f, 0f), new Vector3(-1f, 1f, 1f));
             }
-            var recording = new DrawRecording();
-            Color32 centre = default;
-            RunFrames(3, (frame, r) =>
-            {
-                r.Recording = frame == 1 ? recording : null;
-                if (frame == 2)
-                    centre = r.PixelAt(80, 60);
-            });
-            return (recording.Draws.Count, centre);
+            return DrawsAndCentre();
         }
         var alone = Run(siblings: false);
         var merged = Run(siblings: true);
