@@ -121,7 +121,7 @@ public sealed class PersonFinder : IDisposable
         return CropBox.Around(minX, minY, maxX, maxY, LandmarkMargin);
     }
 
-    private static HOGDescriptor NewHog()
+    internal static HOGDescriptor NewHog()
     {
         var hog = new HOGDescriptor();
         hog.SetSVMDetector(HOGDescriptor.GetDefaultPeopleDetector());
