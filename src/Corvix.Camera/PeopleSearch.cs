@@ -32,7 +32,7 @@ public struct FoundPerson
 public sealed class PeopleSearch : IDisposable
 {
     /// <summary>A search ends after this many steps even when there is more to look at.</summary>
-    public const int MaxSteps = 8;
+    public const int MaxSteps = 10;
     /// <summary>At most this many people are kept from one search.</summary>
     public const int MaxPeople = 4;
     /// <summary>The detector's boxes tried, nearest the picture's centre first.</summary>
@@ -114,7 +114,10 @@ public sealed class PeopleSearch : IDisposable
         _model.Run(_blanked, crop, _pass);
         if (_pass.Score >= _settings.MinScore)
         {
-            if (kind == Kind.Window)
+            // A square or a box holds a person when the pass on the square around his points finds him again
+            // (on the arms-out man at a third of the picture's height, a box's own pass scored 0.8 and more
+            // with his points drawn together on his trunk).
+            if (kind != Kind.Refine)
                 _queue[_queued++] = (Kind.Refine, PersonFinder.AroundPoints(_pass));
             else
                 Add(frame.Width, frame.Height);
@@ -146,7 +149,7 @@ public sealed class PeopleSearch : IDisposable
         return new Rect((int)(minX - mx), (int)(minY - my), (int)(maxX - minX + 2 * mx) + 1, (int)(maxY - minY + 2 * my) + 1);
     }
 
-    private static bool Inside(Rect r, float x, float y) => x >= r.X && x <= r.X + r.Width && y >= r.Y && y <= r.Y + r.Height;
+    public static bool Inside(Rect r, float x, float y) => x >= r.X && x <= r.X + r.Width && y >= r.Y && y <= r.Y + r.Height;
 
     /// <summary>The last pass as a person, unless he is one already known.</summary>
     private void Add(int width, int height)
@@ -157,33 +160,36 @@ public sealed class PeopleSearch : IDisposable
         for (var i = 0; i < _foundCount; i++)
             if (Inside(_found[i].Box, hip.X, hip.Y))
                 return;
-        _found[_foundCount++] = new FoundPerson
-        {
-            Crop = PersonFinder.AroundPoints(_pass),
-            Box = BoxOf(_pass),
-            Hip = hip,
-            Real = CentreOfMass(width, height),
-            Score = _pass.Score,
-        };
+        _found[_foundCount++] = Describe(_pass, width, height);
     }
+
+    /// <summary>A pass's person as the search keeps him.</summary>
+    public FoundPerson Describe(PoseLandmarks lm, int width, int height) => new()
+    {
+        Crop = PersonFinder.AroundPoints(lm),
+        Box = BoxOf(lm),
+        Hip = HipOf(lm),
+        Real = CentreOfMass(lm, width, height),
+        Score = lm.Score,
+    };
 
     public static System.Numerics.Vector2 HipOf(PoseLandmarks lm) =>
         new((lm.Image[23].X + lm.Image[24].X) / 2f, (lm.Image[23].Y + lm.Image[24].Y) / 2f);
 
-    /// <summary>The hip centre of the last pass placed by the placement fit, mm, y up; 2.5 m out along its ray when the fit fails.</summary>
-    private NVector3 CentreOfMass(int width, int height)
+    /// <summary>The hip centre of a pass placed by the placement fit, mm, y up; 2.5 m out along its ray when the fit fails.</summary>
+    private NVector3 CentreOfMass(PoseLandmarks lm, int width, int height)
     {
         var optics = new CameraOptics(width, height, _settings.HFovDeg * MathF.PI / 180f);
         for (var i = 0; i < PoseLandmarks.BodyCount; i++)
         {
-            _fitWorld[i] = _pass.World[i];
-            _fitImage[i] = _pass.Image[i];
-            var c = LandmarkJoints.LandmarkConfidence(_pass, i, width, height);
+            _fitWorld[i] = lm.World[i];
+            _fitImage[i] = lm.Image[i];
+            var c = LandmarkJoints.LandmarkConfidence(lm, i, width, height);
             _fitWeight[i] = c >= 0.5f ? c : 0f;
         }
         if (!PlacementFit.Solve(_fitWorld, _fitImage, _fitWeight, optics, out var t, out _))
         {
-            var hip = HipOf(_pass);
+            var hip = HipOf(lm);
             var z = BodyPlacer.FallbackOffset.Z;
             t = new NVector3((hip.X - optics.Cx) / optics.Focal * z, (hip.Y - optics.Cy) / optics.Focal * z, z);
         }

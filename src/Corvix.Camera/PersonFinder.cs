@@ -29,6 +29,9 @@ public sealed class PersonFinder : IDisposable
         _settings = settings;
     }
 
+    /// <summary>The <see cref="LastMethod"/> of a person found where the last frame had him.</summary>
+    public const string Followed = "follow";
+
     /// <summary>Which way the last person was found (for logs and tests).</summary>
     public string LastMethod { get; private set; } = "";
 
@@ -44,7 +47,7 @@ public sealed class PersonFinder : IDisposable
             _model.Run(frame, Follow(previous), into);
             if (into.Score >= min)
             {
-                LastMethod = "follow";
+                LastMethod = Followed;
                 return true;
             }
         }

@@ -15,8 +15,8 @@ namespace corvix.camera;
 /// person in a 640 × 480 picture, two passes and the detector, about 1.3 ms a frame on average). What it finds are
 /// the <see cref="Others"/>: users with a centre of mass and no skeleton, kept until the next search finds them
 /// again (the same id for a person found near where he was) or not. With nobody to follow, the whole search runs
-/// on one frame (at most once a second: 50–150 ms here) and the person nearest the picture's centre is followed;
-/// between searches the known others are tried first, nearest the centre first, then the whole-frame pass.
+/// on one frame (at most once a second: 60–170 ms here) and the person nearest the picture's centre is followed;
+/// between searches the whole-frame pass, then the known others, nearest the centre first.
 /// </para>
 /// </summary>
 public sealed class PoseTracker : IDisposable
@@ -60,7 +60,10 @@ public sealed class PoseTracker : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         into.TimestampUs = timestampUs;
-        var found = _haveLast ? Follow(frame, timestampUs, into) : Acquire(frame, timestampUs, into);
+        // One who is gone hands over to a known other in the same frame, so the picture is never without a player.
+        var found = _haveLast
+            ? Follow(frame, timestampUs, into) || Promote(frame, frame.Width / 2f, frame.Height / 2f, into)
+            : Acquire(frame, timestampUs, into);
         if (!found)
         {
             _haveLast = false;
@@ -85,6 +88,8 @@ public sealed class PoseTracker : IDisposable
     /// <summary>
     /// The followed person in this frame. The search's step comes first, so that the model's last pass (whose
     /// mask the user frame shows) is the followed person's; it paints him over where the last frame had him.
+    /// When he is not where he was and the whole-frame pass finds someone where a known other is, that is the
+    /// other, under his own id.
     /// </summary>
     private bool Follow(Mat frame, long timestampUs, TrackedBody into)
     {
@@ -95,27 +100,52 @@ public sealed class PoseTracker : IDisposable
         }
         if (_search.Running && _search.Step(frame, PeopleSearch.BoxOf(_last)))
             TakeFound();
-        return _finder.Find(frame, _last, true, into.Landmarks);
+        if (!_finder.Find(frame, _last, true, into.Landmarks))
+            return false;
+        if (_finder.LastMethod != PersonFinder.Followed && ClaimOther(into.Landmarks) is { } id)
+        {
+            into.UserId = id;
+            _placer.Reset();
+        }
+        return true;
     }
 
-    /// <summary>Nobody followed: the person nearest the centre from a whole search, else a known other, else the finder's.</summary>
+    /// <summary>
+    /// Nobody followed: when a search is due, the people it finds, and the one nearest the picture's centre is
+    /// followed; else the finder's person (the whole-frame pass, or the detector), a known other where his hips are
+    /// in that one's box; without anyone, the known others, nearest the centre first.
+    /// </summary>
+    /// <remarks>
+    /// The search goes first because the whole-frame pass is not to be trusted with two people in the picture: on
+    /// the arms-out man placed twice in a 960 × 540 picture it found a "person" (0.96) between the two.
+    /// </remarks>
     private bool Acquire(Mat frame, long timestampUs, TrackedBody into)
     {
+        var cx = frame.Width / 2f;
+        var cy = frame.Height / 2f;
         if (SearchDue(timestampUs))
         {
             _searchStartUs = timestampUs;
             _search.RunAll(frame, null);
             TakeFound();
+            if (Promote(frame, cx, cy, into))
+                return true;
         }
-        // The others nearest the picture's centre first; one not found where he was is gone.
-        var cx = frame.Width / 2f;
-        var cy = frame.Height / 2f;
+        if (_finder.Find(frame, _last, false, into.Landmarks))
+        {
+            into.UserId = ClaimOther(into.Landmarks) ?? _nextUserId++;
+            _placer.Reset();
+            return true;
+        }
+        return Promote(frame, cx, cy, into);
+    }
+
+    /// <summary>The known others, nearest the centre first, followed when a pass on his crop finds him; one not found there is gone.</summary>
+    private bool Promote(Mat frame, float cx, float cy, TrackedBody into)
+    {
         for (var attempts = 0; attempts < 2 && _otherCount > 0; attempts++)
         {
-            var best = 0;
-            for (var i = 1; i < _otherCount; i++)
-                if (CentreDistance(_others[i].Person, cx, cy) < CentreDistance(_others[best].Person, cx, cy))
-                    best = i;
+            var best = NearestOther(cx, cy);
             var other = _others[best];
             RemoveOther(best);
             _model.Run(frame, other.Person.Crop, into.Landmarks);
@@ -126,14 +156,35 @@ public sealed class PoseTracker : IDisposable
                 return true;
             }
         }
-        if (!_finder.Find(frame, _last, false, into.Landmarks))
-            return false;
-        into.UserId = _nextUserId++;
-        _placer.Reset();
-        return true;
+        return false;
     }
 
-    private static float CentreDistance(in FoundPerson p, float cx, float cy) => (p.Hip.X - cx) * (p.Hip.X - cx) + (p.Hip.Y - cy) * (p.Hip.Y - cy);
+    private int NearestOther(float cx, float cy)
+    {
+        var best = -1;
+        for (var i = 0; i < _otherCount; i++)
+            if (best < 0 || CentreDistance(_others[i].Person.Hip, cx, cy) < CentreDistance(_others[best].Person.Hip, cx, cy))
+                best = i;
+        return best;
+    }
+
+    /// <summary>The id of the known other whose box holds these points' hips (he is no other from now on); null when none does.</summary>
+    private int? ClaimOther(PoseLandmarks lm)
+    {
+        var hip = PeopleSearch.HipOf(lm);
+        for (var i = 0; i < _otherCount; i++)
+        {
+            if (PeopleSearch.Inside(_others[i].Person.Box, hip.X, hip.Y))
+            {
+                var id = _others[i].Id;
+                RemoveOther(i);
+                return id;
+            }
+        }
+        return null;
+    }
+
+    private static float CentreDistance(System.Numerics.Vector2 p, float cx, float cy) => (p.X - cx) * (p.X - cx) + (p.Y - cy) * (p.Y - cy);
 
     /// <summary>The finished search's people become the others: one found near a known other keeps his id.</summary>
     private void TakeFound()
@@ -164,11 +215,8 @@ public sealed class PoseTracker : IDisposable
     private void ForgetOthersIn(Rect followed)
     {
         for (var i = _otherCount - 1; i >= 0; i--)
-        {
-            var h = _others[i].Person.Hip;
-            if (h.X >= followed.X && h.X <= followed.X + followed.Width && h.Y >= followed.Y && h.Y <= followed.Y + followed.Height)
+            if (PeopleSearch.Inside(followed, _others[i].Person.Hip.X, _others[i].Person.Hip.Y))
                 RemoveOther(i);
-        }
     }
 
     private void RemoveOther(int index)
