@@ -26,8 +26,9 @@ public struct FoundPerson
 /// (two on a 640 × 480 picture), a second pass around what a square found, and then the HOG detector for people too
 /// small for the squares (the street clip), with a pass on each of its boxes. Every pass and the detector see the
 /// frame with the people already known painted over (the followed person, and each one the search has found), so a
-/// person is found once. A search costs at most <see cref="MaxSteps"/> steps (a pass, or the detector: 6–17 ms
-/// at 640 × 480 to 960 × 540); <see cref="Step"/> takes one of them, <see cref="RunAll"/> all.
+/// person is found once. A search costs at most <see cref="MaxSteps"/> steps: a pass (16 ms with the lite model
+/// here), or the detector (about 58 ms on a 640 × 480 picture with OpenCV on the tracker's one thread);
+/// <see cref="Step"/> takes one of them, <see cref="RunAll"/> all.
 /// </summary>
 public sealed class PeopleSearch : IDisposable
 {
@@ -71,13 +72,13 @@ public sealed class PeopleSearch : IDisposable
     /// <summary>The people the last search found (after it ended), or this one so far.</summary>
     public ReadOnlySpan<FoundPerson> Found => _found.AsSpan(0, _foundCount);
 
-    /// <summary>Starts a search of a <paramref name="width"/> × <paramref name="height"/> picture.</summary>
-    public void Begin(int width, int height)
+    /// <summary>Starts a search of a <paramref name="width"/> × <paramref name="height"/> picture, with the people detector or without it.</summary>
+    public void Begin(int width, int height, bool detector = true)
     {
         _queued = 0;
         _steps = 0;
         _foundCount = 0;
-        _detectorDone = false;
+        _detectorDone = !detector;
         Running = true;
         var side = (float)height;
         var n = width <= side ? 1 : (int)MathF.Ceiling((width - side) / (side / 2f)) + 1;

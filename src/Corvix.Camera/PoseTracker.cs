@@ -10,9 +10,10 @@ namespace corvix.camera;
 /// and its timing is the frames' timestamps.
 /// <para>
 /// The others in the picture: about once a second (<see cref="TrackerSettings.SearchIntervalSeconds"/>) a
-/// <see cref="PeopleSearch"/> looks for people beside the followed one, one step a frame after that frame's own
-/// pass (so a frame costs at most one extra model pass, 16 ms with the lite model here; over a second, with one
-/// person in a 640 × 480 picture, two passes and the detector, about 1.3 ms a frame on average). What it finds are
+/// <see cref="PeopleSearch"/> looks for people beside the followed one, one step a frame before that frame's own
+/// pass (so a frame costs at most one extra model pass, 16 ms with the lite model here, or, every third search, the
+/// people detector, about 58 ms; with one person in a 640 × 480 picture, two passes a second and the detector every
+/// three seconds, about 1.7 ms a frame on average: the benchmark's figure is in docs/performance.md). What it finds are
 /// the <see cref="Others"/>: users with a centre of mass and no skeleton, kept until the next search finds them
 /// again (the same id for a person found near where he was) or not. With nobody to follow, the whole search runs
 /// on one frame (at most once a second: 60–170 ms here) and the person nearest the picture's centre is followed;
@@ -31,6 +32,10 @@ public sealed class PoseTracker : IDisposable
     private readonly OtherUser[] _others = new OtherUser[PeopleSearch.MaxPeople];
     private int _otherCount;
     private long _searchStartUs = long.MinValue;
+    private int _searches;
+
+    /// <summary>While someone is followed, one search in this many runs the people detector (about 58 ms on a 640 × 480 picture here).</summary>
+    public const int DetectorEverySearches = 3;
     private bool _haveLast;
     private int _nextUserId = 1;
 
@@ -96,7 +101,7 @@ public sealed class PoseTracker : IDisposable
         if (!_search.Running && SearchDue(timestampUs))
         {
             _searchStartUs = timestampUs;
-            _search.Begin(frame.Width, frame.Height);
+            _search.Begin(frame.Width, frame.Height, detector: _searches++ % DetectorEverySearches == 0);
         }
         if (_search.Running && _search.Step(frame, PeopleSearch.BoxOf(_last)))
             TakeFound();
