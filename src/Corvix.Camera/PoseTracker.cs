@@ -34,6 +34,14 @@ public sealed class PoseTracker : IDisposable
     private long _searchStartUs = long.MinValue;
     private int _searches;
 
+    /// <summary>
+    /// Another person taken to be followed is read first in a square this much larger than his points' square: the
+    /// follow then comes down to him from a larger crop, as it does after the whole-frame pass. From his points' own
+    /// square the arms-out man's crop settled at 334 pixels (within the still person's margin) where the whole-frame
+    /// pass's settled at 366; from this one at 351.
+    /// </summary>
+    public const float PromotedGrowth = 1.25f;
+
     /// <summary>While someone is followed, one search in this many runs the people detector (about 58 ms on a 640 × 480 picture here).</summary>
     public const int DetectorEverySearches = 3;
     private bool _haveLast;
@@ -121,28 +129,57 @@ public sealed class PoseTracker : IDisposable
     /// in that one's box; without anyone, the known others, nearest the centre first.
     /// </summary>
     /// <remarks>
-    /// The search goes first because the whole-frame pass is not to be trusted with two people in the picture: on
-    /// the arms-out man placed twice in a 960 × 540 picture it found a "person" (0.96) between the two.
+    /// The search decides whom to follow because the whole-frame pass is not to be trusted with two people in the
+    /// picture: on the arms-out man placed twice in a 960 × 540 picture it found a "person" (0.96) between the two.
+    /// Where it agrees with the search on the one nearest the centre, his points are the whole-frame pass's: the
+    /// follow comes down to him from its larger crop (a crop settled from the search's own square read his T-pose so
+    /// that the game's calibration never took it).
     /// </remarks>
     private bool Acquire(Mat frame, long timestampUs, TrackedBody into)
     {
         var cx = frame.Width / 2f;
         var cy = frame.Height / 2f;
+        var lm = into.Landmarks;
+        bool? finder = null;
         if (SearchDue(timestampUs))
         {
             _searchStartUs = timestampUs;
             _search.RunAll(frame, null);
             TakeFound();
-            if (Promote(frame, cx, cy, into))
-                return true;
+            var nearest = NearestOther(cx, cy);
+            if (nearest >= 0)
+            {
+                finder = _finder.Find(frame, _last, false, lm);
+                if (finder == true && Same(_others[nearest].Person, lm))
+                {
+                    into.UserId = _others[nearest].Id;
+                    RemoveOther(nearest);
+                    _placer.Reset();
+                    return true;
+                }
+                if (Promote(frame, cx, cy, into))
+                    return true;
+            }
         }
-        if (_finder.Find(frame, _last, false, into.Landmarks))
+        if (finder ?? _finder.Find(frame, _last, false, lm))
         {
-            into.UserId = ClaimOther(into.Landmarks) ?? _nextUserId++;
+            // (After a failed promotion the points are no longer the finder's: it looks again.)
+            if (finder == true && !_finder.Find(frame, _last, false, lm))
+                return false;
+            into.UserId = ClaimOther(lm) ?? _nextUserId++;
             _placer.Reset();
             return true;
         }
         return Promote(frame, cx, cy, into);
+    }
+
+    /// <summary>Whether a pass's points are a person the search found: his hips in that one's box, the two squares' centres within a quarter of its side.</summary>
+    private static bool Same(in FoundPerson p, PoseLandmarks lm)
+    {
+        var hip = PeopleSearch.HipOf(lm);
+        var c = PersonFinder.AroundPoints(lm);
+        var near = p.Crop.Side / 4f;
+        return PeopleSearch.Inside(p.Box, hip.X, hip.Y) && MathF.Abs(c.CenterX - p.Crop.CenterX) <= near && MathF.Abs(c.CenterY - p.Crop.CenterY) <= near;
     }
 
     /// <summary>The known others, nearest the centre first, followed when a pass on his crop finds him; one not found there is gone.</summary>
@@ -153,7 +190,8 @@ public sealed class PoseTracker : IDisposable
             var best = NearestOther(cx, cy);
             var other = _others[best];
             RemoveOther(best);
-            _model.Run(frame, other.Person.Crop, into.Landmarks);
+            var crop = other.Person.Crop;
+            _model.Run(frame, crop with { Side = crop.Side * PromotedGrowth }, into.Landmarks);
             if (into.Landmarks.Score >= _settings.MinScore)
             {
                 into.UserId = other.Id;
