@@ -136,15 +136,7 @@ public sealed class PeopleSearch : IDisposable
     /// <summary>The bounding box of a pass's 33 body points, grown by a tenth of its size on each side.</summary>
     public static Rect BoxOf(PoseLandmarks lm)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (var i = 0; i < PoseLandmarks.BodyCount; i++)
-        {
-            var p = lm.Image[i];
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
-        }
+        var (minX, minY, maxX, maxY) = PersonFinder.Extent(lm);
         var mx = (maxX - minX) * 0.1f;
         var my = (maxY - minY) * 0.1f;
         return new Rect((int)(minX - mx), (int)(minY - my), (int)(maxX - minX + 2 * mx) + 1, (int)(maxY - minY + 2 * my) + 1);

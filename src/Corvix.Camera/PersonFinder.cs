@@ -112,6 +112,13 @@ public sealed class PersonFinder : IDisposable
     /// <summary>The square around a pass's 33 body points.</summary>
     public static CropBox AroundPoints(PoseLandmarks lm)
     {
+        var (minX, minY, maxX, maxY) = Extent(lm);
+        return CropBox.Around(minX, minY, maxX, maxY, LandmarkMargin);
+    }
+
+    /// <summary>The bounding box of a pass's 33 body points, frame pixels.</summary>
+    public static (float MinX, float MinY, float MaxX, float MaxY) Extent(PoseLandmarks lm)
+    {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < PoseLandmarks.BodyCount; i++)
         {
@@ -121,7 +128,7 @@ public sealed class PersonFinder : IDisposable
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
         }
-        return CropBox.Around(minX, minY, maxX, maxY, LandmarkMargin);
+        return (minX, minY, maxX, maxY);
     }
 
     internal static HOGDescriptor NewHog()

@@ -13,7 +13,7 @@ namespace corvix.camera;
 /// <see cref="PeopleSearch"/> looks for people beside the followed one, one step a frame before that frame's own
 /// pass (so a frame costs at most one extra model pass, 16 ms with the lite model here, or, every third search, the
 /// people detector, about 58 ms; with one person in a 640 × 480 picture, two passes a second and the detector every
-/// three seconds, about 1.7 ms a frame on average: the benchmark's figure is in docs/performance.md). What it finds are
+/// three seconds, 1.6 ms a frame on average: the camera benchmark's TrackFrame against TrackFrameAlone). What it finds are
 /// the <see cref="Others"/>: users with a centre of mass and no skeleton, kept until the next search finds them
 /// again (the same id for a person found near where he was) or not. With nobody to follow, the whole search runs
 /// on one frame (at most once a second: 60–170 ms here) and the person nearest the picture's centre is followed;
@@ -33,6 +33,8 @@ public sealed class PoseTracker : IDisposable
     private int _otherCount;
     private long _searchStartUs = long.MinValue;
     private int _searches;
+    private bool _haveLast;
+    private int _nextUserId = 1;
 
     /// <summary>
     /// Another person taken to be followed is read first in a square this much larger than his points' square: the
@@ -44,8 +46,6 @@ public sealed class PoseTracker : IDisposable
 
     /// <summary>While someone is followed, one search in this many runs the people detector (about 58 ms on a 640 × 480 picture here).</summary>
     public const int DetectorEverySearches = 3;
-    private bool _haveLast;
-    private int _nextUserId = 1;
 
     public PoseTracker(TrackerSettings settings, PoseModel? model = null)
     {
@@ -163,7 +163,7 @@ public sealed class PoseTracker : IDisposable
         }
         if (finder ?? _finder.Find(frame, _last, false, lm))
         {
-            // (After a failed promotion the points are no longer the finder's: it looks again.)
+            // After a failed promotion the points, and the model's last pass, are no longer the finder's: it looks again.
             if (finder == true && !_finder.Find(frame, _last, false, lm))
                 return false;
             into.UserId = ClaimOther(lm) ?? _nextUserId++;
