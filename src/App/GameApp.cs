@@ -137,8 +137,6 @@ public static class GameApp
             PlayerPrefs.DeleteKey(SceneSettings.ConsentTextPreference);
             Debug.Log("The stored privacy consent was reset.");
         }
-        if (PlayerPrefs.LoadProblem is { } problemText)
-            Debug.LogWarning(problemText);
         // The role and where the viewer sync talks: the command line, then the settings file, then the defaults.
         if (options.Mode is { } mode)
             GameMode.Mode = mode;

@@ -264,6 +264,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
     }
 
+    [Fact]
+    public void A_corrupt_preferences_file_is_reported_once_also_when_the_consent_is_reset()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.txt"), "a=1\n" + new string('#', (int)Engine.Platform.AtomicFile.StateFileCap));
+        var (code, _, err) = RunApp("--headless", "--frames", "5", "--reset-consent");
+        Assert.True(code == ExitCodes.Done, err);
+        var log = File.ReadAllText(Path.Combine(_dir, AppSettings.LogFileName));
+        // Once as it is, and once more where the consent screen says why it asks again.
+        static bool Warning(string line) => line.Contains("is corrupt", StringComparison.Ordinal) && !line.Contains("Consent is asked again", StringComparison.Ordinal);
+        Assert.Single(log.Split('\n'), Warning);
+    }
+
     public void Dispose()
     {
         try
