@@ -9,11 +9,16 @@ namespace Bench;
 /// with each landmark model: the tracker's work for a frame that follows the last one (one model pass, the joints,
 /// the placement fit, the filter), and the same up to the binding's skeleton record, from a decoded frame to the
 /// delivered skeleton. The report sets them against the camera's 33.3 ms period and the simulated sensor's tick.
+/// The tracker looks for other people in the picture about once a second, a step a frame; the same frames on a tracker
+/// that never looks (<see cref="TrackFrameAlone"/>) are what that search costs a frame on average.
 /// </summary>
 [MemoryDiagnoser]
 public class CameraTrackingBench
 {
     private PoseTracker _tracker = null!;
+    private PoseTracker _alone = null!;
+    private readonly TrackedBody _aloneBody = new();
+    private long _aloneUs;
     private Mat _frame = null!;
     private readonly TrackedBody _body = new();
     private long _us;
@@ -31,8 +36,12 @@ public class CameraTrackingBench
         _frame = new Mat();
         Cv2.Resize(full, _frame, new Size(640, 480), 0, 0, InterpolationFlags.Area);
         _tracker = new PoseTracker(new TrackerSettings { Model = Model });
+        _alone = new PoseTracker(new TrackerSettings { Model = Model, SearchIntervalSeconds = 0 });
         for (var i = 0; i < 10; i++)
+        {
             TrackFrame();
+            TrackFrameAlone();
+        }
         if (!_body.Present)
             throw new InvalidOperationException("the benchmark frame has no person the tracker finds");
     }
@@ -41,6 +50,7 @@ public class CameraTrackingBench
     public void Cleanup()
     {
         _tracker.Dispose();
+        _alone.Dispose();
         _frame.Dispose();
     }
 
@@ -49,6 +59,14 @@ public class CameraTrackingBench
     {
         _us += 33_333;
         return _tracker.Track(_frame, _us, _body);
+    }
+
+    /// <summary>The same on a tracker that never looks for others in the picture.</summary>
+    [Benchmark]
+    public bool TrackFrameAlone()
+    {
+        _aloneUs += 33_333;
+        return _alone.Track(_frame, _aloneUs, _aloneBody);
     }
 
     [Benchmark]

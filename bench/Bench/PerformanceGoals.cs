@@ -160,6 +160,9 @@ internal static class PerformanceGoals
             yield return new Row($"Camera body source, {name} model{(isDefault ? " (the default)" : "")}: tracking a 640 × 480 frame in a 30 fps camera's 33.3 ms period",
                 isDefault ? "≤ 60 %, by more than the error bar" : "—", measured, isDefault ? Judge(0.6 * SensorPeriodNs - track, error) : Verdict.None);
             yield return Info($"… {name} model: from a decoded frame to the delivered skeleton", "—", MsOfNs(r.Mean(t, "FrameToSkeleton", model)));
+            var alone = r.Mean(t, "TrackFrameAlone", model);
+            yield return Info($"… {name} model: of that, the search for other people in the picture (about once a second, a step a frame), against a tracker that never searches", "—",
+                double.IsNaN(alone) ? "not measured" : $"{MsOfNs(track - alone)} a frame on average ({(track / alone).ToString("0.000", CultureInfo.InvariantCulture)}× the {MsOfNs(alone)} of following alone)");
             var bytes = CameraTrackingBench.AllocatedPerFrame(model);
             var record = r.Bytes(t, "FrameToSkeleton", model) - r.Bytes(t, "TrackFrame", model);
             yield return new Row($"… {name} model: managed bytes allocated tracking a frame after warm-up, counted over 60 frames (the skeleton record apart: {Bytes(record)})",

@@ -101,7 +101,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
             // The video is over: its people are gone.
             _endDelivered = true;
             _body.Present = false;
-            Produce(Current.Timestamp + 1);
+            Produce(Current.Timestamp + 1, nobody: true);
             return true;
         }
         return produced;
@@ -123,7 +123,7 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
                 return false;
             _lostReportUs = nowUs;
             _body.Present = false;
-            Produce(Current.Timestamp + 1);
+            Produce(Current.Timestamp + 1, nobody: true);
             Current.SensorLost = true;
             Current.Issues = LostIssues;
             return true;
@@ -174,12 +174,12 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         Produce((ulong)us);
     }
 
-    private void Produce(ulong timestampUs)
+    /// <param name="nobody">A frame without users: the video is over, or the camera lost.</param>
+    private void Produce(ulong timestampUs, bool nobody = false)
     {
         // A frame nobody was handed lends its records to the next one.
         var f = !_exposed && Current.Tick >= 0 ? Current : new TrackingFrame();
         var kept = f.Skeletons;
-        var reuse = kept.Length == 1 ? kept[0] : null;
         f.Tick = Seq;
         f.Timestamp = timestampUs;
         f.Mirrored = Mirror;
@@ -192,17 +192,29 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
         f.Hands = [];
         f.UserIssues = [];
         f.Gestures = [];
-        f.Skeletons = [];
+        // The followed person first (the first user seen is the one who plays), then the others in the picture.
+        var others = nobody ? default : _backend.Tracker.Others;
+        var n = (_body.Present ? 1 : 0) + others.Length;
+        var skeletons = kept.Length == n ? kept : n == 0 ? [] : new Skeleton[n];
+        var k = 0;
         if (_body.Present)
         {
-            var s = BuildSkeleton(_body, Mirror, reuse);
-            f.Skeletons = reuse is not null ? kept : [s];
+            var s = BuildSkeleton(_body, Mirror, k < kept.Length ? kept[k] : null);
+            skeletons[k++] = s;
             f.Floor = FloorFromFeet(s, f.FloorNormal, f.Floor);
             f.Hands = [HandEstimator.Estimate(s, 0f, 0f, Mirror)];
             if (_parts.Border(_body, Mirror) is { } border)
                 f.UserIssues = [(s.ID, border)];
+            _followedOnly[0] = s;
         }
-        f.Gestures = _parts.Gestures(_body.TimestampUs / 1e6, f.Skeletons, Mirror);
+        foreach (var o in others)
+        {
+            skeletons[k] = BuildOther(o, _backend.Optics, Mirror, k < kept.Length ? kept[k] : null);
+            k++;
+        }
+        f.Skeletons = skeletons;
+        // Gestures are the followed person's: the others have no joints to make them with.
+        f.Gestures = _parts.Gestures(_body.TimestampUs / 1e6, _body.Present ? _followedOnly : [], Mirror);
         Current = f;
         _exposed = false;
         Seq++;
@@ -236,6 +248,35 @@ public sealed class CameraFeed : ISensorFeed, IDisposable
             };
         }
         return reuse is null ? new Skeleton(b.UserId, joints) : reuse.Refill(b.UserId);
+    }
+
+    private readonly Skeleton[] _followedOnly = new Skeleton[1];
+
+    /// <summary>
+    /// Another person in the picture as the binding's user without a skeleton: every joint at his centre of mass
+    /// (the hip centre), none trusted (confidence 0), so that he counts as a user and nothing follows his joints.
+    /// </summary>
+    internal static Skeleton BuildOther(PoseTracker.OtherUser o, CameraOptics optics, bool mirror, Skeleton? reuse = null)
+    {
+        var joints = reuse?.Joints ?? new Joint[Skeleton.JointCount];
+        var r = o.Person.Real;
+        var p = BodyPlacer.Project(r, optics);
+        if (mirror)
+        {
+            r.X = -r.X;
+            p.X = 1f - p.X;
+        }
+        joints[0] = new Joint { Type = JointType.None };
+        for (var j = 1; j < Skeleton.JointCount; j++)
+            joints[j] = new Joint
+            {
+                Type = (JointType)j,
+                Confidence = 0f,
+                Real = new Vector3(r.X, r.Y, r.Z),
+                Proj = new Vector3(p.X, p.Y, p.Z),
+                Orient = Orientation.Identity,
+            };
+        return reuse is null ? new Skeleton(o.Id, joints) : reuse.Refill(o.Id);
     }
 
     /// <summary>The floor's unit normal in the camera's frame for a camera tilted <paramref name="tiltDeg"/> nose down.</summary>

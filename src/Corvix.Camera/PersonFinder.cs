@@ -29,6 +29,9 @@ public sealed class PersonFinder : IDisposable
         _settings = settings;
     }
 
+    /// <summary>The <see cref="LastMethod"/> of a person found where the last frame had him.</summary>
+    public const string Followed = "follow";
+
     /// <summary>Which way the last person was found (for logs and tests).</summary>
     public string LastMethod { get; private set; } = "";
 
@@ -44,7 +47,7 @@ public sealed class PersonFinder : IDisposable
             _model.Run(frame, Follow(previous), into);
             if (into.Score >= min)
             {
-                LastMethod = "follow";
+                LastMethod = Followed;
                 return true;
             }
         }
@@ -109,6 +112,13 @@ public sealed class PersonFinder : IDisposable
     /// <summary>The square around a pass's 33 body points.</summary>
     public static CropBox AroundPoints(PoseLandmarks lm)
     {
+        var (minX, minY, maxX, maxY) = Extent(lm);
+        return CropBox.Around(minX, minY, maxX, maxY, LandmarkMargin);
+    }
+
+    /// <summary>The bounding box of a pass's 33 body points, frame pixels.</summary>
+    public static (float MinX, float MinY, float MaxX, float MaxY) Extent(PoseLandmarks lm)
+    {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < PoseLandmarks.BodyCount; i++)
         {
@@ -118,10 +128,10 @@ public sealed class PersonFinder : IDisposable
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
         }
-        return CropBox.Around(minX, minY, maxX, maxY, LandmarkMargin);
+        return (minX, minY, maxX, maxY);
     }
 
-    private static HOGDescriptor NewHog()
+    internal static HOGDescriptor NewHog()
     {
         var hog = new HOGDescriptor();
         hog.SetSVMDetector(HOGDescriptor.GetDefaultPeopleDetector());

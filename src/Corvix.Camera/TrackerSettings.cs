@@ -27,6 +27,12 @@ public sealed record TrackerSettings
     /// <summary>Frames between two searches with the people detector while nobody is tracked.</summary>
     public int DetectorInterval { get; init; } = 10;
 
+    /// <summary>
+    /// Seconds between two searches for the people in the picture (the others beside the followed person, or whom to
+    /// follow); 0 or less never searches, and only the followed person is a user.
+    /// </summary>
+    public double SearchIntervalSeconds { get; init; } = 1.0;
+
     /// <summary>OpenCV's threads for the model (fixed, so that a rerun gives the same joints).</summary>
     public int Threads { get; init; } = 1;
 }

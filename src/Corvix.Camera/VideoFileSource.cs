@@ -40,6 +40,7 @@ public sealed class VideoFileSource : IVideoSource
         {
             throw new VideoSourceException($"{path}: cannot be read ({e.Message})");
         }
+        NativeLibraryCheck.QuietFfmpeg();
         _capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
         if (!_capture.IsOpened())
         {

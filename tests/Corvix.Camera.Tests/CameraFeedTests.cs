@@ -92,6 +92,78 @@ public sealed class CameraFeedTests : IDisposable
         Assert.Equal([1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 2, 2, 2, 0], users);
     }
 
+    /// <summary>The arms-out photo 480 wide, pasted into a 960 × 540 picture at each left edge given (his hips 237 pixels right of it).</summary>
+    private static OpenCvSharp.Mat People(params int[] lefts)
+    {
+        using var man = Clips.Photo("arms-out.jpg", 480);
+        return Clips.Placed(man, 960, 540, lefts);
+    }
+
+    private static float FromCentre(Skeleton s) => MathF.Abs(s.Joints[(int)JointType.Waist].Proj.X - 0.5f);
+
+    [RealCameraTheory]
+    [InlineData(new[] { -40, 420 }, 2)] // the right one nearer the centre (by 100 pixels)
+    [InlineData(new[] { 100, 500 }, 2)] // the left one nearer (by 120 pixels)
+    [InlineData(new[] { -40 }, 1)]
+    public void Everyone_in_the_picture_is_a_user_and_the_one_nearest_the_centre_is_followed(int[] lefts, int people)
+    {
+        using var picture = People(lefts);
+        using var backend = Open(Clips.Write(Path.Combine(_dir, "people.avi"), (picture, 45)));
+        var frames = Run(backend)[..^1];
+        Assert.Equal(45, frames.Count);
+        var followed = frames[0].Skeletons[0].ID;
+        foreach (var f in frames)
+        {
+            Assert.Equal(people, f.Skeletons.Length);
+            var first = f.Skeletons[0];
+            Assert.Equal(followed, first.ID);
+            Assert.True(first.Joints[(int)JointType.Waist].Confidence >= 0.5f);
+            // The others are users without a skeleton: all their joints at their centre of mass, none trusted.
+            foreach (var other in f.Skeletons[1..])
+            {
+                Assert.NotEqual(followed, other.ID);
+                Assert.All(other.Joints[1..], j => Assert.Equal(0f, j.Confidence));
+                Assert.True(FromCentre(first) < FromCentre(other), $"followed {FromCentre(first):F2} from the centre, the other {FromCentre(other):F2}");
+                // On the same floor as the followed one, at about his distance (the same photo at the same size).
+                Assert.InRange(other.Joints[(int)JointType.Waist].Real.Z, first.Joints[(int)JointType.Waist].Real.Z * 0.75f, first.Joints[(int)JointType.Waist].Real.Z * 1.35f);
+            }
+            Assert.Single(f.Hands);
+        }
+        // The second search (a second on) found the other again: the same user.
+        Assert.Equal(people - 1, frames.SelectMany(f => f.Skeletons.Skip(1)).Select(s => s.ID).Distinct().Count());
+    }
+
+    [RealCameraFact]
+    public void The_followed_person_stays_followed_when_another_walks_in_nearer_the_centre()
+    {
+        using var alone = People(-40);
+        using var both = People(-40, 420);
+        using var backend = Open(Clips.Write(Path.Combine(_dir, "walk-in.avi"), (alone, 20), (both, 45)));
+        var frames = Run(backend)[..^1];
+        Assert.All(frames, f => Assert.Equal(1, f.Skeletons[0].ID));
+        Assert.All(frames, f => Assert.InRange(f.Skeletons[0].Joints[(int)JointType.Waist].Proj.X, 0.1f, 0.35f));
+        Assert.All(frames[..20], f => Assert.Single(f.Skeletons));
+        // Found by the next search, within a second and its few steps; a user from then on.
+        var seen = frames.FindIndex(f => f.Skeletons.Length == 2);
+        Assert.InRange(seen, 20, 20 + 30 + PeopleSearch.MaxSteps);
+        Assert.All(frames[seen..], f => Assert.Equal(2, f.Skeletons.Length));
+        Assert.True(frames[seen].Skeletons[1].Joints[(int)JointType.Waist].Proj.X > 0.55f);
+    }
+
+    [RealCameraFact]
+    public void When_the_followed_person_leaves_the_other_one_is_followed_under_his_own_id()
+    {
+        using var both = People(100, 500);
+        using var right = People(500);
+        using var backend = Open(Clips.Write(Path.Combine(_dir, "leaves.avi"), (both, 10), (right, 10)));
+        var frames = Run(backend)[..^1];
+        var (left, other) = (frames[0].Skeletons[0].ID, frames[0].Skeletons[1].ID);
+        Assert.All(frames[..10], f => Assert.Equal([left, other], f.Skeletons.Select(s => s.ID)));
+        // The frame he is gone in, the other one is followed with a skeleton of his own, and nobody else is a user.
+        Assert.All(frames[10..], f => Assert.Equal(other, Assert.Single(f.Skeletons).ID));
+        Assert.All(frames[10..], f => Assert.Contains(f.Skeletons[0].Joints, j => j.Confidence >= 0.5f));
+    }
+
     [RealCameraFact]
     public void A_rerun_gives_the_same_joints()
     {

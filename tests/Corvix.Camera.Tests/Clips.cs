@@ -35,6 +35,24 @@ internal static class Clips
         return m;
     }
 
+    /// <summary>
+    /// A <paramref name="width"/> × <paramref name="height"/> picture (grey) with <paramref name="photo"/> pasted at
+    /// each left edge in <paramref name="lefts"/>, centred in height and cut off at the picture's edges.
+    /// </summary>
+    public static Mat Placed(Mat photo, int width, int height, params int[] lefts)
+    {
+        var m = new Mat(height, width, MatType.CV_8UC3, new Scalar(120, 130, 140));
+        var y = (height - photo.Height) / 2;
+        foreach (var x in lefts)
+        {
+            var r = new Rect(x, y, photo.Width, photo.Height) & new Rect(0, 0, width, height);
+            using var part = new Mat(photo, new Rect(r.X - x, r.Y - y, r.Width, r.Height));
+            using var into = new Mat(m, r);
+            part.CopyTo(into);
+        }
+        return m;
+    }
+
     /// <summary>The beach beside the man of the arms-out photo: a real scene with nobody in it.</summary>
     public static readonly Rect Beach = new(0, 0, 260, 667);
 }

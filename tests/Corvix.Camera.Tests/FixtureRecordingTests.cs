@@ -26,7 +26,9 @@ public sealed class FixtureRecordingTests
         using var frame = Cv2.ImRead(RealCamera.File(photo));
         if (flipped)
             Cv2.Flip(frame, frame, FlipMode.Y);
-        using var tracker = new PoseTracker(new TrackerSettings { Smoothing = false, Model = model });
+        // The person the finder's own passes find (the search for the others, which would follow the one of three
+        // nearest the centre, is the feed tests' business).
+        using var tracker = new PoseTracker(new TrackerSettings { Smoothing = false, Model = model, SearchIntervalSeconds = 0 });
         var body = new TrackedBody();
         Assert.True(tracker.Track(frame, 0, body));
         var now = LandmarkFixture.From($"{photo}{(flipped ? " (flipped)" : "")}, {model} model", frame.Width, frame.Height, body.Landmarks);

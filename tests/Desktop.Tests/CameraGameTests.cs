@@ -233,6 +233,42 @@ public sealed class CameraGameTests : IDisposable
         Assert.Null(DesktopCamera.SwitchProblem);
     }
 
+    /// <summary>
+    /// Two of him side by side in a 960 × 540 picture: the arms-out photo 480 wide with its left edge at −40 and at
+    /// 420, his hips at about 0.21 and 0.68 of the width, the second nearer the centre.
+    /// </summary>
+    private static Mat TwoOfHim()
+    {
+        using var photo = Cv2.ImRead(Path.Combine(RealCamera()!, "arms-out.jpg"));
+        using var man = new Mat();
+        Cv2.Resize(photo, man, new Size(480, 320), 0, 0, InterpolationFlags.Area);
+        var picture = new Mat(540, 960, MatType.CV_8UC3, new Scalar(120, 130, 140));
+        using (var right = new Mat(picture, new OpenCvSharp.Rect(420, 110, 480, 320)))
+            man.CopyTo(right);
+        using (var part = new Mat(man, new OpenCvSharp.Rect(40, 0, 440, 320)))
+        using (var left = new Mat(picture, new OpenCvSharp.Rect(0, 110, 440, 320)))
+            part.CopyTo(left);
+        return picture;
+    }
+
+    [RealCameraFact]
+    public void With_two_people_on_the_camera_the_one_nearer_the_centre_plays_and_the_hint_says_more_than_one()
+    {
+        using var w = new SceneWorld();
+        using var two = TwoOfHim();
+        var parts = DesktopCamera.Start(new CameraStart(null, Clip((two, 4f)), "lite", Smoothing: true), out var problem);
+        Assert.True(parts is not null, problem);
+        w.Boot(SceneList.Game);
+        var view = EngineObject.FindFirstObjectByType<CameraView>()!;
+        Assert.True(w.StepUntil(RealTime(() => view.Shown && view.Hints.Contains(PictureHints.MoreThanOne)), 3f),
+            $"hints: {string.Join(" / ", view.Hints)}; users: {CorvixManager.SkeletonData?.NumUsers}; camera: {DesktopCamera.Running!.Details}");
+        Assert.Equal(2, CorvixManager.SkeletonData!.NumUsers);
+        var player = CurrentUserTracker.CurrentSkeleton!;
+        Assert.Equal(CorvixManager.SkeletonData.Skeletons[0].ID, player.ID);
+        Assert.InRange(player.GetJoint(JointType.Waist).Proj.X, 0.55f, 0.8f);
+        Assert.DoesNotContain(PictureHints.StepBack, view.Hints);
+    }
+
     [RealCameraFact]
     public void The_step_back_hint_comes_when_the_camera_sees_him_only_down_to_the_knees()
     {
