@@ -34,12 +34,7 @@ internal static class BareDrawPairs
     {
         using var host = calibrating ? GameBenchRig.Calibrating() : GameBenchRig.Playing();
         using var session = BenchWindow.Open();
-        for (int i = 0; i < WindowFramePairs.WarmUpFrames; i++)
-            session.Frame(WindowHost.FixedFrameDelta);
-        var recording = new DrawRecording();
-        session.Renderer.Recording = recording;
-        session.Frame(WindowHost.FixedFrameDelta);
-        session.Renderer.Recording = null;
+        var recording = DrawCensus.RecordFrame(session);
         var target = session.Renderer.Target;
         var enginePicture = Raylib.LoadImageFromTexture(target.Texture);
         Replay(recording, target);

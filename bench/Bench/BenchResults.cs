@@ -67,8 +67,15 @@ internal readonly record struct Measure(double Value, double Error)
         var sorted = values.Order().ToArray();
         int n = sorted.Length;
         double median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-        double mean = sorted.Average();
-        double sd = n > 1 ? Math.Sqrt(sorted.Sum(v => (v - mean) * (v - mean)) / (n - 1)) : double.NaN;
-        return new Measure(median, 1.96 * 1.2533 * sd / Math.Sqrt(n));
+        // The spread from the median absolute deviation (× 1.4826, the standard deviation of a normal sample), so
+        // that a burst of load on one pair widens the bar no more than it moves the median.
+        double mad = n > 1 ? MedianOfSorted([.. sorted.Select(v => Math.Abs(v - median)).Order()]) : double.NaN;
+        return new Measure(median, 1.96 * 1.2533 * 1.4826 * mad / Math.Sqrt(n));
+    }
+
+    private static double MedianOfSorted(double[] sorted)
+    {
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 }

@@ -42,7 +42,7 @@ internal static class PerformanceReport
     private static readonly Type[] WindowBenchmarks = [typeof(SkinningBenchmarks), typeof(CalibrationPanelBench)];
 
     /// <summary>Interleaved pairs of window blocks, calibration and play.</summary>
-    private const int WindowPairs = 7;
+    private const int WindowPairs = 11;
 
     /// <summary>
     /// Warm-up and measured iterations of every row but the engine tick's: each iteration lasts at least 0.5 s, so a
@@ -73,6 +73,7 @@ internal static class PerformanceReport
         var summaries = engineSummaries.Concat(Benchmarks.Concat(display ? WindowBenchmarks : []).Select(t => BenchmarkRunner.Run(t, config))).ToArray();
         var pairs = display ? WindowFramePairs.Run(dry ? 1 : WindowPairs) : null;
         var bare = display ? BareDrawPairs.Run(dry ? 1 : WindowPairs) : null;
+        var census = display ? (Play: DrawCensus.Count(calibrating: false), Calibration: DrawCensus.Count(calibrating: true)) : default;
         var results = new BenchResults(summaries);
         var engineRuns = engineSummaries.Select(s => new BenchResults([s])).ToArray();
         var rows = PerformanceGoals.Rows(results, engineRuns, pairs, bare).ToList();
@@ -97,7 +98,9 @@ internal static class PerformanceReport
         doc.AppendLine("three runs of its own; without a display the window rows are left out). The figures are ratios of the medians of rows");
         doc.AppendLine("of the same run, so machine load slows both sides of each; the runs below give BenchmarkDotNet's own means. Each");
         doc.AppendLine("figure has its error bar (±): the half-width of the 99.9 % confidence intervals of its rows, added in quadrature,");
-        doc.AppendLine("or for the interleaved window pairs the 95 % interval of their median. A goal holds (yes) when its figure is inside");
+        doc.AppendLine("or for the interleaved window pairs the 95 % interval of their median, its spread taken from the pairs' median");
+        doc.AppendLine("absolute deviation (a burst of another program's load on one pair widens it no more than it moves the median).");
+        doc.AppendLine("A goal holds (yes) when its figure is inside");
         doc.AppendLine("the limit by more than the error bar, fails (**no**) when outside by more, and is *undecided* in between; the");
         doc.AppendLine("margin is the distance to the limit. Headless game frames (20–60 µs) are timed after their 6 warm-up iterations,");
         doc.AppendLine("more than 50,000 frames, beyond the ≈ 36,000 after which a frame's time is steady. The game-frame rows send viewer");
@@ -126,8 +129,17 @@ internal static class PerformanceReport
         doc.AppendLine("against `CopyCloudSampledRows`. The depth surface reads every pixel of the three frames (2,150,400 bytes, the same");
         doc.AppendLine("frames each call, larger than the core's cache) and writes 3,686,400; its goal's baseline,");
         doc.AppendLine("`CopySurfaceSourceFrames`, copies those three frames, and `CopySurfaceBytes` copies 3.7 MB from one buffer.");
+        doc.AppendLine("The surface's meshes (vertices at the origin, their uvs, the triangles) are written once, when it is built; a depth");
+        doc.AppendLine("frame refills only its three textures, 4 bytes a texel each: depth as floats, colour and user colour as ARGB32,");
+        doc.AppendLine("all three read by the surface shader at each vertex, one vertex for each depth pixel. So at equal bandwidth the");
+        doc.AppendLine("fills move 2,150,400 + 3,686,400 bytes against the copy's 2 × 2,150,400: 1.36× at best.");
         doc.AppendLine();
         doc.Append(PerformanceGoals.Notes(results, pairs, bare));
+        if (display)
+        {
+            doc.AppendLine();
+            doc.AppendLine(CultureInfo.InvariantCulture, $"What a frame draws (`draw-census` lists it object by object): the calibration phase {census.Calibration.Draws} meshes, {census.Calibration.Triangles:#,0} triangles, play {census.Play.Draws} meshes, {census.Play.Triangles:#,0} triangles. The calibration's extra are the stick figure (19 joints, 18 bones, the head), the controller at its hand and the panel's three quads, against play's basket and stop boards; meshes of one mesh and one built-in material go out as one draw (the figure's joints, its bones), and objects scaled to nothing (the controller's four button highlights at rest) are not drawn. Nothing is drawn twice; two fence posts outside the view are drawn in both phases.");
+        }
         doc.AppendLine();
         doc.AppendLine("## The runs");
         foreach (var summary in summaries)

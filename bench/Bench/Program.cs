@@ -17,6 +17,13 @@ if (args.Length > 1 && args[0] == "window-pairs")
         Console.WriteLine($"pair {i + 1}: engine {bare.Engine[i].WallMs:0.00}/{bare.Engine[i].CpuMs:0.00} ms, bare {bare.Bare[i].WallMs:0.00}/{bare.Bare[i].CpuMs:0.00} ms (wall/CPU): {bare.WallRatios[i]:0.000}× wall, {bare.CpuRatios[i]:0.000}× CPU");
     return 0;
 }
+// "draw-census": what a play frame and a calibration frame draw, object by object.
+if (args.Length > 0 && args[0] == "draw-census")
+{
+    Bench.DrawCensus.Print(calibrating: false);
+    Bench.DrawCensus.Print(calibrating: true);
+    return 0;
+}
 // "camera-lag": the filter's lag on a step, counted in frames (the report gives it too).
 if (args.Length > 0 && args[0] == "camera-lag")
 {

@@ -161,7 +161,7 @@ public static class CalibrationFeedbackRig
     /// <summary>The stick figure: cream joints, wooden bones, a larger head, facing into the yard like the player.</summary>
     private static (GameObject Figure, GameObject Head) Figure()
     {
-        var jointMesh = MeshFactory.Sphere(0.035f, 10, 8);
+        var jointMesh = MeshFactory.Sphere(0.035f, 8, 6);
         var jointMaterial = Lit(new Color(1f, 0.95f, 0.8f, 1f));
         var boneMesh = MeshFactory.Box(0.03f, 0.03f, 1f);
         var boneMaterial = Lit(new Color(0.35f, 0.55f, 0.95f, 1f));
@@ -172,7 +172,7 @@ public static class CalibrationFeedbackRig
             Solid("Shape", boneMesh, boneMaterial, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, go.Transform);
             return go;
         });
-        var head = Solid("AvatarHead", MeshFactory.Sphere(0.11f, 14, 10), jointMaterial, FigureWaist + new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
+        var head = Solid("AvatarHead", MeshFactory.Sphere(0.11f, 12, 8), jointMaterial, FigureWaist + new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
         // Before the first calibration: a player standing where the sensor expects them (2.2 m away, waist 1.1 m below
         // the sensor's level plus the floor lift) shows up about where re-centring will put them.
         var figure = new GameObject(AvatarName);

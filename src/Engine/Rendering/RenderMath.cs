@@ -46,4 +46,16 @@ internal static class RenderMath
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
         return new Bounds(c, ext * 2f);
     }
+
+    /// <summary>
+    /// Whether <paramref name="m"/> takes every point onto one line or point (its 3 × 3 part of rank one or less, as
+    /// a scale of zero on two axes gives), so that no triangle drawn through it covers any area.
+    /// </summary>
+    public static bool CollapsesArea(in Num.Matrix4x4 m)
+    {
+        var x = new Num.Vector3(m.M11, m.M12, m.M13);
+        var y = new Num.Vector3(m.M21, m.M22, m.M23);
+        var z = new Num.Vector3(m.M31, m.M32, m.M33);
+        return Num.Vector3.Cross(x, y) == Num.Vector3.Zero && Num.Vector3.Cross(y, z) == Num.Vector3.Zero && Num.Vector3.Cross(z, x) == Num.Vector3.Zero;
+    }
 }

@@ -17,6 +17,20 @@ public class RaylibRendererTests
         Assert.Equal(frames, host.FramesRun);
     }
 
+    /// <summary>Three frames: the scene draws of the second counted, the centre pixel of the third.</summary>
+    private static (int Draws, Color32 Centre) DrawsAndCentre()
+    {
+        var recording = new DrawRecording();
+        Color32 centre = default;
+        RunFrames(3, (frame, r) =>
+        {
+            r.Recording = frame == 1 ? recording : null;
+            if (frame == 2)
+                centre = r.PixelAt(80, 60);
+        });
+        return (recording.Draws.Count, centre);
+    }
+
     private static (MeshRenderer Renderer, Mesh Mesh) Scene(string shader = "Unlit/Color")
     {
         EngineRuntime.Reset();
@@ -154,6 +168,66 @@ public class RaylibRendererTests
             renderer.Enabled = frame < 2;
         });
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 0, 0, 255)], pixels);
+    }
+
+    /// <summary>
+    /// An object scaled onto a line or a point covers no pixel and is not drawn at all; one flattened onto a plane
+    /// (the quad is flat in z already) still is.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1f, 1f, 1f, true)]
+    [InlineData(1f, 1f, 0f, true)]
+    [InlineData(1f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0f, false)]
+    public void An_object_scaled_to_no_area_is_not_drawn(float x, float y, float z, bool drawn)
+    {
+        var (renderer, _) = Scene();
+        renderer.Transform.LocalScale = new Vector3(x, y, z);
+        renderer.Transform.Rotation = Quaternion.Euler(0f, 0f, 30f);
+        var (draws, centre) = DrawsAndCentre();
+        Assert.Equal(drawn ? 1 : 0, draws);
+        Assert.Equal(drawn ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), centre);
+    }
+
+    /// <summary>
+    /// Lit boxes sharing a mesh and a material go out as one draw and look as each drawn alone: the pixel at the
+    /// turned, scaled box's centre is the same with its two siblings merged in as with the box by itself. A mirrored
+    /// sibling is drawn on its own.
+    /// </summary>
+    [DisplayFact]
+    public void Boxes_of_one_mesh_and_material_are_drawn_as_one_and_look_as_drawn_alone()
+    {
+        (int Draws, Color32 Centre) Run(bool siblings)
+        {
+            var (quad, _) = Scene();
+            quad.GameObject.SetActive(false);
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Transform.Rotation = Quaternion.Euler(40f, 30f, 0f);
+            var mesh = MeshFactory.Box(0.6f, 0.6f, 0.6f);
+            var material = new Material(Shader.Find("Standard")!) { Color = new Color(0.8f, 0.5f, 0.2f, 1f) };
+            void Box(Vector3 at, Vector3 scale)
+            {
+                var box = new GameObject("box");
+                box.Transform.Position = at;
+                box.Transform.Rotation = Quaternion.Euler(20f, 35f, 10f);
+                box.Transform.LocalScale = scale;
+                box.AddComponent<MeshFilter>().SharedMesh = mesh;
+                box.AddComponent<MeshRenderer>().SharedMaterial = material;
+            }
+            Box(Vector3.Zero, new Vector3(1.2f, 0.8f, 1f));
+            if (siblings)
+            {
+                Box(new Vector3(-1.1f, 0.5f, 0f), Vector3.One);
+                Box(new Vector3(1.1f, 0.5f, 0f), Vector3.One);
+                Box(new Vector3(1.1f, -0.6f, 0f), new Vector3(-1f, 1f, 1f));
+            }
+            return DrawsAndCentre();
+        }
+        var alone = Run(siblings: false);
+        var merged = Run(siblings: true);
+        Assert.Equal(1, alone.Draws);
+        Assert.Equal(2, merged.Draws);
+        Assert.Equal(alone.Centre, merged.Centre);
     }
 
     /// <summary>

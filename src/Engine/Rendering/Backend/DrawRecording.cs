@@ -29,8 +29,8 @@ internal sealed class DrawRecording
     /// <summary>One texture bound to a material map slot for a draw.</summary>
     public readonly record struct Binding(int Slot, RlTexture Texture, int Location);
 
-    /// <summary>One mesh drawn; an overlay is drawn after the rest, without the depth test.</summary>
-    public sealed record Draw(RlMesh Mesh, Raylib_cs.Material Material, Num.Matrix4x4 Transform, bool Flipped, bool Transparent, bool Overlay, Uniform[] Uniforms, Binding[] Bindings);
+    /// <summary>One mesh drawn; an overlay is drawn after the rest, without the depth test. <see cref="Source"/>: the renderer it came from.</summary>
+    public sealed record Draw(RlMesh Mesh, Raylib_cs.Material Material, Num.Matrix4x4 Transform, bool Flipped, bool Transparent, bool Overlay, Uniform[] Uniforms, Binding[] Bindings, Renderer Source);
 
     // The draw being recorded.
     internal readonly List<Uniform> PendingUniforms = [];

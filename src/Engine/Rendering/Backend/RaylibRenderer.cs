@@ -30,6 +30,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
     private readonly List<(Renderer Renderer, float Distance)> _transparent = new(64);
     private readonly List<(Renderer Renderer, float Distance)> _overlay = new(8);
     private readonly List<Light> _lights = new(2);
+    private readonly MeshBatches _batches = new();
+    private readonly List<(Renderer Renderer, float Distance, int Order, MeshBatches.Batch? Batch)> _opaque = new(256);
     private readonly UiPainter _ui;
     private readonly Action _unloadHandler;
     private RenderTexture2D _target;
@@ -143,6 +145,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (++_framesSinceSweep >= SweepEveryFrames)
         {
             _framesSinceSweep = 0;
+            _batches.DropUnused();
             _gpu.Sweep();
         }
     }
@@ -214,6 +217,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         var light = Lighting();
         _transparent.Clear();
         _overlay.Clear();
+        _batches.Begin();
         foreach (var renderer in _renderers)
         {
             if (!renderer.Enabled)
@@ -223,8 +227,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
                 (renderer is MeshRenderer && renderer.DrawMaterial.IsOverlay ? _overlay : _transparent).Add((renderer, Vector3.Distance(renderer.Bounds.Center, position)));
                 continue;
             }
-            DrawRenderer(renderer, light);
+            if (renderer is MeshRenderer && renderer.GetComponent<MeshFilter>()?.SharedMesh is { IsDestroyed: false, IsPendingDestroy: false } shared)
+            {
+                var world = renderer.Transform.LocalToWorldMatrix;
+                if (RenderMath.CollapsesArea(world) || _batches.TryAdd(renderer, shared, world))
+                    continue;
+            }
+            _opaque.Add((renderer, Vector3.Distance(renderer.Bounds.Center, position), _opaque.Count, null));
         }
+        foreach (var batch in _batches.Open)
+        {
+            if (batch.Members.Count > 0)
+            {
+                var first = batch.Members[0].Renderer;
+                _opaque.Add((first, Vector3.Distance(first.Bounds.Center, position), _opaque.Count, batch.Members.Count > 1 ? batch : null));
+            }
+        }
+        // Near ones first: what they hide fails the depth test before it is shaded.
+        _opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        foreach (var (renderer, _, _, batch) in _opaque)
+            DrawRenderer(renderer, light, batch is null ? null : MeshBatches.Combine(batch));
+        _opaque.Clear();
         _transparent.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
@@ -314,9 +337,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         return (new Num.Vector3(0f, -1f, 0f), Num.Vector4.Zero, Num.Vector4.One);
     }
 
-    private void DrawRenderer(Renderer renderer, (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) light)
+    /// <param name="merged">Set: the merged mesh of <paramref name="renderer"/>'s batch, in world coordinates, drawn in its place.</param>
+    private void DrawRenderer(Renderer renderer, (Num.Vector3 Direction, Num.Vector4 Color, Num.Vector4 Ambient) light, Mesh? merged = null)
     {
-        Mesh? mesh = renderer switch
+        Mesh? mesh = merged ?? renderer switch
         {
             MeshRenderer => renderer.GetComponent<MeshFilter>()?.SharedMesh,
             SkinnedMeshRenderer skinned => skinned.CurrentMesh(),
@@ -327,6 +351,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
             return;
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null)
+            return;
+        // Scaled to nothing (a hidden highlight, say), it would cover no pixel.
+        var world = merged is null ? renderer.Transform.LocalToWorldMatrix : Num.Matrix4x4.Identity;
+        if (merged is null && RenderMath.CollapsesArea(world))
             return;
         var material = renderer.DrawMaterial;
         var entry = _gpu.Shader(material.Shader);
@@ -393,7 +421,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         }
 
         // The mesh data stays left-handed; the mirror applies after the object's own matrix.
-        var model = renderer.Transform.LocalToWorldMatrix * RenderMath.Mirror;
+        var model = world * RenderMath.Mirror;
         bool flipped = model.GetDeterminant() > 0f;
         if (flipped)
             Rlgl.SetCullFace(CullBack);
@@ -405,7 +433,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, ITextMeasurer, IDi
         if (Recording is { } recording)
         {
             recording.Draws.Add(new DrawRecording.Draw(gpuMesh.Value, entry.Material, Num.Matrix4x4.Transpose(model), flipped, material.IsTransparent,
-                renderer is MeshRenderer && material.IsTransparent && material.IsOverlay, [.. recording.PendingUniforms], [.. recording.PendingBindings]));
+                renderer is MeshRenderer && material.IsTransparent && material.IsOverlay, [.. recording.PendingUniforms], [.. recording.PendingBindings], renderer));
             recording.PendingUniforms.Clear();
             recording.PendingBindings.Clear();
         }
