@@ -31,6 +31,9 @@ internal sealed class MeshBatches
         public readonly List<(Renderer Renderer, Num.Matrix4x4 World)> Members = [];
         public Mesh? Combined;
         public int CombinedCount;
+        /// <summary>The source's version and the members' matrices the combined mesh was last written from.</summary>
+        public int CombinedVersion = -1;
+        public Num.Matrix4x4[] CombinedWorlds = [];
         public int LastView;
         public int Vertices => Members.Count * Source.VertexCount;
     }
@@ -74,16 +77,27 @@ internal sealed class MeshBatches
         return true;
     }
 
-    /// <summary>The batch's members as one mesh in world coordinates.</summary>
+    /// <summary>
+    /// The batch's members as one mesh in world coordinates. A batch whose source and members' matrices are those
+    /// of the last view (a row of fence posts) keeps its mesh as it is, so nothing is placed or uploaded again.
+    /// </summary>
     public static Mesh Combine(Batch batch)
     {
         var source = batch.Source;
         int n = source.VertexCount, k = batch.Members.Count;
         var mesh = batch.Combined ??= new Mesh { Name = source.Name + " (merged)" };
         mesh.MarkDynamic();
-        if (batch.CombinedCount != k || mesh.VertexCount != n * k)
+        bool sameLayout = batch.CombinedCount == k && mesh.VertexCount == n * k && batch.CombinedVersion == source.Version;
+        if (sameLayout && Unmoved(batch))
+            return mesh;
+        if (!sameLayout)
             Layout(mesh, source, k);
         batch.CombinedCount = k;
+        batch.CombinedVersion = source.Version;
+        if (batch.CombinedWorlds.Length < k)
+            batch.CombinedWorlds = new Num.Matrix4x4[Math.Max(k, batch.CombinedWorlds.Length * 2)];
+        for (int m = 0; m < k; m++)
+            batch.CombinedWorlds[m] = batch.Members[m].World;
         var positions = source.VerticesSpan;
         var normals = source.NormalsSpan;
         var into = mesh.VerticesForWrite(n * k);
@@ -107,6 +121,16 @@ internal sealed class MeshBatches
             }
         }
         return mesh;
+    }
+
+    private static bool Unmoved(Batch batch)
+    {
+        for (int m = 0; m < batch.Members.Count; m++)
+        {
+            if (batch.Members[m].World != batch.CombinedWorlds[m])
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The channels that do not move: uvs and colours repeated, triangles offset per member.</summary>
