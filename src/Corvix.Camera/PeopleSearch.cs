@@ -69,6 +69,9 @@ public sealed class PeopleSearch : IDisposable
     /// <summary>True from <see cref="Begin"/> until the search has taken its last step.</summary>
     public bool Running { get; private set; }
 
+    /// <summary>Whether this search has run the people detector (on the frame of its last step).</summary>
+    public bool DetectorRan { get; private set; }
+
     /// <summary>The people the last search found (after it ended), or this one so far.</summary>
     public ReadOnlySpan<FoundPerson> Found => _found.AsSpan(0, _foundCount);
 
@@ -79,6 +82,7 @@ public sealed class PeopleSearch : IDisposable
         _steps = 0;
         _foundCount = 0;
         _detectorDone = !detector;
+        DetectorRan = false;
         Running = true;
         var side = (float)height;
         var n = width <= side ? 1 : (int)MathF.Ceiling((width - side) / (side / 2f)) + 1;
@@ -210,6 +214,7 @@ public sealed class PeopleSearch : IDisposable
         // OpenCV's people detector corrupts the native heap on pictures smaller than its window instead of refusing them.
         if (width < PersonFinder.HogWindowWidth || height < PersonFinder.HogWindowHeight)
             return;
+        DetectorRan = true;
         _hog ??= PersonFinder.NewHog();
         if (_boxes == IntPtr.Zero)
             _boxes = NativeMethods.vector_Rect_new1();

@@ -91,6 +91,9 @@ public sealed class PersonFinder : IDisposable
     /// <summary>After a frame with a person: the next search without one may use the detector at once.</summary>
     public void Found() => _sinceDetector = _settings.DetectorInterval;
 
+    /// <summary>The people detector has just run on this frame elsewhere: the finder's own waits its interval from now.</summary>
+    public void DetectorRan() => _sinceDetector = 0;
+
     /// <summary>A still person's crop stays where it was: a new one only when the points moved by more than this share of its side.</summary>
     public const float SettleShare = 0.05f;
 

@@ -145,6 +145,9 @@ public sealed class PoseTracker : IDisposable
         {
             _searchStartUs = timestampUs;
             _search.RunAll(frame, null);
+            // The search's detector looked at this very frame: the finder does not look again.
+            if (_search.DetectorRan)
+                _finder.DetectorRan();
             TakeFound();
             var nearest = NearestOther(cx, cy);
             if (nearest >= 0)
